@@ -1,0 +1,274 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+// [Serializable] and [NonSerialized] mark designer data and engine state for cloning; no formatter is involved.
+#pragma warning disable SYSLIB0050
+
+namespace Brakkon.Engine;
+
+/// <summary>
+/// Deep copy of a template's hierarchy. Each component is constructed fresh (so field initialisers run), then
+/// its fields are copied from the original: numbers, strings and structs as they are; references to objects
+/// and components inside the copied hierarchy point at their copies, others stay shared; arrays and lists are
+/// copied element by element; instances of [Serializable] data classes are copied deeply. Delegates, fields
+/// marked [NonSerialized] and other reference types keep the value the constructor gave them.
+/// </summary>
+internal static class Cloner
+{
+    private enum FieldKind
+    {
+        Copy,
+        Reference,
+        Array,
+        List,
+        Data,
+    }
+
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, FieldKind Kind)[]> s_fields = new();
+
+    public static T Clone<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException("cannot clone a destroyed object", nameof(template));
+        }
+
+        var srcRoot = template switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => null,
+        };
+        if (srcRoot is null)
+        {
+            return CloneAsset(template);
+        }
+
+        var world = World.Current;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Src, Component Dst)>();
+        world.Suspend();
+        GameObject root;
+        try
+        {
+            root = CreateShell(srcRoot, parent, map, pairs, isRoot: true);
+            root.name = srcRoot.name + "(Clone)";
+            var rt = root.transform;
+            if (position.HasValue || rotation.HasValue)
+            {
+                rt.SetPositionAndRotation(position ?? srcRoot.transform.position, rotation ?? srcRoot.transform.rotation);
+            }
+            else if (parent is not null && worldPositionStays)
+            {
+                rt.SetPositionAndRotation(srcRoot.transform.position, srcRoot.transform.rotation);
+            }
+
+            foreach (var (src, dst) in pairs)
+            {
+                CopyFields(src, dst, map);
+                dst.CopyEngineState(src);
+            }
+
+            world.RefreshActivation(root);
+        }
+        finally
+        {
+            world.Resume();
+        }
+
+        return (T)map[template];
+    }
+
+    private static GameObject CreateShell(GameObject src, Transform? parent, Dictionary<object, object> map,
+        List<(Component, Component)> pairs, bool isRoot)
+    {
+        var go = new GameObject(src.name, template: false, parent: parent);
+        go.tag = src.tag;
+        go.layer = src.layer;
+        go.SetActiveSelfRaw(src.activeSelf);
+        map[src] = go;
+        map[src.transform] = go.transform;
+        go.transform.CopyLocalPose(src.transform);
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            go.AttachComponent(copy);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+
+        foreach (var child in src.transform.ChildList)
+        {
+            if (!child.IsDestroyed)
+            {
+                CreateShell(child.gameObject, go.transform, map, pairs, isRoot: false);
+            }
+        }
+
+        return go;
+    }
+
+    private static T CloneAsset<T>(T template) where T : EngineObject
+    {
+        var copy = (T)Activator.CreateInstance(template.GetType(), nonPublic: true)!;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance) { [template] = copy };
+        CopyFieldsOf(template, copy, map, typeof(EngineObject));
+        copy.name = template.name + "(Clone)";
+        return copy;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        CopyFieldsOf(src, dst, map, typeof(Component));
+        CopyEnabled(src, dst);
+    }
+
+    private static void CopyEnabled(Component src, Component dst)
+    {
+        // Component._enabled is engine state but designer-visible; copy it without callbacks.
+        var f = typeof(Component).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        f.SetValue(dst, f.GetValue(src));
+    }
+
+    private static void CopyFieldsOf(object src, object dst, Dictionary<object, object> map, Type stopAt)
+    {
+        foreach (var (field, kind) in FieldsOf(src.GetType(), stopAt))
+        {
+            var value = field.GetValue(src);
+            field.SetValue(dst, CopyValue(value, kind, map));
+        }
+    }
+
+    private static object? CopyValue(object? value, FieldKind kind, Dictionary<object, object> map)
+    {
+        if (value is null)
+        {
+            return null;
+        }
+
+        switch (kind)
+        {
+            case FieldKind.Copy:
+                return value;
+            case FieldKind.Reference:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case FieldKind.Array:
+            {
+                var arr = (Array)value;
+                var elementKind = KindOf(value.GetType().GetElementType()!) ?? FieldKind.Copy;
+                var copy = Array.CreateInstance(value.GetType().GetElementType()!, arr.Length);
+                for (var i = 0; i < arr.Length; i++)
+                {
+                    copy.SetValue(CopyValue(arr.GetValue(i), elementKind, map), i);
+                }
+
+                return copy;
+            }
+
+            case FieldKind.List:
+            {
+                var list = (IList)value;
+                var elementType = value.GetType().GetGenericArguments()[0];
+                var elementKind = KindOf(elementType) ?? FieldKind.Copy;
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list)
+                {
+                    copy.Add(CopyValue(item, elementKind, map));
+                }
+
+                return copy;
+            }
+
+            case FieldKind.Data:
+            {
+                if (map.TryGetValue(value, out var done))
+                {
+                    return done;
+                }
+
+                var type = value.GetType();
+                var copy = RuntimeHelpers.GetUninitializedObject(type);
+                map[value] = copy;
+                CopyFieldsOf(value, copy, map, typeof(object));
+                return copy;
+            }
+
+            default:
+                return value;
+        }
+    }
+
+    private static (FieldInfo, FieldKind)[] FieldsOf(Type type, Type stopAt) =>
+        s_fields.GetOrAdd(type, t =>
+        {
+            var result = new List<(FieldInfo, FieldKind)>();
+            for (var cur = t; cur is not null && cur != stopAt && cur != typeof(object); cur = cur.BaseType)
+            {
+                if (cur == typeof(EngineObject) || cur == typeof(Component) || cur == typeof(Behaviour))
+                {
+                    break;
+                }
+
+                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if ((f.Attributes & FieldAttributes.NotSerialized) != 0 || f.IsLiteral)
+                    {
+                        continue;
+                    }
+
+                    var kind = KindOf(f.FieldType);
+                    if (kind is not null)
+                    {
+                        result.Add((f, kind.Value));
+                    }
+                }
+            }
+
+            return result.ToArray();
+        });
+
+    /// <summary>How a value of this declared type is copied; null means "keep the constructor's value".</summary>
+    private static FieldKind? KindOf(Type t)
+    {
+        if (t.IsValueType || t == typeof(string))
+        {
+            return FieldKind.Copy;
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            return null;
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(t))
+        {
+            return FieldKind.Reference;
+        }
+
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            return FieldKind.Array;
+        }
+
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return FieldKind.List;
+        }
+
+        if (t.IsClass && (t.Attributes & TypeAttributes.Serializable) != 0)
+        {
+            return FieldKind.Data;
+        }
+
+        return null;
+    }
+}

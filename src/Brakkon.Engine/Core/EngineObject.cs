@@ -1,0 +1,148 @@
+namespace Brakkon.Engine;
+
+/// <summary>
+/// Base of everything the engine owns (scene objects, components, assets). A destroyed object compares
+/// equal to null and converts to false, so game code can keep references and simply test them.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int s_nextId;
+
+    private string _name = "";
+
+    protected EngineObject()
+    {
+        InstanceId = Interlocked.Increment(ref s_nextId);
+    }
+
+    public int InstanceId { get; }
+
+    /// <summary>Set once destruction has taken effect (end of frame, or at once for immediate destruction).</summary>
+    internal bool IsDestroyed { get; set; }
+
+    public virtual string name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public override string ToString() => IsDestroyed ? "null" : $"{name} ({GetType().Name})";
+
+    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        var aliveA = a is not null && !a.IsDestroyed;
+        var aliveB = b is not null && !b.IsDestroyed;
+        if (!aliveA || !aliveB)
+        {
+            return aliveA == aliveB;
+        }
+
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
+
+    public override int GetHashCode() => InstanceId;
+
+    // --- Creation and destruction -------------------------------------------------------------
+
+    /// <summary>Destroys a scene object or component at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);
+
+    /// <summary>Destroys after <paramref name="delay"/> seconds of scaled game time (end of that frame).</summary>
+    public static void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        World.Current.ScheduleDestroy(obj, delay);
+    }
+
+    /// <summary>Destroys now, running the disable and destroy callbacks before returning.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        World.Current.DestroyNow(obj);
+    }
+
+    /// <summary>Marks a root scene object to survive scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        var go = obj switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => null,
+        };
+        if (go is null || go.IsDestroyed)
+        {
+            return;
+        }
+
+        World.Current.Scenes.MoveToPersistent(go.transform.root.gameObject);
+    }
+
+    public static T Instantiate<T>(T template) where T : EngineObject => Cloner.Clone(template, null, null, null, false);
+
+    public static T Instantiate<T>(T template, Transform? parent) where T : EngineObject =>
+        Cloner.Clone(template, parent, null, null, false);
+
+    public static T Instantiate<T>(T template, Transform? parent, bool worldPositionStays) where T : EngineObject =>
+        Cloner.Clone(template, parent, null, null, worldPositionStays);
+
+    public static T Instantiate<T>(T template, Vector3 position, Quaternion rotation) where T : EngineObject =>
+        Cloner.Clone(template, null, position, rotation, false);
+
+    public static T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject =>
+        Cloner.Clone(template, parent, position, rotation, false);
+
+    // --- Queries ------------------------------------------------------------------------------
+
+    /// <summary>The first live component of type T on an active scene object, in creation order.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in World.Current.AllObjects)
+        {
+            if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy))
+            {
+                continue;
+            }
+
+            var c = go.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in World.Current.AllObjects)
+        {
+            if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy))
+            {
+                continue;
+            }
+
+            go.GetComponents(list);
+        }
+
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,238 @@
+namespace Brakkon.Engine;
+
+/// <summary>How a host runs: seed, folders, frame rate and platform facts.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Seeds every random source, so a run replays exactly.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Folder of the preference store and log; null keeps the store in memory and writes no log file.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Frames per second of <see cref="GameHost.Step"/>.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    public bool MobilePlatform { get; init; }
+
+    public string SystemLanguage { get; init; } = "English";
+
+    /// <summary>Echo log lines to stderr (tests turn this off).</summary>
+    public bool EchoLog { get; init; } = true;
+
+    /// <summary>Frames a background scene load or unload takes.</summary>
+    public int BackgroundLoadFrames { get; init; } = 6;
+
+    /// <summary>At most this many physics steps per frame; a slow frame slows the game instead of spiralling.</summary>
+    public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+}
+
+/// <summary>
+/// Owns the game loop. One frame, in this order:
+/// <list type="number">
+/// <item>clocks advance (scaled delta = min(real delta, maximum delta) × time scale);</item>
+/// <item>input sources are polled; virtual buttons and axes are derived;</item>
+/// <item>scene loads and unloads advance, completing ones build their scene (awake and enable run then);</item>
+/// <item>Start runs for behaviours that became live;</item>
+/// <item>physics steps from the accumulated scaled time: physics ticks, the physics step (bodies move, trigger
+/// entry / stay / exit callbacks), then routines waiting on the physics step;</item>
+/// <item>Start for behaviours created by physics callbacks, then frame ticks;</item>
+/// <item>delayed and repeating calls that are due, then routines waiting on frames, seconds and predicates;</item>
+/// <item>late frame ticks;</item>
+/// <item>routines waiting for the end of the frame;</item>
+/// <item>destruction: delayed destructions that are due and every queued one take effect;</item>
+/// <item>the preference store writes if it has pending changes; then the render hook draws the frame.</item>
+/// </list>
+/// Creating a host resets the engine statics, so hosts must not run at the same time.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly World _world;
+    private double _accumulator;
+    private bool _quit;
+    private bool _quitDone;
+
+    public GameHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        Log.Reset();
+        Log.EchoToConsole = Options.EchoLog;
+        Resources.Reset();
+        Application.ResetEvents();
+        _world = new World();
+        World.Current = _world;
+        _world.Scenes.BackgroundFrames = Options.BackgroundLoadFrames;
+        Random.Source = new SeededRandom(Options.Seed);
+        if (Options.DataFolder is not null)
+        {
+            Directory.CreateDirectory(Options.DataFolder);
+            Log.AttachFile(Options.DataFolder);
+            Preferences.Current = new PreferenceStore(Path.Combine(Options.DataFolder, "prefs.json"));
+        }
+        else
+        {
+            Preferences.Current = PreferenceStore.InMemory();
+        }
+
+        Current = this;
+    }
+
+    /// <summary>The running host.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public HostOptions Options { get; }
+
+    /// <summary>Called after every frame, once the frame's state is final.</summary>
+    public Action? Render { get; set; }
+
+    public int Frames => _world.Clock.FrameCount;
+
+    public bool QuitRequested => _quit;
+
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Messages of exceptions thrown by game callbacks (each was logged and the frame went on).</summary>
+    public IReadOnlyList<string> Exceptions => _world.Exceptions;
+
+    public int LiveBehaviours => _world.LiveBehaviourCount;
+
+    public int ObjectCount => _world.AllObjects.Count;
+
+    public void RegisterScene(int buildIndex, string name, Action<Scene> build) =>
+        _world.Scenes.Register(buildIndex, name, build);
+
+    public void AddInputSource(IInputSource source) => _world.Input.Sources.Add(source);
+
+    public void RemoveInputSource(IInputSource source) => _world.Input.Sources.Remove(source);
+
+    /// <summary>Tells the game the window size (pixels).</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        _world.Input.ScreenWidth = Math.Max(1, width);
+        _world.Input.ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Runs whole frames of 1 / FrameRate seconds until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Step(float seconds)
+    {
+        var frames = (int)Math.Round(seconds * Options.FrameRate);
+        StepFrames(frames);
+    }
+
+    public void StepFrames(int frames)
+    {
+        var dt = 1f / Options.FrameRate;
+        for (var i = 0; i < frames && !_quit; i++)
+        {
+            RunFrame(dt);
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds.</summary>
+    public void RunFrame(float unscaledDt)
+    {
+        World.Current = _world;
+        var clock = _world.Clock;
+        unscaledDt = Math.Max(0f, unscaledDt);
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaledDt;
+        clock.UnscaledTime += unscaledDt;
+        var scaled = Math.Min(unscaledDt, clock.MaximumDeltaTime) * clock.TimeScale;
+        clock.DeltaTime = scaled;
+        clock.Time += scaled;
+
+        _world.Input.Update(unscaledDt);
+        _world.Scenes.Process();
+        _world.FlushStarts();
+
+        _accumulator += scaled;
+        var step = clock.FixedDeltaTime;
+        var steps = 0;
+        while (_accumulator >= step - 1e-9 && steps < Options.MaxPhysicsStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+            clock.InFixedStep = true;
+            clock.FixedTime += step;
+            try
+            {
+                _world.FlushStarts();
+                _world.RunFixedTicks();
+                _world.Physics.Step(step);
+                _world.Routines.RunFixedPhase();
+            }
+            finally
+            {
+                clock.InFixedStep = false;
+            }
+
+            step = clock.FixedDeltaTime;
+        }
+
+        if (steps == Options.MaxPhysicsStepsPerFrame && _accumulator > step)
+        {
+            _accumulator = step;
+        }
+
+        _world.FlushStarts();
+        _world.RunUpdates();
+        _world.Invokes.Run(clock.Time);
+        _world.Routines.RunFramePhase();
+        _world.RunLateUpdates();
+        _world.Routines.RunEndOfFramePhase();
+        _world.CommitDestruction();
+        Preferences.Current?.Tick(clock.UnscaledTime);
+        Render?.Invoke();
+    }
+
+    public void RequestQuit() => _quit = true;
+
+    /// <summary>Focus changes reach every behaviour's OnApplicationFocus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        _world.SendApplicationEvent(1, focused);
+        Application.RaiseFocusChanged(focused);
+    }
+
+    /// <summary>Pausing (the window minimised) reaches OnApplicationPause and saves the store at once.</summary>
+    public void SetPaused(bool paused)
+    {
+        _world.SendApplicationEvent(0, paused);
+        if (paused)
+        {
+            Preferences.Current?.Flush();
+        }
+    }
+
+    /// <summary>Ends the run: quit notifications, then the store and the log are flushed. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (_quitDone)
+        {
+            return;
+        }
+
+        _quitDone = true;
+        _quit = true;
+        World.Current = _world;
+        _world.SendApplicationEvent(2, false);
+        try
+        {
+            Application.RaiseQuitting();
+        }
+        catch (Exception ex)
+        {
+            _world.ReportException(ex);
+        }
+
+        Preferences.Current?.Flush();
+        Log.DetachFile();
+    }
+
+    public void Dispose() => Shutdown();
+}

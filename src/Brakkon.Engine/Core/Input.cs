@@ -1,0 +1,410 @@
+namespace Brakkon.Engine;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, KeypadEnter, Escape, Backspace, Tab, Delete,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home, End, PageUp, PageDown, Minus, Equals,
+    Count,
+}
+
+public enum GamepadButton
+{
+    A,
+    B,
+    X,
+    Y,
+    Start,
+    Back,
+    LeftShoulder,
+    RightShoulder,
+    DpadLeft,
+    DpadRight,
+    DpadUp,
+    DpadDown,
+    Count,
+}
+
+/// <summary>What input sources report for one frame: raw keys, gamepad, pointer, and direct virtual presses.</summary>
+public sealed class InputFrame
+{
+    internal readonly bool[] Keys = new bool[(int)Key.Count];
+    internal readonly bool[] Pad = new bool[(int)GamepadButton.Count];
+    internal readonly bool[] PointerButtons = new bool[3];
+    internal readonly Dictionary<string, bool> Buttons = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    internal readonly List<string> ButtonNames = new();
+    internal readonly List<string> AxisNames = new();
+
+    public float PadLeftX { get; set; }
+    public float PadLeftY { get; set; }
+    public Vector2 PointerPosition { get; set; }
+    public Vector2 Scroll { get; set; }
+
+    /// <summary>Screen size in pixels; sources that know it (the window) set it.</summary>
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    public void SetKey(Key key, bool held) => Keys[(int)key] |= held;
+
+    public void SetPad(GamepadButton button, bool held) => Pad[(int)button] |= held;
+
+    /// <summary>Pointer position in pixels, origin at the bottom-left corner, y up.</summary>
+    public void SetPointer(Vector2 position) => PointerPosition = position;
+
+    public void SetPointerButton(int index, bool held)
+    {
+        if ((uint)index < 3)
+        {
+            PointerButtons[index] |= held;
+        }
+    }
+
+    /// <summary>Holds a virtual button ("Submit", "Cancel") for this frame.</summary>
+    public void HoldButton(string name)
+    {
+        if (!Buttons.ContainsKey(name))
+        {
+            ButtonNames.Add(name);
+        }
+
+        Buttons[name] = true;
+    }
+
+    /// <summary>Sets a virtual axis ("Horizontal") for this frame; it overrides what keys and sticks say.</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (!Axes.ContainsKey(name))
+        {
+            AxisNames.Add(name);
+        }
+
+        Axes[name] = Math.Clamp(value, -1f, 1f);
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(Pad);
+        Array.Clear(PointerButtons);
+        foreach (var n in ButtonNames)
+        {
+            Buttons[n] = false;
+        }
+
+        foreach (var n in AxisNames)
+        {
+            Axes[n] = float.NaN;
+        }
+
+        PadLeftX = 0f;
+        PadLeftY = 0f;
+        Scroll = default;
+    }
+}
+
+/// <summary>Anything that feeds input: the window's keyboard, mouse and gamepads, a script, an autopilot.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>Maps raw input to virtual buttons and axes and tracks presses and releases from frame to frame.</summary>
+internal sealed class InputState
+{
+    private sealed class ButtonDef
+    {
+        public Key[] Keys = Array.Empty<Key>();
+        public GamepadButton[] Pad = Array.Empty<GamepadButton>();
+        public bool Held;
+        public bool Down;
+        public bool Up;
+    }
+
+    private sealed class AxisDef
+    {
+        public Key[] Positive = Array.Empty<Key>();
+        public Key[] Negative = Array.Empty<Key>();
+        public GamepadButton PadPositive;
+        public GamepadButton PadNegative;
+        public bool StickX;
+        public float Raw;
+        public float Smoothed;
+    }
+
+    private const float StickDeadZone = 0.2f;
+    private const float AxisSensitivity = 3f;
+    private const float AxisGravity = 3f;
+
+    public readonly InputFrame Frame = new();
+    private readonly Dictionary<string, ButtonDef> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisDef> _axes = new(StringComparer.Ordinal);
+    private readonly bool[] _prevKeys = new bool[(int)Key.Count];
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _prevPointer = new bool[3];
+    private readonly bool[] _pointer = new bool[3];
+    public readonly List<IInputSource> Sources = new();
+
+    public Vector2 PointerPosition;
+    public Vector2 Scroll;
+    public int ScreenWidth = 1280;
+    public int ScreenHeight = 720;
+    public bool AnyKeyDown;
+
+    public InputState()
+    {
+        _buttons["Submit"] = new ButtonDef { Keys = [Key.Enter, Key.KeypadEnter], Pad = [GamepadButton.A, GamepadButton.Start] };
+        _buttons["Cancel"] = new ButtonDef { Keys = [Key.Escape], Pad = [GamepadButton.B, GamepadButton.Back] };
+        _buttons["Jump"] = new ButtonDef { Keys = [Key.Space], Pad = [GamepadButton.X] };
+        _buttons["Fire1"] = new ButtonDef { Keys = [Key.LeftControl], Pad = [GamepadButton.RightShoulder] };
+        _axes["Horizontal"] = new AxisDef
+        {
+            Positive = [Key.Right, Key.D], Negative = [Key.Left, Key.A],
+            PadPositive = GamepadButton.DpadRight, PadNegative = GamepadButton.DpadLeft, StickX = true,
+        };
+        _axes["Vertical"] = new AxisDef
+        {
+            Positive = [Key.Up, Key.W], Negative = [Key.Down, Key.S],
+            PadPositive = GamepadButton.DpadUp, PadNegative = GamepadButton.DpadDown,
+        };
+    }
+
+    /// <summary>Polls every source into a fresh frame and derives this frame's buttons, axes and edges.</summary>
+    public void Update(float unscaledDt)
+    {
+        var f = Frame;
+        f.Clear();
+        f.ScreenWidth = ScreenWidth;
+        f.ScreenHeight = ScreenHeight;
+        f.PointerPosition = PointerPosition;
+        for (var i = 0; i < Sources.Count; i++)
+        {
+            Sources[i].Poll(f);
+        }
+
+        ScreenWidth = Math.Max(1, f.ScreenWidth);
+        ScreenHeight = Math.Max(1, f.ScreenHeight);
+        PointerPosition = f.PointerPosition;
+        Scroll = f.Scroll;
+
+        Array.Copy(_keys, _prevKeys, _keys.Length);
+        Array.Copy(f.Keys, _keys, _keys.Length);
+        Array.Copy(_pointer, _prevPointer, 3);
+        Array.Copy(f.PointerButtons, _pointer, 3);
+        AnyKeyDown = false;
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            AnyKeyDown |= _keys[i] && !_prevKeys[i];
+        }
+
+        foreach (var name in f.ButtonNames)
+        {
+            if (!_buttons.ContainsKey(name))
+            {
+                _buttons[name] = new ButtonDef();
+            }
+        }
+
+        foreach (var (name, def) in _buttons)
+        {
+            var held = f.Buttons.TryGetValue(name, out var v) && v;
+            foreach (var k in def.Keys)
+            {
+                held |= f.Keys[(int)k];
+            }
+
+            foreach (var p in def.Pad)
+            {
+                held |= f.Pad[(int)p];
+            }
+
+            def.Down = held && !def.Held;
+            def.Up = !held && def.Held;
+            def.Held = held;
+        }
+
+        foreach (var (name, def) in _axes)
+        {
+            var raw = 0f;
+            foreach (var k in def.Positive)
+            {
+                if (f.Keys[(int)k])
+                {
+                    raw += 1f;
+                    break;
+                }
+            }
+
+            foreach (var k in def.Negative)
+            {
+                if (f.Keys[(int)k])
+                {
+                    raw -= 1f;
+                    break;
+                }
+            }
+
+            if (f.Pad[(int)def.PadPositive])
+            {
+                raw += 1f;
+            }
+
+            if (f.Pad[(int)def.PadNegative])
+            {
+                raw -= 1f;
+            }
+
+            var stick = def.StickX ? f.PadLeftX : f.PadLeftY;
+            if (MathF.Abs(stick) > StickDeadZone)
+            {
+                raw += stick;
+            }
+
+            var analog = MathF.Abs(stick) > StickDeadZone;
+            if (f.Axes.TryGetValue(name, out var forced) && !float.IsNaN(forced))
+            {
+                raw = forced;
+                analog = true;
+            }
+
+            raw = Math.Clamp(raw, -1f, 1f);
+            def.Raw = raw;
+            if (analog)
+            {
+                def.Smoothed = raw; // sticks and scripted values are already smooth
+            }
+            else if (raw == 0f)
+            {
+                def.Smoothed = Mathf.MoveTowards(def.Smoothed, 0f, AxisGravity * unscaledDt);
+            }
+            else
+            {
+                // Reversing snaps through zero so steering answers at once.
+                if (MathF.Sign(raw) != MathF.Sign(def.Smoothed))
+                {
+                    def.Smoothed = 0f;
+                }
+
+                def.Smoothed = Mathf.MoveTowards(def.Smoothed, raw, AxisSensitivity * unscaledDt);
+            }
+        }
+    }
+
+    public bool Button(string name, int which)
+    {
+        if (!_buttons.TryGetValue(name, out var d))
+        {
+            return false;
+        }
+
+        return which switch
+        {
+            0 => d.Held,
+            1 => d.Down,
+            _ => d.Up,
+        };
+    }
+
+    public bool HasButton(string name) => _buttons.ContainsKey(name);
+
+    public float Axis(string name, bool raw)
+    {
+        if (!_axes.TryGetValue(name, out var d))
+        {
+            return 0f;
+        }
+
+        return raw ? d.Raw : d.Smoothed;
+    }
+
+    public bool KeyState(Key key, int which) => which switch
+    {
+        0 => _keys[(int)key],
+        1 => _keys[(int)key] && !_prevKeys[(int)key],
+        _ => !_keys[(int)key] && _prevKeys[(int)key],
+    };
+
+    public bool PointerState(int button, int which)
+    {
+        if ((uint)button >= 3)
+        {
+            return false;
+        }
+
+        return which switch
+        {
+            0 => _pointer[button],
+            1 => _pointer[button] && !_prevPointer[button],
+            _ => !_pointer[button] && _prevPointer[button],
+        };
+    }
+
+    /// <summary>Binds extra keys or pad buttons to a virtual button.</summary>
+    public void Bind(string name, Key[] keys, GamepadButton[] pad)
+    {
+        if (!_buttons.TryGetValue(name, out var d))
+        {
+            d = new ButtonDef();
+            _buttons[name] = d;
+        }
+
+        d.Keys = [.. d.Keys, .. keys];
+        d.Pad = [.. d.Pad, .. pad];
+    }
+}
+
+/// <summary>Input as game code reads it: virtual buttons and axes, keys, and the primary pointer.</summary>
+public static class Input
+{
+    private static InputState S => World.Current.Input;
+
+    public static bool GetButton(string name) => S.Button(name, 0);
+
+    public static bool GetButtonDown(string name) => S.Button(name, 1);
+
+    public static bool GetButtonUp(string name) => S.Button(name, 2);
+
+    /// <summary>A smoothed axis value in −1…1 (keys ease in and out; sticks are direct).</summary>
+    public static float GetAxis(string name) => S.Axis(name, false);
+
+    public static float GetAxisRaw(string name) => S.Axis(name, true);
+
+    public static bool GetKey(Key key) => S.KeyState(key, 0);
+
+    public static bool GetKeyDown(Key key) => S.KeyState(key, 1);
+
+    public static bool GetKeyUp(Key key) => S.KeyState(key, 2);
+
+    public static bool anyKeyDown => S.AnyKeyDown;
+
+    /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
+    public static Vector3 mousePosition => new(S.PointerPosition.x, S.PointerPosition.y, 0f);
+
+    public static Vector2 mouseScrollDelta => S.Scroll;
+
+    public static bool GetMouseButton(int button) => S.PointerState(button, 0);
+
+    public static bool GetMouseButtonDown(int button) => S.PointerState(button, 1);
+
+    public static bool GetMouseButtonUp(int button) => S.PointerState(button, 2);
+
+    public static int touchCount => S.PointerState(0, 0) ? 1 : 0;
+
+    /// <summary>Adds keys or gamepad buttons to a virtual button (creating it).</summary>
+    public static void BindButton(string name, Key[] keys, GamepadButton[] pad) => S.Bind(name, keys, pad);
+}
+
+/// <summary>The window's size in pixels (a fixed 1280×720 when headless unless a source says otherwise).</summary>
+public static class Screen
+{
+    public static int width => World.Current.Input.ScreenWidth;
+
+    public static int height => World.Current.Input.ScreenHeight;
+
+    public static float dpi => 96f;
+}

@@ -1,0 +1,240 @@
+using System.Globalization;
+
+namespace Brakkon;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? ReportPath { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? Language { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool ShowFps { get; init; }
+    public string? Scene { get; init; }
+    public string? StartMode { get; init; }
+    public int? Map { get; init; }
+    public bool Autopilot { get; init; }
+}
+
+/// <summary>Parses the command line; a bad option yields a one-line error for the caller to print with the usage.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: Brakkon [options]
+          --headless               no window and no audio; a fixed 60 frames per game second
+          --seconds N              quit after N seconds of frames
+          --seed S                 seed every random source (integer)
+          --data-dir DIR           folder of the preference store, logs and analytics
+          --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
+          --autopilot              a built-in driver steers the player
+          --script FILE            timed input from a JSON list of steps
+          --report FILE|-          on exit, write a JSON report to FILE or standard output
+          --screenshot FILE        with a window: save a PNG of the last frame before quitting
+          --scene NAME             open a named scene instead of the game (showcase)
+          --lang en|ar             force a language
+          --window WxH             window size (default 1280x720)
+          --fullscreen             start fullscreen (F11 toggles)
+          --fps                    show the frame-rate overlay
+        """;
+
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-"))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autopilot":
+                    o = o with { Autopilot = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--fps":
+                    o = o with { ShowFps = true };
+                    break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
+                    {
+                        return (null, $"--seconds needs a number of seconds of 0 or more, got '{v}'");
+                    }
+
+                    o = o with { Seconds = s };
+                    break;
+                }
+
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        return (null, $"--seed needs an integer, got '{v}'");
+                    }
+
+                    o = o with { Seed = seed };
+                    break;
+                }
+
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return (null, "--data-dir needs a folder");
+                    }
+
+                    o = o with { DataDir = Path.GetFullPath(v) };
+                    break;
+                }
+
+                case "--report":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return (null, "--report needs a file name or -");
+                    }
+
+                    o = o with { ReportPath = v };
+                    break;
+                }
+
+                case "--script":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return (null, "--script needs a file");
+                    }
+
+                    if (!File.Exists(v))
+                    {
+                        return (null, $"--script: no such file '{v}'");
+                    }
+
+                    o = o with { ScriptPath = v };
+                    break;
+                }
+
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return (null, "--screenshot needs a file name");
+                    }
+
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return (null, "--scene needs a scene name");
+                    }
+
+                    o = o with { Scene = v };
+                    break;
+                }
+
+                case "--lang":
+                {
+                    var v = Value();
+                    if (v is not ("en" or "ar"))
+                    {
+                        return (null, $"--lang needs en or ar, got '{v}'");
+                    }
+
+                    o = o with { Language = v };
+                    break;
+                }
+
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 320 || h < 240 || w > 16384 || h > 16384)
+                    {
+                        return (null, $"--window needs WIDTHxHEIGHT of at least 320x240, got '{v}'");
+                    }
+
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+
+                case "--start":
+                {
+                    var v = Value();
+                    if (v != "endless")
+                    {
+                        return (null, $"--start needs endless, got '{v}'");
+                    }
+
+                    o = o with { StartMode = v };
+                    break;
+                }
+
+                case "--map":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var map) || map is < 2 or > 4)
+                    {
+                        return (null, $"--map needs 2, 3 or 4, got '{v}'");
+                    }
+
+                    o = o with { Map = map };
+                    break;
+                }
+
+                default:
+                    return (null, $"unknown option '{arg}'");
+            }
+        }
+
+        if (o.Map is not null && o.StartMode is null)
+        {
+            return (null, "--map needs --start endless");
+        }
+
+        if (o.StartMode is not null && o.Map is null)
+        {
+            o = o with { Map = 4 };
+        }
+
+        if (o.ScreenshotPath is not null && o.Headless)
+        {
+            return (null, "--screenshot needs a window; drop --headless");
+        }
+
+        return (o, null);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Brakkon.Engine;
+using Brakkon.Game;
+
+namespace Brakkon;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"brakkon: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        return Run(options);
+    }
+
+    private static int Run(LaunchOptions o)
+    {
+        var stats = new RunStats();
+        var wall = Stopwatch.StartNew();
+        GameHost? host = null;
+        var exitCode = 0;
+        Exception? fatal = null;
+        try
+        {
+            host = new GameHost(new HostOptions
+            {
+                Seed = o.Seed,
+                DataFolder = o.DataDir ?? DataFolder.Default,
+                SystemLanguage = o.Language == "ar" ? "Arabic" : o.Language == "en" ? "English" : "English",
+            });
+            var h = host;
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                h.RequestQuit();
+            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => h.Shutdown();
+
+            Resources.LoadFromFolder(DataFolder.GameDataFolder);
+            GameSetup.Register(host, new GameLaunch
+            {
+                StartMode = o.StartMode,
+                Map = o.Map,
+                Autopilot = o.Autopilot,
+                Language = o.Language,
+                Scene = o.Scene,
+            });
+
+            if (!o.Headless)
+            {
+                Log.Warning("no window backend in this build; running headless");
+            }
+
+            RunHeadless(host, o, stats);
+        }
+        catch (Exception ex)
+        {
+            fatal = ex;
+            exitCode = 1;
+            Console.Error.WriteLine($"brakkon: fatal: {ex}");
+        }
+        finally
+        {
+            host?.Shutdown();
+            stats.WallSeconds = wall.Elapsed.TotalSeconds;
+            if (o.ReportPath is not null)
+            {
+                var exceptions = new List<string>(host?.Exceptions ?? []);
+                if (fatal is not null)
+                {
+                    exceptions.Add($"{fatal.GetType().Name}: {fatal.Message}");
+                }
+
+                var json = RunReport.Build(stats, host is null ? 0 : Time.timeAsDouble, exceptions, Log.ErrorCount,
+                    host is null ? null : GameSetup.ReportFields());
+                try
+                {
+                    RunReport.Write(o.ReportPath, json);
+                }
+                catch (Exception ex)
+                {
+                    Console.Error.WriteLine($"brakkon: could not write the report to {o.ReportPath}: {ex.Message}");
+                    exitCode = exitCode == 0 ? 1 : exitCode;
+                }
+            }
+        }
+
+        return exitCode;
+    }
+
+    private static void RunHeadless(GameHost host, LaunchOptions o, RunStats stats)
+    {
+        const int frameRate = 60;
+        var dt = 1f / frameRate;
+        long maxFrames = o.Seconds is { } s ? (long)Math.Round(s * frameRate) : long.MaxValue;
+        for (long f = 0; f < maxFrames && !host.QuitRequested; f++)
+        {
+            var alloc = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.RunFrame(dt);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - alloc);
+        }
+    }
+}

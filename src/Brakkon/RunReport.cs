@@ -1,0 +1,91 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Brakkon;
+
+/// <summary>Frame statistics of a run and the JSON report written at exit.</summary>
+public sealed class RunStats
+{
+    private long _allocatedAfterWarmup;
+    private int _framesAfterWarmup;
+    private double _frameMsTotal;
+
+    public int Frames { get; private set; }
+    public double FrameMsMax { get; private set; }
+    public double WallSeconds { get; set; }
+
+    /// <summary>Frames before this count are warm-up (JIT, first allocations) and excluded from the allocation average.</summary>
+    public int WarmupFrames { get; init; } = 60;
+
+    public void AddFrame(double ms, long allocatedBytes)
+    {
+        Frames++;
+        _frameMsTotal += ms;
+        FrameMsMax = Math.Max(FrameMsMax, ms);
+        if (Frames > WarmupFrames)
+        {
+            _framesAfterWarmup++;
+            _allocatedAfterWarmup += allocatedBytes;
+        }
+    }
+
+    public double FrameMsAvg => Frames == 0 ? 0 : _frameMsTotal / Frames;
+
+    public double AllocatedBytesPerFrame => _framesAfterWarmup == 0 ? 0 : (double)_allocatedAfterWarmup / _framesAfterWarmup;
+}
+
+public static class RunReport
+{
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string Build(RunStats stats, double gameSeconds, IReadOnlyList<string> exceptions, int errors,
+        IReadOnlyDictionary<string, object?>? gameFields)
+    {
+        var fields = new Dictionary<string, object?>
+        {
+            ["frames"] = stats.Frames,
+            ["gameSeconds"] = Math.Round(gameSeconds, 3),
+            ["wallSeconds"] = Math.Round(stats.WallSeconds, 3),
+        };
+        if (gameFields is not null)
+        {
+            foreach (var (k, v) in gameFields)
+            {
+                fields[k] = v;
+            }
+        }
+
+        fields["exceptions"] = exceptions.ToArray();
+        fields["errors"] = errors;
+        fields["frameMsAvg"] = Math.Round(stats.FrameMsAvg, 4);
+        fields["frameMsMax"] = Math.Round(stats.FrameMsMax, 4);
+        fields["allocatedBytesPerFrame"] = Math.Round(stats.AllocatedBytesPerFrame, 1);
+        return JsonSerializer.Serialize(fields, s_json);
+    }
+
+    /// <summary>Writes to a file (atomically) or, for "-", to standard output.</summary>
+    public static void Write(string path, string json)
+    {
+        if (path == "-")
+        {
+            Console.Out.WriteLine(json);
+            Console.Out.Flush();
+            return;
+        }
+
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, json + "\n");
+        File.Move(tmp, full, overwrite: true);
+    }
+}
