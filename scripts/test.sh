@@ -6,7 +6,7 @@ config="${CONFIGURATION:-Release}"
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 
-dotnet test Brakkon.sln -c "$config" --logger "console;verbosity=normal" 2>&1 | tee "$log"
+dotnet test Brakkon.sln -c "$config" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 # Sum the per-assembly lines: "Passed!  - Failed:     0, Passed:    54, Skipped:     0, Total: ..."

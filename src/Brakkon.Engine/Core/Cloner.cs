@@ -89,6 +89,7 @@ internal static class Cloner
         var go = new GameObject(src.name, template: false, parent: parent);
         go.tag = src.tag;
         go.layer = src.layer;
+        go.isStatic = src.isStatic;
         go.SetActiveSelfRaw(src.activeSelf);
         map[src] = go;
         map[src.transform] = go.transform;

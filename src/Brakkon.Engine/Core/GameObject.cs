@@ -82,6 +82,9 @@ public sealed class GameObject : EngineObject
 
     public int layer { get; set; }
 
+    /// <summary>Set by scene builders on scenery that never moves, so drawing can merge it into chunk meshes.</summary>
+    public bool isStatic { get; set; }
+
     public bool activeSelf => _activeSelf;
 
     public bool activeInHierarchy => ActiveInHierarchyCached && !IsDestroyed;

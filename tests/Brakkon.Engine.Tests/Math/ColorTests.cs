@@ -59,6 +59,7 @@ public class ColorTests
     [InlineData(0.5f, 1f, 1f, 0f, 1f, 1f)]
     [InlineData(2f / 3f, 1f, 1f, 0f, 0f, 1f)]
     [InlineData(0.75f, 0.5f, 0.8f, 0.6f, 0.4f, 0.8f)]
+    [InlineData(0.9f, 1f, 1f, 1f, 0f, 0.6f)]
     [InlineData(0f, 0f, 0.3f, 0.3f, 0.3f, 0.3f)]
     public void HSV_converts_both_ways(float h, float s, float v, float r, float g, float b)
     {

@@ -131,6 +131,17 @@ public class MathfTests
 
         MathAssert.Near(10f, current, 1e-3f);
 
+        // Arriving fast: the spring alone would carry it past the target.
+        current = 0f;
+        velocity = 200f;
+        for (var i = 0; i < 30; i++)
+        {
+            current = Mathf.SmoothDamp(current, 1f, ref velocity, 0.5f, float.PositiveInfinity, 1f / 30f);
+            Assert.True(current <= 1f, $"step {i}: {current}");
+        }
+
+        MathAssert.Near(1f, current, 1e-3f);
+
         var angle = 350f;
         var angularVelocity = 0f;
         for (var i = 0; i < 300; i++)

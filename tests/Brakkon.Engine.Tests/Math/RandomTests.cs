@@ -111,8 +111,8 @@ public class RandomTests
     }
 }
 
-/// <summary>Touches the process-wide <see cref="Random.Source"/>, so these run in their own serial collection.</summary>
-[Collection(nameof(RandomFacadeTests))]
+/// <summary>Touches the process-wide <see cref="Random.Source"/>, which every new host replaces, so these join the serial host collection.</summary>
+[Collection("Statics")]
 public class RandomFacadeTests
 {
     [Fact]

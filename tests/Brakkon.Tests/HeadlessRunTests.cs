@@ -1,0 +1,50 @@
+using System.Text.Json;
+
+namespace Brakkon.Tests;
+
+[CollectionDefinition("Process", DisableParallelization = true)]
+public sealed class ProcessCollection
+{
+}
+
+/// <summary>Runs the game's entry point in this process, headless, as a player's command line would.</summary>
+[Collection("Process")]
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brakkon-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private JsonElement RunAndReadReport(params string[] extra)
+    {
+        var report = Path.Combine(_dir, "report.json");
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--report", report };
+        args.AddRange(extra);
+        var code = Program.Main(args.ToArray());
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void Five_seconds_headless_write_a_sound_report()
+    {
+        var r = RunAndReadReport("--seconds", "5", "--seed", "3");
+        Assert.Equal(300, r.GetProperty("frames").GetInt32());
+        Assert.Equal(5.0, r.GetProperty("gameSeconds").GetDouble(), 2);
+        Assert.True(r.GetProperty("wallSeconds").GetDouble() >= 0);
+        Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        Assert.True(r.GetProperty("frameMsMax").GetDouble() >= r.GetProperty("frameMsAvg").GetDouble());
+        Assert.True(r.TryGetProperty("allocatedBytesPerFrame", out _));
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "brakkon.log")));
+    }
+
+    [Fact]
+    public void A_bad_option_exits_with_code_2_and_writes_nothing()
+    {
+        var report = Path.Combine(_dir, "never.json");
+        Assert.Equal(2, Program.Main(["--headless", "--report", report, "--frobnicate"]));
+        Assert.False(File.Exists(report));
+    }
+}
