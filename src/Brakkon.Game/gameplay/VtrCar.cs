@@ -1,0 +1,477 @@
+using System.Globalization;
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Every moving actor of a run: the player's car, police cars and (on foot) the runner and cops. Drives forward at
+/// constant speed and turns only through <see cref="Rotate"/>; AI cars dodge with two feelers and chase the player
+/// outside their chase cone; cops ram; owns health, the player's health bar and the dying of cars.
+/// </summary>
+public class VtrCar : Behaviour
+{
+    public Transform? thisTransform;
+    public static VtrGameController? gameController;
+    public static Transform? targetPlayer;
+    public Vector3 targetPosition;
+    public float health = 10f;
+    public float healthMax;
+    public float hurtDelay = 2f;
+    public float hurtDelayCount;
+    public Color hurtFlashColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public float speed = 10f;
+    public float rotateSpeed = 200f;
+    public int damage = 1;
+    public Transform? hitEffect;
+    public Transform? deathEffect;
+    public float driftAngle = 50f;
+    public float leanAngle = 10f;
+    public Transform? chassis;
+    public Transform[] wheels = Array.Empty<Transform>();
+    private int _frontWheels = 2;
+    public int index;
+    public float speedVariation = 2f;
+    public float chaseAngle;
+    public Vector2 chaseAngleRange = new(0f, 30f);
+    public bool avoidObstacles = true;
+    public float detectAngle = 2f;
+    public float detectDistance = 3f;
+    public bool IsCop;
+
+    /// <summary>Cops removed by death since the process started (the run report reads it).</summary>
+    public static int CopsDestroyed { get; private set; }
+
+    [NonSerialized] private Transform? _base;
+    [NonSerialized] private bool _baseLooked;
+    [NonSerialized] private Transform?[]? _wheelObjects;
+    [NonSerialized] private Animator? _animator;
+    [NonSerialized] private MeshRenderer? _flashRenderer;
+    [NonSerialized] private bool _flashLooked;
+    [NonSerialized] private bool _died;
+    [NonSerialized] private string? _lastState;
+
+    private static readonly RaycastHit[] s_hits = new RaycastHit[8];
+
+    /// <summary>The first entries of <see cref="wheels"/> that also steer; kept within 0 … number of wheels.</summary>
+    public int frontWheels
+    {
+        get => _frontWheels;
+        set => _frontWheels = Math.Clamp(value, 0, wheels.Length);
+    }
+
+    private bool IsPlayer => gameController && ReferenceEquals(gameController!.playerObject, this);
+
+    protected override void Start()
+    {
+        thisTransform = transform;
+        if (!gameController)
+        {
+            gameController = FindObjectOfType<VtrGameController>();
+        }
+
+        if (!targetPlayer && gameController && gameController!.gameStarted && gameController.playerObject)
+        {
+            targetPlayer = gameController.playerObject!.transform;
+        }
+
+        if (!IsPlayer)
+        {
+            chaseAngle = Random.Range(chaseAngleRange.x, chaseAngleRange.y);
+            speed += Random.Range(0f, speedVariation);
+        }
+
+        _frontWheels = Math.Clamp(_frontWheels, 0, wheels.Length);
+        healthMax = health;
+        ChangeHealth(0f);
+    }
+
+    protected override void Update()
+    {
+        if (gameController && !gameController!.gameStarted)
+        {
+            return;
+        }
+
+        var t = thisTransform ??= transform;
+        var dt = Time.deltaTime;
+        t.Translate(0f, 0f, speed * dt, Space.Self);
+        if (targetPlayer && health > 0f)
+        {
+            targetPosition = targetPlayer!.position;
+        }
+
+        if (!IsPlayer)
+        {
+            Rotate(AiSteering(t));
+        }
+
+        if (hurtDelayCount > 0f && health > 0f)
+        {
+            hurtDelayCount -= dt;
+            if (!_flashLooked)
+            {
+                _flashRenderer = GetComponentInChildren<MeshRenderer>();
+                _flashLooked = true;
+            }
+
+            if (_flashRenderer)
+            {
+                var k = (int)Math.Round(hurtDelayCount * 10f, MidpointRounding.ToEven);
+                _flashRenderer!.material.SetColor("_EmissionColor", k % 2 == 0 ? Color.black : hurtFlashColor);
+            }
+        }
+    }
+
+    private float AiSteering(Transform t)
+    {
+        var pos = t.position;
+        var forward = t.forward;
+        var side = t.right * (detectAngle * 0.5f);
+        var origin = pos + Vector3.up * 0.2f;
+        if (avoidObstacles && FeelerSeesBlocker(origin + side, forward, t))
+        {
+            return -1f;
+        }
+
+        if (avoidObstacles && FeelerSeesBlocker(origin - side, forward, t))
+        {
+            return 1f;
+        }
+
+        var d = targetPosition - pos;
+        if (Vector3.Angle(forward, d) > chaseAngle)
+        {
+            return ChaseAngle(forward, d, Vector3.up);
+        }
+
+        return 0f;
+    }
+
+    /// <summary>
+    /// A feeler reports only its first hit other than this car's own colliders. Cars carry only trigger volumes, so
+    /// feelers see triggers too; a pickup in front therefore hides what lies behind it, as any first hit does.
+    /// </summary>
+    private bool FeelerSeesBlocker(Vector3 origin, Vector3 direction, Transform self)
+    {
+        var count = Physics.RaycastNonAlloc(new Ray(origin, direction), s_hits, detectDistance, ~0, QueryTriggerInteraction.Collide);
+        Collider? first = null;
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < count; i++)
+        {
+            var c = s_hits[i].collider;
+            if (c && !c!.transform.IsChildOf(self) && s_hits[i].distance < best)
+            {
+                best = s_hits[i].distance;
+                first = c;
+            }
+        }
+
+        if (first is null)
+        {
+            return false;
+        }
+
+        var go = first.gameObject;
+        return go.GetComponent<VtrObstacle>() is not null || go.GetComponent<VtrCar>() is not null;
+    }
+
+    /// <summary>Side on which a target lies: +1 right, −1 left, 0 straight ahead or behind.</summary>
+    public float ChaseAngle(Vector3 forward, Vector3 targetDirection, Vector3 up)
+    {
+        var s = Vector3.Dot(Vector3.Cross(forward, targetDirection), up);
+        return s > 0f ? 1f : s < 0f ? -1f : 0f;
+    }
+
+    /// <summary>Steers: −1 … +1, negative turns left. Drift, lean and wheel poses follow the value.</summary>
+    public void Rotate(float rotateDirection)
+    {
+        var dt = Time.deltaTime;
+        var body = Base();
+        if (rotateDirection == 0f)
+        {
+            if (body)
+            {
+                body!.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, 0f, dt * 5f), 0f);
+            }
+
+            if (chassis)
+            {
+                chassis!.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, 0f, dt * 5f));
+            }
+
+            PlayState("Move");
+            SpinWheels(0f, dt * 5f, dt * speed * 30f);
+        }
+        else
+        {
+            var t = thisTransform ??= transform;
+            var e = t.eulerAngles;
+            e.y += rotateDirection * rotateSpeed * dt;
+            t.eulerAngles = e;
+            if (body)
+            {
+                var target = driftAngle * rotateDirection + MathF.Sin(Time.time * 50f) * hurtDelayCount * 50f;
+                body!.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, target, dt), 0f);
+            }
+
+            if (chassis)
+            {
+                chassis!.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, leanAngle * rotateDirection, dt));
+            }
+
+            PlayState("Skid");
+            SpinWheels(driftAngle * rotateDirection, dt * 10f, dt * speed * 20f);
+        }
+    }
+
+    private static float Interp(float from, float to, float t) => Mathf.LerpAngle(from, to, Mathf.Clamp01(t));
+
+    private void SpinWheels(float frontYaw, float turnFactor, float spinDegrees)
+    {
+        var count = wheels.Length;
+        if (_wheelObjects is null || _wheelObjects.Length != count)
+        {
+            _wheelObjects = new Transform?[count];
+            for (var i = 0; i < count; i++)
+            {
+                _wheelObjects[i] = wheels[i] ? wheels[i].Find("WheelObject") : null;
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var w = wheels[i];
+            if (!w)
+            {
+                continue;
+            }
+
+            if (i < _frontWheels)
+            {
+                w.localEulerAngles = new Vector3(0f, Interp(w.localEulerAngles.y, frontYaw, turnFactor), 0f);
+            }
+
+            var spinner = _wheelObjects[i];
+            if (spinner)
+            {
+                spinner!.Rotate(spinDegrees, 0f, 0f, Space.Self);
+            }
+        }
+    }
+
+    private Transform? Base()
+    {
+        if (!_baseLooked)
+        {
+            _base = transform.Find("Base");
+            _baseLooked = true;
+        }
+
+        return _base;
+    }
+
+    private void PlayState(string state)
+    {
+        if (ReferenceEquals(_lastState, state))
+        {
+            return; // already there; saves a lookup per frame
+        }
+
+        _animator ??= GetComponentInChildren<Animator>();
+        if (_animator)
+        {
+            _animator!.Play(state);
+            _lastState = state;
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!IsCop)
+        {
+            return;
+        }
+
+        var go = other.gameObject;
+        if (!go.CompareTag("Player") && !go.CompareTag("Cop"))
+        {
+            return;
+        }
+
+        if (hurtDelayCount > 0f)
+        {
+            return;
+        }
+
+        var car = go.GetComponent<VtrCar>();
+        if (car is null || ReferenceEquals(car, this))
+        {
+            return;
+        }
+
+        hurtDelayCount = hurtDelay;
+        car.ChangeHealth(-damage);
+        if (health - damage > 0f && hitEffect)
+        {
+            Instantiate(hitEffect!, transform.position, transform.rotation);
+        }
+    }
+
+    /// <summary>Adds health (negative is damage), never above the maximum; at zero the car dies.</summary>
+    public void ChangeHealth(float changeValue)
+    {
+        health = Math.Min(health + changeValue, healthMax);
+        var isPlayer = IsPlayer;
+        if (changeValue < 0f && isPlayer)
+        {
+            var cam = Camera.main;
+            var shake = cam && cam!.transform.parent ? cam.transform.parent!.GetComponent<Animation>() : null;
+            if (shake)
+            {
+                shake!.Play();
+            }
+        }
+
+        if (health <= 0f)
+        {
+            // Classic missions and the designer-mission tracker count destroyed cops here once they exist.
+            var player = gameController ? gameController!.playerObject : null;
+            if (player && !ReferenceEquals(player, this))
+            {
+                DelayedDie();
+            }
+            else
+            {
+                Die();
+            }
+
+            if (player && ReferenceEquals(player, this))
+            {
+                var onFoot = GetComponent<PlayerOnFoot>();
+                if (onFoot)
+                {
+                    if (gameController!.HealthBar)
+                    {
+                        gameController.HealthBar!.SetActive(false);
+                    }
+
+                    onFoot!.ActivatePlayerOnFoot();
+                }
+                else if (!gameController!.SaveMeUsed)
+                {
+                    gameController.RejectedSaveMe();
+                }
+                else
+                {
+                    // No classic or seasonal mission can be in progress in this build.
+                    gameController.gameObject.SendMessage("GameOver", 1.2f);
+                    Log.Info("GameOverFinal");
+                }
+            }
+        }
+
+        if (isPlayer && gameController!.healthCanvas)
+        {
+            var canvas = gameController.healthCanvas!;
+            var full = canvas.Find("Full");
+            var fill = full ? full!.GetComponent<Image>() : null;
+            if (fill)
+            {
+                fill!.fillAmount = healthMax > 0f ? health / healthMax : 0f;
+            }
+
+            var textObject = canvas.Find("Text");
+            var text = textObject ? textObject!.GetComponent<Text>() : null;
+            if (text)
+            {
+                text!.text = health.ToString(CultureInfo.InvariantCulture);
+            }
+
+            var anim = canvas.GetComponent<Animation>();
+            if (anim)
+            {
+                anim!.Play();
+            }
+        }
+    }
+
+    /// <summary>Spin-out of an AI car: wheels join the chassis, the car veers away, then dies within 0.8 s.</summary>
+    public void DelayedDie()
+    {
+        if (chassis)
+        {
+            foreach (var w in wheels)
+            {
+                if (w)
+                {
+                    w.SetParent(chassis, true);
+                }
+            }
+        }
+
+        targetPosition = transform.forward * -10f;
+        leanAngle = Random.Range(80, 100);
+        driftAngle = Random.Range(100, 150);
+        Invoke(nameof(Die), Random.Range(0f, 0.8f));
+    }
+
+    public void Die()
+    {
+        var controller = gameController;
+        if (!controller || !controller!.IsPlayerOnFoot)
+        {
+            if (controller && ReferenceEquals(controller!.playerObject, this))
+            {
+                controller.IsPlayerOnFoot = true;
+            }
+
+            if (deathEffect)
+            {
+                Instantiate(deathEffect!, transform.position, transform.rotation);
+            }
+
+            CountDeath();
+            Destroy(gameObject, 0.1f);
+            return;
+        }
+
+        CountDeath();
+        if (controller.SaveMeUsed)
+        {
+            Destroy(gameObject);
+        }
+        else
+        {
+            Log.Info("HI");
+            gameObject.SetActive(false);
+        }
+    }
+
+    private void CountDeath()
+    {
+        if (IsCop && !_died)
+        {
+            CopsDestroyed++;
+        }
+
+        _died = true;
+    }
+
+    private void DelayedSaveMePopup()
+    {
+        if (gameController && gameController!.SaveMePopup)
+        {
+            gameController.SaveMePopup!.SetActive(true);
+        }
+    }
+
+    private void delayedSlowMo() => Time.timeScale = 0f;
+
+    /// <summary>Clears the shared statics (tests run many hosts in one process).</summary>
+    internal static void ResetStatics()
+    {
+        gameController = null;
+        targetPlayer = null;
+        CopsDestroyed = 0;
+    }
+}

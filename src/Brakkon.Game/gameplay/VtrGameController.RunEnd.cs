@@ -1,0 +1,105 @@
+using System.Collections;
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>The endless run's end: game over with best score and money, and the death without a save-me.</summary>
+public partial class VtrGameController
+{
+    /// <summary>Ends an endless run after <paramref name="delay"/> seconds; the first end flow wins.</summary>
+    public IEnumerator GameOver(float delay)
+    {
+        if (isGameOver)
+        {
+            yield break;
+        }
+
+        var originalScore = score;
+        var spawner = GetComponent<VtrSpawnAroundObject>();
+        if (spawner)
+        {
+            spawner!.isSpawning = false;
+        }
+
+        isGameOver = true;
+        yield return new WaitForSeconds(delay);
+        Hide(pauseCanvas);
+        Hide(gameCanvas);
+        if (gameOverCanvas)
+        {
+            gameOverCanvas!.gameObject.SetActive(true);
+            if (highScore < originalScore)
+            {
+                highScore = originalScore;
+                SecurePrefs.SetInt(StoredKeys.HighScore, highScore);
+            }
+
+            SetPanelText("Base/Stats Panel/HighScoreNumber", highScore);
+            PlayGameOverSound();
+        }
+        else if (highScore < originalScore)
+        {
+            highScore = originalScore;
+            SecurePrefs.SetInt(StoredKeys.HighScore, highScore);
+        }
+
+        SetPanelText("Base/Stats Panel/ScoreNumber", originalScore);
+        if (endlessClaimMoneyManager)
+        {
+            endlessClaimMoneyManager!.SetupMoney(score);
+        }
+        else
+        {
+            ClaimMoneyManager.Credit(moneyPrefsKey, score);
+        }
+    }
+
+    /// <summary>The runner died and no save-me was used: an endless run ends after 0.6 s.</summary>
+    public void RejectedSaveMe()
+    {
+        Time.timeScale = 1f;
+        HideObject(SaveMePopup);
+        HideObject(NOSButton);
+        HideObject(MineButton);
+        StartCoroutine(GameOver(0.6f));
+        EndlessFinished();
+    }
+
+    private void SetPanelText(string path, int value)
+    {
+        if (!gameOverCanvas)
+        {
+            return;
+        }
+
+        var t = gameOverCanvas!.Find(path);
+        var text = t ? t!.GetComponent<Text>() : null;
+        if (text)
+        {
+            text!.text = ScoreStrings.Get(value);
+        }
+    }
+
+    private void PlayGameOverSound()
+    {
+        if (!soundSource || !soundGameOver)
+        {
+            return;
+        }
+
+        var source = soundSource!.GetComponent<AudioSource>();
+        if (source)
+        {
+            source!.pitch = 1f;
+            source.PlayOneShot(soundGameOver!);
+        }
+    }
+
+    private static void HideObject(GameObject? go)
+    {
+        if (go)
+        {
+            go!.SetActive(false);
+        }
+    }
+}

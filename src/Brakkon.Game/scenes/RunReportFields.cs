@@ -1,0 +1,56 @@
+using Brakkon.Engine;
+using Vantor;
+
+namespace Brakkon.Game;
+
+/// <summary>The run controller's state as the run report names it.</summary>
+public static class RunReportFields
+{
+    public static string State(VtrGameController? c)
+    {
+        if (!c || !c!.gameStarted)
+        {
+            return "idle";
+        }
+
+        if (c.isGameOver)
+        {
+            return "gameOver";
+        }
+
+        if (c.startDelay > 0f)
+        {
+            return "startDelay";
+        }
+
+        return c.isPaused ? "paused" : "running";
+    }
+
+    public static void Fill(Dictionary<string, object?> fields)
+    {
+        var c = VtrGameController.instance;
+        fields["state"] = State(c);
+        fields["score"] = c ? c!.score : 0;
+        fields["highScore"] = Math.Max(c ? c!.highScore : 0, SecurePrefs.GetInt(StoredKeys.HighScore, 0));
+        fields["money"] = SecurePrefs.GetInt(StoredKeys.Money, 0);
+        fields["copsDestroyed"] = VtrCar.CopsDestroyed;
+        fields["copsAlive"] = CountAliveCops();
+        fields["onFoot"] = c && c!.IsPlayerOnFoot;
+        fields["gameOver"] = c && c!.isGameOver;
+    }
+
+    private static int CountAliveCops()
+    {
+        var n = 0;
+        foreach (var go in GameObject.FindGameObjectsWithTag("Cop"))
+        {
+            var car = go.GetComponent<VtrCar>();
+            if (car is not null && car.health > 0f)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+}
