@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Brakkon.Desktop;
+using Brakkon.Desktop.Audio;
 using Brakkon.Engine;
 using Brakkon.Game;
 
@@ -16,12 +18,24 @@ public static class Program
             return 2;
         }
 
-        return Run(options);
+        InputScript? script = null;
+        if (options.ScriptPath is not null)
+        {
+            (script, error) = InputScript.Load(options.ScriptPath);
+            if (script is null)
+            {
+                Console.Error.WriteLine($"brakkon: {error}");
+                return 2;
+            }
+        }
+
+        return Run(options, script);
     }
 
-    private static int Run(LaunchOptions o)
+    private static int Run(LaunchOptions o, InputScript? script)
     {
         var stats = new RunStats();
+        DesktopRunner? window = null;
         var wall = Stopwatch.StartNew();
         GameHost? host = null;
         var exitCode = 0;
@@ -43,6 +57,7 @@ public static class Program
             AppDomain.CurrentDomain.ProcessExit += (_, _) => h.Shutdown();
 
             Resources.LoadFromFolder(DataFolder.GameDataFolder);
+            SoundBank.RegisterAll();
             GameSetup.Register(host, new GameLaunch
             {
                 StartMode = o.StartMode,
@@ -52,12 +67,47 @@ public static class Program
                 Scene = o.Scene,
             });
 
-            if (!o.Headless)
+            if (script is not null)
             {
-                Log.Warning("no window backend in this build; running headless");
+                script.Headless = o.Headless;
+                script.Clicker = UiClicks.Click;
+                host.AddInputSource(script);
             }
 
-            RunHeadless(host, o, stats);
+            if (!o.Headless)
+            {
+                window = DesktopRunner.TryOpen(host, new WindowOptions
+                {
+                    Width = o.WindowWidth,
+                    Height = o.WindowHeight,
+                    Fullscreen = o.Fullscreen,
+                    ShowFps = o.ShowFps,
+                    Seconds = o.Seconds,
+                    ScreenshotPath = o.ScreenshotPath,
+                }, out var reason);
+                if (window is null)
+                {
+                    Log.Warning($"cannot open a window: {reason}; running headless");
+                    if (script is not null)
+                    {
+                        script.Headless = true;
+                    }
+                }
+            }
+
+            if (window is not null)
+            {
+                if (script is not null)
+                {
+                    script.ScreenshotRequested = window.RequestScreenshot;
+                }
+
+                window.Run(stats.AddFrame);
+            }
+            else
+            {
+                RunHeadless(host, o, stats);
+            }
         }
         catch (Exception ex)
         {
@@ -68,6 +118,7 @@ public static class Program
         finally
         {
             host?.Shutdown();
+            window?.Dispose();
             stats.WallSeconds = wall.Elapsed.TotalSeconds;
             if (o.ReportPath is not null)
             {
@@ -77,8 +128,18 @@ public static class Program
                     exceptions.Add($"{fatal.GetType().Name}: {fatal.Message}");
                 }
 
-                var json = RunReport.Build(stats, host is null ? 0 : Time.timeAsDouble, exceptions, Log.ErrorCount,
-                    host is null ? null : GameSetup.ReportFields());
+                Dictionary<string, object?>? fields = null;
+                if (host is not null)
+                {
+                    fields = new Dictionary<string, object?>(GameSetup.ReportFields());
+                    if (window is not null)
+                    {
+                        fields["drawCallsPerFrame"] = Math.Round(window.Stats.DrawCallsPerFrame, 1);
+                        fields["renderAllocatedBytesPerFrame"] = Math.Round(window.Stats.RenderAllocatedBytesPerFrame, 1);
+                    }
+                }
+
+                var json = RunReport.Build(stats, host is null ? 0 : Time.timeAsDouble, exceptions, Log.ErrorCount, fields);
                 try
                 {
                     RunReport.Write(o.ReportPath, json);

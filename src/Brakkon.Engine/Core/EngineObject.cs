@@ -140,7 +140,7 @@ public abstract class EngineObject
                 continue;
             }
 
-            go.GetComponents(list);
+            go.AppendComponents(list);
         }
 
         return list.ToArray();

@@ -35,7 +35,7 @@ public sealed class HostOptions
 /// <item>Start runs for behaviours that became live;</item>
 /// <item>physics steps from the accumulated scaled time: physics ticks, the physics step (bodies move, trigger
 /// entry / stay / exit callbacks), then routines waiting on the physics step;</item>
-/// <item>Start for behaviours created by physics callbacks, then frame ticks;</item>
+/// <item>UI event routing (<see cref="BeforeUpdate"/>), Start for behaviours created by physics or UI callbacks, then frame ticks;</item>
 /// <item>delayed and repeating calls that are due, then routines waiting on frames, seconds and predicates;</item>
 /// <item>late frame ticks;</item>
 /// <item>routines waiting for the end of the frame;</item>
@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable
         Log.EchoToConsole = Options.EchoLog;
         Resources.Reset();
         Application.ResetEvents();
+        TweenManager.Reset();
         _world = new World();
         World.Current = _world;
         _world.Scenes.BackgroundFrames = Options.BackgroundLoadFrames;
@@ -83,6 +84,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Called after every frame, once the frame's state is final.</summary>
     public Action? Render { get; set; }
+
+    /// <summary>
+    /// Runs each frame after input, scene loads and physics, just before the frame ticks: the UI event system
+    /// routes pointer and navigation events here so this frame's updates already see what the UI took.
+    /// </summary>
+    internal Action? BeforeUpdate;
 
     public int Frames => _world.Clock.FrameCount;
 
@@ -173,8 +180,10 @@ public sealed class GameHost : IDisposable
             _accumulator = step;
         }
 
+        BeforeUpdate?.Invoke();
         _world.FlushStarts();
         _world.RunUpdates();
+        TweenManager.Tick(clock.DeltaTime, clock.UnscaledDeltaTime, clock.FrameCount);
         _world.Invokes.Run(clock.Time);
         _world.Routines.RunFramePhase();
         _world.RunLateUpdates();

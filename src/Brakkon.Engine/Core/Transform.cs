@@ -24,6 +24,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     private static uint s_poseCounter;
 
+    /// <summary>The latest pose version handed out: unchanged means no transform anywhere moved.</summary>
+    internal static uint PoseCounter => s_poseCounter;
+
     /// <summary>Set whenever the pose changes; game code or the engine may clear it.</summary>
     public bool hasChanged { get; set; } = true;
 

@@ -1,15 +1,538 @@
 namespace Brakkon.Engine;
 
-/// <summary>Placeholder until the physics world lands: steps do nothing.</summary>
+/// <summary>
+/// One host's physics: the registry of live colliders and bodies, two sparse grids over the ground plane
+/// (static colliders, refreshed only when their pose changes; colliders with a body, updated as they move), the
+/// fixed step (integration, contacts, ground, sleep, trigger messages) and the queries behind <see cref="Physics"/>.
+/// Colliders are addressed by slot: grids store slots, never references, and a slot is freed only after its
+/// collider has left the grids.
+/// </summary>
 internal sealed partial class PhysicsWorld
 {
+    /// <summary>Colliders covering more cells than this skip the grids and are tested by everyone.</summary>
+    private const long OversizeCells = 4096;
+
     private readonly World _world;
+
+    public Vector3 Gravity = new(0f, -9.81f, 0f);
+    public bool GroundEnabled = true;
+    public float GroundHeight;
+    public bool QueriesHitTriggers = true;
+    public bool AutoSyncTransforms = true;
+
+    private float _cellSize = 4f;
+    private float _invCell = 0.25f;
+
+    private Collider?[] _slots = new Collider?[64];
+    private SlotData[] _data = new SlotData[64];
+    private int _slotTop;
+    private readonly List<int> _freeSlots = new();
+    private readonly CellGrid _staticGrid = new();
+    private readonly CellGrid _movingGrid = new();
+    private readonly List<Collider> _oversize = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _dirty = new();
+    private readonly List<Collider> _scratch = new();
+    private int _serial;
+    private int _stamp;
+    private uint _syncedPose;
+
+    /// <summary>The cells holding any grid member: a conservative box that ends ray walks of unbounded length.</summary>
+    private CellRange _extent;
+    private bool _hasExtent;
 
     public PhysicsWorld(World world) => _world = world;
 
-    public void Step(float dt)
+    /// <summary>Live colliders.</summary>
+    internal int ColliderCount { get; private set; }
+
+    /// <summary>Live bodies.</summary>
+    internal int BodyCount => _bodies.Count;
+
+    /// <summary>Pairs the last step tested exactly: grid neighbours whose bounds overlap and that the pairing rules admit.</summary>
+    internal int PairCount { get; private set; }
+
+    /// <summary>Overlapping trigger pairs after the last step.</summary>
+    internal int TriggerPairCount => _previous.Count;
+
+    public float CellSize
     {
-        _ = _world;
-        _ = dt;
+        get => _cellSize;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the grid cell size must be a positive number");
+            }
+
+            if (value == _cellSize)
+            {
+                return;
+            }
+
+            _cellSize = value;
+            _invCell = 1f / value;
+            Regrid();
+        }
     }
+
+    // --- Colliders ---------------------------------------------------------------------------------------
+
+    public void Register(Collider c)
+    {
+        if (c.Owner is not null)
+        {
+            return;
+        }
+
+        c.Owner = this;
+        c.Tr = c.transform;
+        c.Go = c.gameObject;
+        c.Serial = ++_serial == 0 ? ++_serial : _serial;
+        int slot;
+        if (_freeSlots.Count > 0)
+        {
+            slot = _freeSlots[^1];
+            _freeSlots.RemoveAt(_freeSlots.Count - 1);
+        }
+        else
+        {
+            if (_slotTop == _slots.Length)
+            {
+                var size = _slots.Length * 2;
+                Array.Resize(ref _slots, size);
+                Array.Resize(ref _data, size);
+            }
+
+            slot = _slotTop++;
+        }
+
+        _slots[slot] = c;
+        c.Slot = slot;
+        _data[slot] = default;
+        ColliderCount++;
+        c.ShapeStale = true;
+        c.Refresh();
+        Attach(c, FindBody(c.Tr));
+        Place(c);
+        if (!c.isTrigger && c.Body is { Sleeping: true } body)
+        {
+            body.WakeUp();
+        }
+    }
+
+    public void Unregister(Collider c)
+    {
+        if (!ReferenceEquals(c.Owner, this))
+        {
+            return;
+        }
+
+        RemoveFromGrid(c);
+        if (!c.isTrigger)
+        {
+            // Whatever rested on it must fall.
+            WakeSleepersNear(c.WorldBounds, c.Body);
+        }
+
+        Attach(c, null);
+        _slots[c.Slot] = null;
+        _freeSlots.Add(c.Slot);
+        c.Slot = -1;
+        c.Serial = 0;
+        c.Owner = null;
+        c.Tr = null;
+        c.Go = null;
+        ColliderCount--;
+    }
+
+    /// <summary>Queues a collider whose volume changed outside the step, so queries and the next step place it.</summary>
+    public void NeedsPlacing(Collider c)
+    {
+        if (!c.InDirtyList)
+        {
+            c.InDirtyList = true;
+            _dirty.Add(c);
+        }
+    }
+
+    /// <summary>The live body on <paramref name="t"/> or its nearest ancestor.</summary>
+    internal static Rigidbody? FindBody(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { Owner: not null, IsDestroyed: false } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Attach(Collider c, Rigidbody? body)
+    {
+        if (ReferenceEquals(c.Body, body))
+        {
+            return;
+        }
+
+        c.Body?.Colliders.Remove(c);
+        c.Body = body;
+        body?.Colliders.Add(c);
+        // A scanner needs a body; one that changed hands mid-step waits for the next.
+        _data[c.Slot].Scan = 0;
+    }
+
+    /// <summary>After a pose change: only a body on an ancestor can change without the collider's own callbacks (re-parenting).</summary>
+    private void CheckBody(Collider c)
+    {
+        if (c.Body is null || !ReferenceEquals(c.Body.Tr, c.Tr))
+        {
+            Reattach(c);
+        }
+    }
+
+    /// <summary>Re-resolves the owning body (after a body came or went, or a re-parenting) and the grid it belongs in.</summary>
+    private void Reattach(Collider c)
+    {
+        var body = FindBody(c.Tr);
+        if (ReferenceEquals(body, c.Body))
+        {
+            return;
+        }
+
+        Attach(c, body);
+        Place(c);
+    }
+
+    // --- Bodies ------------------------------------------------------------------------------------------
+
+    public void Register(Rigidbody b)
+    {
+        if (b.Owner is not null)
+        {
+            return;
+        }
+
+        b.Owner = this;
+        b.Tr = b.transform;
+        b.Index = _bodies.Count;
+        _bodies.Add(b);
+        b.PoseSeen = b.Tr.PoseVersion;
+        b.HasLastPosition = false;
+        b.Sleeping = false;
+        b.RestTime = 0f;
+
+        // Colliders below it now belong to it unless a nearer body holds them.
+        b.gameObject.GetComponentsInChildren(_scratch);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            if (ReferenceEquals(_scratch[i].Owner, this))
+            {
+                Reattach(_scratch[i]);
+            }
+        }
+
+        _scratch.Clear();
+    }
+
+    public void Unregister(Rigidbody b)
+    {
+        if (!ReferenceEquals(b.Owner, this))
+        {
+            return;
+        }
+
+        var last = _bodies[^1];
+        _bodies[b.Index] = last;
+        last.Index = b.Index;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        b.Index = -1;
+        b.Owner = null;
+        b.Tr = null;
+
+        _scratch.Clear();
+        _scratch.AddRange(b.Colliders);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            Reattach(_scratch[i]);
+        }
+
+        _scratch.Clear();
+        b.Colliders.Clear();
+    }
+
+    // --- Grids ----------------------------------------------------------------------------------------------
+
+    private CellRange RangeOf(in Bounds b)
+    {
+        var lo = b.center - b.extents;
+        var hi = b.center + b.extents;
+        return new CellRange
+        {
+            X0 = (int)MathF.Floor(lo.x * _invCell),
+            Z0 = (int)MathF.Floor(lo.z * _invCell),
+            X1 = (int)MathF.Floor(hi.x * _invCell),
+            Z1 = (int)MathF.Floor(hi.z * _invCell),
+        };
+    }
+
+    /// <summary>Puts the collider in the grid its body and size call for, touching the grid only when that changed.</summary>
+    private void Place(Collider c)
+    {
+        StoreBox(c);
+        var range = RangeOf(c.WorldBounds);
+        var kind = range.Count > OversizeCells ? GridKind.Oversize : c.Body is null ? GridKind.Static : GridKind.Moving;
+        if (kind == _data[c.Slot].Grid && (kind == GridKind.Oversize || range.Equals(_data[c.Slot].Cells)))
+        {
+            return;
+        }
+
+        RemoveFromGrid(c);
+        _data[c.Slot].Grid = kind;
+        _data[c.Slot].Cells = range;
+        if (kind == GridKind.Oversize)
+        {
+            c.OversizeIndex = _oversize.Count;
+            _oversize.Add(c);
+            return;
+        }
+
+        var grid = kind == GridKind.Static ? _staticGrid : _movingGrid;
+        for (var x = range.X0; x <= range.X1; x++)
+        {
+            for (var z = range.Z0; z <= range.Z1; z++)
+            {
+                grid.Add(CellGrid.Key(x, z), c.Slot);
+            }
+        }
+
+        GrowExtent(range);
+    }
+
+    private void StoreBox(Collider c)
+    {
+        var b = c.WorldBounds;
+        _data[c.Slot].Box = new SlotBox { Min = b.center - b.extents, Max = b.center + b.extents };
+    }
+
+    private void RemoveFromGrid(Collider c)
+    {
+        switch (_data[c.Slot].Grid)
+        {
+            case GridKind.None:
+                return;
+            case GridKind.Oversize:
+            {
+                var last = _oversize[^1];
+                _oversize[c.OversizeIndex] = last;
+                last.OversizeIndex = c.OversizeIndex;
+                _oversize.RemoveAt(_oversize.Count - 1);
+                c.OversizeIndex = -1;
+                break;
+            }
+
+            default:
+            {
+                var grid = _data[c.Slot].Grid == GridKind.Static ? _staticGrid : _movingGrid;
+                var r = _data[c.Slot].Cells;
+                for (var x = r.X0; x <= r.X1; x++)
+                {
+                    for (var z = r.Z0; z <= r.Z1; z++)
+                    {
+                        grid.Remove(CellGrid.Key(x, z), c.Slot);
+                    }
+                }
+
+                break;
+            }
+        }
+
+        _data[c.Slot].Grid = GridKind.None;
+    }
+
+    private void GrowExtent(in CellRange r)
+    {
+        if (!_hasExtent)
+        {
+            _extent = r;
+            _hasExtent = true;
+            return;
+        }
+
+        _extent.X0 = Math.Min(_extent.X0, r.X0);
+        _extent.Z0 = Math.Min(_extent.Z0, r.Z0);
+        _extent.X1 = Math.Max(_extent.X1, r.X1);
+        _extent.Z1 = Math.Max(_extent.Z1, r.Z1);
+    }
+
+    private void Regrid()
+    {
+        _staticGrid.Clear();
+        _movingGrid.Clear();
+        _oversize.Clear();
+        _hasExtent = false;
+        for (var s = 0; s < _slotTop; s++)
+        {
+            if (_slots[s] is { } c)
+            {
+                _data[c.Slot].Grid = GridKind.None;
+                c.OversizeIndex = -1;
+            }
+        }
+
+        for (var s = 0; s < _slotTop; s++)
+        {
+            if (_slots[s] is { } c)
+            {
+                Place(c);
+            }
+        }
+    }
+
+    // --- Keeping the grids in step with the transforms ------------------------------------------------------
+
+    private void ProcessDirty()
+    {
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.InDirtyList = false;
+            if (ReferenceEquals(c.Owner, this))
+            {
+                c.Refresh();
+                CheckBody(c);
+                Place(c);
+            }
+        }
+
+        _dirty.Clear();
+    }
+
+    /// <summary>Refreshes every collider whose pose or volume changed and re-places it; recomputes the extent.</summary>
+    public void Sync()
+    {
+        ProcessDirty();
+        _hasExtent = false;
+        for (var s = 0; s < _slotTop; s++)
+        {
+            var c = _slots[s];
+            if (c is null)
+            {
+                continue;
+            }
+
+            var t = c.Tr!;
+            if (c.ShapeStale || t.PoseVersion != c.PoseSeen)
+            {
+                var old = c.WorldBounds;
+                var wasStaticSolid = c.Body is null && !c.isTrigger && _data[c.Slot].Grid != GridKind.None;
+                c.Refresh();
+                CheckBody(c);
+                Place(c);
+                if (wasStaticSolid && c.Body is null)
+                {
+                    // A static solid moved by hand: what slept against it, or now inside it, must react.
+                    old.Encapsulate(c.WorldBounds);
+                    WakeSleepersNear(old, null);
+                }
+            }
+
+            if (_data[c.Slot].Grid is GridKind.Static or GridKind.Moving)
+            {
+                GrowExtent(_data[c.Slot].Cells);
+            }
+        }
+
+        _syncedPose = Transform.PoseCounter;
+    }
+
+    /// <summary>Before a query: placed colliders must match what game code did since the last step.</summary>
+    private void SyncForQuery()
+    {
+        if (AutoSyncTransforms && Transform.PoseCounter != _syncedPose)
+        {
+            Sync();
+        }
+        else if (_dirty.Count > 0)
+        {
+            ProcessDirty();
+        }
+    }
+
+    private void WakeSleepersNear(Bounds area, Rigidbody? except)
+    {
+        area.Expand(0.1f);
+        var range = RangeOf(area);
+        if (range.Count > OversizeCells)
+        {
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (b.Sleeping && !ReferenceEquals(b, except) && AnyIntersects(b, area))
+                {
+                    b.WakeUp();
+                }
+            }
+
+            return;
+        }
+
+        for (var x = range.X0; x <= range.X1; x++)
+        {
+            for (var z = range.Z0; z <= range.Z1; z++)
+            {
+                for (var e = _movingGrid.First(CellGrid.Key(x, z)); e >= 0; e = _movingGrid.Next(e))
+                {
+                    var c = _slots[_movingGrid.Item(e)]!;
+                    if (c.Body is { Sleeping: true } b && !ReferenceEquals(b, except) && c.WorldBounds.Intersects(area))
+                    {
+                        b.WakeUp();
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool AnyIntersects(Rigidbody b, in Bounds area)
+    {
+        for (var i = 0; i < b.Colliders.Count; i++)
+        {
+            if (b.Colliders[i].WorldBounds.Intersects(area))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+/// <summary>What the broad phase reads per slot, kept apart from the collider objects so its loops stay in cache.</summary>
+internal struct SlotData
+{
+    public SlotBox Box;
+    public CellRange Cells;
+    public GridKind Grid;
+    /// <summary>The last query or scan that visited the slot (each collider is tested once per query).</summary>
+    public int Stamp;
+    /// <summary>The last step in which the collider looked for partners (its body was kinematic or awake).</summary>
+    public int Scan;
+}
+
+/// <summary>A collider's world bounds as corners, for quick rejection in the broad phase.</summary>
+internal struct SlotBox
+{
+    public Vector3 Min;
+    public Vector3 Max;
+
+    public readonly bool Overlaps(in SlotBox o) =>
+        Min.x <= o.Max.x && o.Min.x <= Max.x &&
+        Min.y <= o.Max.y && o.Min.y <= Max.y &&
+        Min.z <= o.Max.z && o.Min.z <= Max.z;
 }

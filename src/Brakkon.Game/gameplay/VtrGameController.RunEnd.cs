@@ -103,3 +103,53 @@ public partial class VtrGameController
         }
     }
 }
+
+public partial class VtrGameController
+{
+    /// <summary>The menu button of the result and pause panels: ends the run and goes back to the menu.</summary>
+    public void BUTTON_BackToMainMenu()
+    {
+        isGameOver = true;
+        var spawner = GetComponent<VtrSpawnAroundObject>();
+        if (spawner)
+        {
+            spawner!.isSpawning = false;
+        }
+
+        ResetValuesAndUnloadMap();
+    }
+
+    public void ResetValuesAndUnloadMap()
+    {
+        ResetValues();
+        if (shopMenu)
+        {
+            shopMenu!.gameObject.SetActive(false);
+        }
+
+        var scenes = SceneController.Instance;
+        if (scenes)
+        {
+            scenes!.UnloadMap(AfterMapUnloaded);
+        }
+        else
+        {
+            AfterMapUnloaded();
+        }
+
+        if (playerObject && !playerObject!.gameObject.isTemplate)
+        {
+            Destroy(playerObject);
+        }
+    }
+
+    private void AfterMapUnloaded()
+    {
+        HandleCreation();
+        HandleFirstFrame();
+        if (shopMenu)
+        {
+            shopMenu!.gameObject.SetActive(true);
+        }
+    }
+}

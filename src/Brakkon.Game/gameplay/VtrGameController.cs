@@ -150,14 +150,7 @@ public partial class VtrGameController : Behaviour
     public void HandleFirstFrame()
     {
         ChangeScore(0);
-        if (SecurePrefs.HasKey(StoredKeys.LegacyRarorHighScore) || SecurePrefs.HasKey(StoredKeys.LegacyRainNightHighScore)
-            || SecurePrefs.HasKey(StoredKeys.LegacyDayHighScore))
-        {
-            var best = Math.Max(SecurePrefs.GetInt(StoredKeys.LegacyRarorHighScore, 0),
-                Math.Max(SecurePrefs.GetInt(StoredKeys.LegacyRainNightHighScore, 0), SecurePrefs.GetInt(StoredKeys.LegacyDayHighScore, 0)));
-            SecurePrefs.SetInt(StoredKeys.HighScore, best);
-        }
-
+        LegacyHighScore.Migrate(deleteLegacyKeys: false);
         Hide(gameOverCanvas);
         Hide(GameOverCanvasMissions);
         Hide(MissionFailedCanvas);
@@ -392,7 +385,21 @@ public partial class VtrGameController : Behaviour
         Show(gameCanvas);
     }
 
-    private void Restart() => SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+    /// <summary>
+    /// Replays the current run. A map runs on top of the main scene, so reloading the active scene on its own would
+    /// drop the menu, the HUD and this controller: the map is restarted through the run flow instead.
+    /// </summary>
+    private void Restart()
+    {
+        var flow = GetComponent<Brakkon.Game.RunFlow>();
+        if (flow && SceneManager.GetActiveScene().buildIndex >= 2)
+        {
+            flow!.RestartEndless();
+            return;
+        }
+
+        SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+    }
 
     private void MainMenu() => SceneManager.LoadScene(mainMenuLevelName);
 

@@ -22,10 +22,59 @@ public static class GameSetup
     public static void Register(GameHost host, GameLaunch launch)
     {
         Launch = launch;
-        host.RegisterScene(0, StartupSceneName, _ => { });
-        SceneManager.LoadScene(0);
+        host.RegisterScene(0, StartupSceneName, BuildStartup);
+        host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
+        host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);
+        host.RegisterScene(3, MapScene.Night, MapScene.BuildNight);
+        host.RegisterScene(4, MapScene.Day, MapScene.BuildDay);
+        if (launch.Autopilot)
+        {
+            host.AddInputSource(new Autopilot());
+        }
+
+        host.RegisterScene(ShowcaseScene.BuildIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
+        host.RegisterScene(BoxesScene.BuildIndex, BoxesScene.SceneName, BoxesScene.Build);
+        SceneManager.LoadScene(StartSceneIndex(launch.Scene));
+    }
+
+    private static void BuildStartup(Scene scene)
+    {
+        Vantor.SecurePrefs.LoadSettings();
+        new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
+    }
+
+    /// <summary>The build index <c>--scene NAME</c> asks for (names match case-insensitively); scene 0 otherwise.</summary>
+    public static int StartSceneIndex(string? name)
+    {
+        if (name is null)
+        {
+            return 0;
+        }
+
+        if (string.Equals(name, ShowcaseScene.SceneName, StringComparison.OrdinalIgnoreCase))
+        {
+            return ShowcaseScene.BuildIndex;
+        }
+
+        if (string.Equals(name, BoxesScene.SceneName, StringComparison.OrdinalIgnoreCase))
+        {
+            return BoxesScene.BuildIndex;
+        }
+
+        Log.Error($"no scene named '{name}' (try showcase or boxes); starting the game");
+        return 0;
     }
 
     /// <summary>Game fields of the run report, read once at exit.</summary>
-    public static IReadOnlyDictionary<string, object?> ReportFields() => new Dictionary<string, object?>();
+    public static IReadOnlyDictionary<string, object?> ReportFields()
+    {
+        var fields = new Dictionary<string, object?>();
+        RunReportFields.Fill(fields);
+        if (ShowcaseScene.LabelText() is { } label)
+        {
+            fields["showcaseLabel"] = label;
+        }
+
+        return fields;
+    }
 }

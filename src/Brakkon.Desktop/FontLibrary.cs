@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Text;
+using Brakkon.Engine;
+using Raylib_cs;
+
+namespace Brakkon.Desktop;
+
+/// <summary>
+/// The UI's fonts: a system font with Latin and Arabic glyphs (found through fontconfig) rasterised at a few
+/// sizes, regular and bold, or raylib's built-in font when none is found. Every atlas holds the same codepoints in
+/// the same order, so one codepoint → glyph table serves them all.
+/// </summary>
+public sealed unsafe class FontLibrary : IDisposable
+{
+    /// <summary>Atlas pixel sizes; text picks the smallest at least as large as it is drawn, and scales it down.</summary>
+    private static readonly int[] s_sizes = [24, 48, 96];
+
+    private readonly Font[] _regular = new Font[s_sizes.Length];
+    private readonly Font[] _bold = new Font[s_sizes.Length];
+    private readonly Dictionary<int, int> _glyphIndex = new();
+    private readonly bool _ownsFonts;
+    private readonly int _fallbackGlyph;
+
+    public FontLibrary()
+    {
+        // fontconfig answers with its best match even for a family it lacks, so a substitute must be asked to
+        // cover Arabic explicitly.
+        var regularPath = FindFontFile("DejaVu Sans:style=Book", "DejaVuSans") ?? FindFontFile("sans-serif:lang=ar", null);
+        var boldPath = FindFontFile("DejaVu Sans:style=Bold", "DejaVuSans-Bold") ?? regularPath;
+        if (regularPath is not null)
+        {
+            var codepoints = Codepoints();
+
+            // Raylib warns about every glyph taller than the line (a few Arabic ones); those draw fine.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            fixed (int* cps = codepoints)
+            {
+                for (var i = 0; i < s_sizes.Length; i++)
+                {
+                    _regular[i] = Load(regularPath, s_sizes[i], cps, codepoints.Length);
+                    _bold[i] = boldPath == regularPath ? _regular[i] : Load(boldPath!, s_sizes[i], cps, codepoints.Length);
+                }
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+            if (_regular[0].GlyphCount > 0)
+            {
+                _ownsFonts = true;
+                HasBoldFace = boldPath != regularPath;
+                FontFile = regularPath;
+                Log.Info($"fonts: {Path.GetFileName(regularPath)}{(HasBoldFace ? " and " + Path.GetFileName(boldPath) : "")} at {string.Join("/", s_sizes)} px");
+            }
+        }
+
+        if (!_ownsFonts)
+        {
+            Log.Info("fonts: no system font with Arabic glyphs found through fontconfig; using raylib's built-in font (Latin only)");
+            var def = Raylib.GetFontDefault();
+            Array.Fill(_regular, def);
+            Array.Fill(_bold, def);
+        }
+
+        var f = _regular[0];
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            _glyphIndex.TryAdd(f.Glyphs[i].Value, i);
+        }
+
+        _fallbackGlyph = _glyphIndex.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>The font file in use, or null for raylib's built-in font.</summary>
+    public string? FontFile { get; }
+
+    /// <summary>True when bold text has a face of its own; otherwise it is drawn twice, offset (faux bold).</summary>
+    public bool HasBoldFace { get; }
+
+    /// <summary>Whether the loaded font has a glyph for the codepoint.</summary>
+    public bool HasGlyph(int codepoint) => _glyphIndex.ContainsKey(codepoint);
+
+    /// <summary>The glyph slot of a codepoint (the '?' glyph when the font lacks it).</summary>
+    public int GlyphOf(int codepoint) => _glyphIndex.TryGetValue(codepoint, out var i) ? i : _fallbackGlyph;
+
+    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with.</summary>
+    public Font Pick(float pixelSize, bool bold)
+    {
+        var set = bold ? _bold : _regular;
+        for (var i = 0; i < s_sizes.Length; i++)
+        {
+            if (s_sizes[i] >= pixelSize)
+            {
+                return set[i];
+            }
+        }
+
+        return set[^1];
+    }
+
+    /// <summary>
+    /// Horizontal advance of a glyph slot at <paramref name="size"/> (any unit: it scales linearly). Always read
+    /// from the largest atlas, so layout and drawing agree whichever atlas draws the glyph.
+    /// </summary>
+    public float Advance(int glyph, float size, bool bold)
+    {
+        var f = bold ? _bold[^1] : _regular[^1];
+        if ((uint)glyph >= (uint)f.GlyphCount)
+        {
+            return 0f;
+        }
+
+        var adv = f.Glyphs[glyph].AdvanceX;
+        var scale = size / f.BaseSize;
+        return (adv == 0 ? f.Recs[glyph].Width : adv) * scale;
+    }
+
+    /// <summary>Width of a codepoint sequence on one line.</summary>
+    public float Measure(ReadOnlySpan<int> codepoints, float pixelSize, bool bold)
+    {
+        var w = 0f;
+        foreach (var c in codepoints)
+        {
+            w += Advance(GlyphOf(c), pixelSize, bold);
+        }
+
+        return w;
+    }
+
+    /// <summary>Draws one glyph with its line box's top-left corner at (x, y) in raylib screen pixels (y down).</summary>
+    public void DrawGlyph(int glyph, float x, float y, float pixelSize, bool bold, Raylib_cs.Color tint)
+    {
+        var f = Pick(pixelSize, bold);
+        if ((uint)glyph >= (uint)f.GlyphCount)
+        {
+            return;
+        }
+
+        var rec = f.Recs[glyph];
+        if (rec.Width <= 0 || rec.Height <= 0)
+        {
+            return;
+        }
+
+        var g = f.Glyphs[glyph];
+        var scale = pixelSize / f.BaseSize;
+        float pad = f.GlyphPadding;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+        Raylib.DrawTexturePro(f.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+        if (bold && !HasBoldFace)
+        {
+            dst.X += MathF.Max(1f, pixelSize / 24f);
+            Raylib.DrawTexturePro(f.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_ownsFonts)
+        {
+            return;
+        }
+
+        for (var i = 0; i < s_sizes.Length; i++)
+        {
+            if (_bold[i].Texture.Id != _regular[i].Texture.Id)
+            {
+                Raylib.UnloadFont(_bold[i]);
+            }
+
+            Raylib.UnloadFont(_regular[i]);
+        }
+    }
+
+    /// <summary>Latin, Latin-1, common punctuation, Arabic and the Arabic presentation forms.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        AddRange(list, 0x20, 0x7E);
+        AddRange(list, 0xA0, 0xFF);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713]);
+        AddRange(list, 0x0600, 0x06FF);
+        AddRange(list, 0xFE70, 0xFEFF);
+        return list.ToArray();
+    }
+
+    private static void AddRange(List<int> list, int from, int to)
+    {
+        for (var c = from; c <= to; c++)
+        {
+            list.Add(c);
+        }
+    }
+
+    private static Font Load(string path, int size, int* codepoints, int count)
+    {
+        var bytes = Encoding.UTF8.GetBytes(path + "\0");
+        fixed (byte* p = bytes)
+        {
+            var font = Raylib.LoadFontEx((sbyte*)p, size, codepoints, count);
+            if (font.GlyphCount > 0)
+            {
+                // Mipmaps keep text drawn well below its atlas size smooth instead of shimmering.
+                Raylib.GenTextureMipmaps(&font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            }
+
+            return font;
+        }
+    }
+
+    /// <summary>Asks fontconfig for a font file, with an argument list (no shell); null when it has none.</summary>
+    internal static string? FindFontFile(string pattern, string? expectedFilePrefix)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null)
+            {
+                return null;
+            }
+
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+                return null;
+            }
+
+            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output)
+                && (expectedFilePrefix is null || Path.GetFileName(output).StartsWith(expectedFilePrefix, StringComparison.OrdinalIgnoreCase))
+                ? output
+                : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,686 @@
+using Brakkon.Engine;
+using Raylib_cs;
+using Color = Brakkon.Engine.Color;
+using Material = Brakkon.Engine.Material;
+
+namespace Brakkon.Desktop.Rendering;
+
+/// <summary>
+/// Draws every camera's view of the render model. Software GL pays per draw call, so geometry is batched:
+/// static scenery is merged into chunk buffers (rebuilt when <see cref="RenderWorld.staticVersion"/> moves),
+/// and moving renderers, blob shadows and particles are transformed on the CPU into one streamed buffer per
+/// camera, drawn in a few calls grouped by texture. Nothing is allocated per frame once the buffers have grown.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Static scenery is merged per square of this many world units, so chunks can be culled.</summary>
+    private const float ChunkSize = 48f;
+
+    /// <summary>Blob shadows lie on the ground plane y = 0 and fade out for objects this high above it.</summary>
+    private const float GroundY = 0f;
+    private const float MaxShadowHeight = 8f;
+    private const float ShadowAlpha = 0.42f;
+
+    private readonly LitShader _shader;
+    private readonly VertexBuffer _stream;
+    private readonly TextureCache _textures = new();
+    private readonly MeshCache _meshes = new();
+    private readonly uint _blobTexture;
+    private readonly uint _particleTexture;
+
+    private readonly List<Chunk> _chunks = new();
+    private readonly List<Renderer> _staticTransparent = new();
+    private VertexBuffer? _staticShadows;
+    private int _builtStaticVersion = -1;
+    private bool _builtOnce;
+
+    private Vertex[] _verts = new Vertex[1 << 16];
+    private int _vertCount;
+    private Group[] _groups = new Group[64];
+    private int _groupCount;
+    private int[] _opaqueKeys = new int[1024];
+    private Renderer[] _opaque = new Renderer[1024];
+    private int _opaqueCount;
+    private float[] _transparentKeys = new float[256];
+    private Renderer[] _transparent = new Renderer[256];
+    private int _transparentCount;
+
+    public SceneRenderer()
+    {
+        _shader = new LitShader();
+        _stream = new VertexBuffer(_shader, dynamic: true);
+        _blobTexture = MakeDiscTexture(soft: true);
+        _particleTexture = MakeDiscTexture(soft: false);
+    }
+
+    /// <summary>The GL texture cache, shared with the UI drawer so sprites and 3D textures upload once.</summary>
+    public TextureCache Textures => _textures;
+
+    /// <summary>Draws all cameras; returns the draw calls made.</summary>
+    public int Draw()
+    {
+        var rw = RenderWorld.Current;
+        rw.Sync();
+        _textures.Sweep();
+        _meshes.Sweep();
+        var cameras = rw.camerasByDepth;
+        if (cameras.Length == 0)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            return 0;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (!_builtOnce || rw.staticVersion != _builtStaticVersion)
+        {
+            RebuildStatic(rw);
+        }
+
+        var screenW = Raylib.GetScreenWidth();
+        var screenH = Raylib.GetScreenHeight();
+        var renderW = Raylib.GetRenderWidth();
+        var renderH = Raylib.GetRenderHeight();
+        var sx = screenW > 0 ? (float)renderW / screenW : 1f;
+        var sy = screenH > 0 ? (float)renderH / screenH : 1f;
+        var calls = 0;
+
+        var firstRect = cameras[0].rect;
+        if (firstRect.x > 0f || firstRect.y > 0f || firstRect.width < 1f || firstRect.height < 1f)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+
+        foreach (var cam in cameras)
+        {
+            var px = cam.pixelRect;
+            var vx = (int)MathF.Round(px.x * sx);
+            var vy = (int)MathF.Round(px.y * sy);
+            var vw = (int)MathF.Round(px.width * sx);
+            var vh = (int)MathF.Round(px.height * sy);
+            if (vw <= 0 || vh <= 0)
+            {
+                continue;
+            }
+
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Clear(cam, vx, vy, vw, vh);
+            calls += DrawCamera(cam, rw);
+        }
+
+        Rlgl.Viewport(0, 0, renderW, renderH);
+        return calls;
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        if (cam.clearFlags == CameraClearFlags.Nothing)
+        {
+            return;
+        }
+
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.clearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = cam.backgroundColor;
+            Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+
+        Rlgl.DisableScissorTest();
+    }
+
+    private int DrawCamera(Camera cam, RenderWorld rw)
+    {
+        var frustum = cam.frustum;
+        var camPos = cam.transform.position;
+        var light = Light.main;
+        var lightDir = light is null ? Vector3.down : light.direction.normalized;
+        var lightColor = light is null ? Color.black : light.finalColor;
+        var settings = rw.settings;
+        var ambient = settings.ambientLight * settings.ambientIntensity;
+
+        CollectDynamic(cam, rw, frustum, camPos);
+        _vertCount = 0;
+        _groupCount = 0;
+
+        // Opaque moving renderers, grouped by texture.
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        for (var i = 0; i < _opaqueCount; i++)
+        {
+            AppendRenderer(_opaque[i], (uint)_opaqueKeys[i], rw);
+        }
+
+        var opaqueGroups = _groupCount;
+        var shadowStart = _vertCount;
+        AppendShadows(rw, frustum, cam.cullingMask, lightDir);
+        CloseGroup(shadowStart, _blobTexture);
+        var shadowGroups = _groupCount;
+
+        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+        for (var i = 0; i < _transparentCount; i++)
+        {
+            var r = _transparent[i];
+            AppendRenderer(r, _textures.Get((r.sharedMaterial ?? rw.defaultMaterial).mainTexture), rw);
+        }
+
+        var transparentGroups = _groupCount;
+        var particleStart = _vertCount;
+        AppendParticles(rw, cam);
+        CloseGroup(particleStart, _particleTexture);
+
+        _stream.Upload(_verts.AsSpan(0, _vertCount));
+
+        _shader.Begin(cam.worldToClipMatrix, camPos);
+        _shader.SetLight(lightDir, lightColor, ambient);
+        if (settings.fog)
+        {
+            _shader.SetFog((int)settings.fogMode, settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance, settings.fogColor);
+        }
+        else
+        {
+            _shader.SetFog(0, 0f, 0f, 0f, Color.black);
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        // Front faces wind clockwise on screen in our convention; GL calls counter-clockwise "front", so cull that.
+        Rlgl.SetCullFace(0);
+        Rlgl.DisableColorBlend();
+        _shader.SetLit(true);
+        Rlgl.ActiveTextureSlot(0);
+
+        var calls = 0;
+        foreach (var chunk in _chunks)
+        {
+            if (cam.DrawsLayer(chunk.Layer) && frustum.Intersects(chunk.Bounds))
+            {
+                Rlgl.EnableTexture(chunk.Texture);
+                calls += chunk.Buffer.Draw(0, chunk.Buffer.Count);
+            }
+        }
+
+        calls += DrawGroups(0, opaqueGroups);
+
+        // Shadows, transparent surfaces and particles blend over the opaque scene without writing depth.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _shader.SetLit(false);
+        if (_staticShadows is { Count: > 0 })
+        {
+            Rlgl.EnableTexture(_blobTexture);
+            calls += _staticShadows.Draw(0, _staticShadows.Count);
+        }
+
+        calls += DrawGroups(opaqueGroups, shadowGroups);
+        Rlgl.EnableBackfaceCulling();
+        _shader.SetLit(true);
+        calls += DrawGroups(shadowGroups, transparentGroups);
+        Rlgl.DisableBackfaceCulling();
+        _shader.SetLit(false);
+        calls += DrawGroups(transparentGroups, _groupCount);
+
+        Rlgl.DisableTexture();
+        _shader.End();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        return calls;
+    }
+
+    private int DrawGroups(int from, int to)
+    {
+        var calls = 0;
+        for (var g = from; g < to; g++)
+        {
+            ref var group = ref _groups[g];
+            Rlgl.EnableTexture(group.Texture);
+            calls += _stream.Draw(group.First, group.Count);
+        }
+
+        return calls;
+    }
+
+    // --- Collection --------------------------------------------------------------------------------------------
+
+    private void CollectDynamic(Camera cam, RenderWorld rw, in Frustum frustum, Vector3 camPos)
+    {
+        _opaqueCount = 0;
+        _transparentCount = 0;
+        var defaultMaterial = rw.defaultMaterial;
+        foreach (var r in rw.dynamicRenderers)
+        {
+            if (r is not MeshRenderer { sharedMesh: not null } || !cam.DrawsLayer(r.gameObject.layer))
+            {
+                continue;
+            }
+
+            var b = r.bounds;
+            if (!frustum.Intersects(b))
+            {
+                continue;
+            }
+
+            var mat = r.sharedMaterial ?? defaultMaterial;
+            if (mat.isTransparent)
+            {
+                AddTransparent(r, b, camPos);
+            }
+            else
+            {
+                if (_opaqueCount == _opaque.Length)
+                {
+                    Array.Resize(ref _opaque, _opaque.Length * 2);
+                    Array.Resize(ref _opaqueKeys, _opaqueKeys.Length * 2);
+                }
+
+                _opaque[_opaqueCount] = r;
+                _opaqueKeys[_opaqueCount] = (int)_textures.Get(mat.mainTexture);
+                _opaqueCount++;
+            }
+        }
+
+        foreach (var r in _staticTransparent)
+        {
+            if (EngineObject.IsAlive(r) && cam.DrawsLayer(r.gameObject.layer) && frustum.Intersects(r.bounds))
+            {
+                AddTransparent(r, r.bounds, camPos);
+            }
+        }
+    }
+
+    private void AddTransparent(Renderer r, Bounds b, Vector3 camPos)
+    {
+        if (_transparentCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparent.Length * 2);
+            Array.Resize(ref _transparentKeys, _transparentKeys.Length * 2);
+        }
+
+        // Farthest first.
+        _transparent[_transparentCount] = r;
+        _transparentKeys[_transparentCount] = -(b.center - camPos).sqrMagnitude;
+        _transparentCount++;
+    }
+
+    // --- Vertex writing ----------------------------------------------------------------------------------------
+
+    private void AppendRenderer(Renderer r, uint texture, RenderWorld rw)
+    {
+        var mr = (MeshRenderer)r;
+        var data = _meshes.Get(mr.sharedMesh!);
+        var start = _vertCount;
+        var mat = r.sharedMaterial ?? rw.defaultMaterial;
+        var m = r.transform.localToWorldMatrix;
+        WriteMesh(data, m, mat, ref _verts, ref _vertCount);
+        MergeOrOpenGroup(start, texture);
+    }
+
+    /// <summary>Continues the last group when it has the same texture (and follows on), else starts a new one.</summary>
+    private void MergeOrOpenGroup(int start, uint texture)
+    {
+        var count = _vertCount - start;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (_groupCount > 0)
+        {
+            ref var last = ref _groups[_groupCount - 1];
+            if (last.Texture == texture && last.First + last.Count == start && !last.Sealed)
+            {
+                last.Count += count;
+                return;
+            }
+        }
+
+        if (_groupCount == _groups.Length)
+        {
+            Array.Resize(ref _groups, _groups.Length * 2);
+        }
+
+        _groups[_groupCount++] = new Group { First = start, Count = count, Texture = texture };
+    }
+
+    /// <summary>Makes the vertices since <paramref name="start"/> one group of their own, closed to merging.</summary>
+    private void CloseGroup(int start, uint texture)
+    {
+        MergeOrOpenGroup(start, texture);
+        if (_groupCount > 0)
+        {
+            _groups[_groupCount - 1].Sealed = true;
+        }
+    }
+
+    /// <summary>Transforms a mesh by <paramref name="m"/> into world-space vertices with the material baked in.</summary>
+    internal static void WriteMesh(MeshData data, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count)
+    {
+        var src = data.Vertices;
+        var n = src.Length;
+        if (n == 0)
+        {
+            return;
+        }
+
+        Ensure(ref verts, count + n);
+        var color = mat.color;
+        var emission = mat.emissionColor;
+        var packedEmission = Pack(emission.r, emission.g, emission.b, 1f);
+        var packedColor = Pack(color.r, color.g, color.b, color.a);
+        var scale = mat.mainTextureScale;
+        var offset = mat.mainTextureOffset;
+
+        // TRS matrices have no shear: a normal goes through the rotation and the inverse scale, which is each
+        // column divided by its squared length.
+        var k0 = InverseSquare(m.m00, m.m10, m.m20);
+        var k1 = InverseSquare(m.m01, m.m11, m.m21);
+        var k2 = InverseSquare(m.m02, m.m12, m.m22);
+        fixed (LocalVertex* s0 = src)
+        fixed (Vertex* d0 = &verts[count])
+        {
+            var s = s0;
+            var d = d0;
+            for (var i = 0; i < n; i++, s++, d++)
+            {
+                var p = s->Position;
+                d->X = m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03;
+                d->Y = m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13;
+                d->Z = m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23;
+                var nx = s->Normal.x * k0;
+                var ny = s->Normal.y * k1;
+                var nz = s->Normal.z * k2;
+                d->NX = m.m00 * nx + m.m01 * ny + m.m02 * nz;
+                d->NY = m.m10 * nx + m.m11 * ny + m.m12 * nz;
+                d->NZ = m.m20 * nx + m.m21 * ny + m.m22 * nz;
+                d->U = s->Uv.x * scale.x + offset.x;
+                d->V = s->Uv.y * scale.y + offset.y;
+                d->Color = data.White ? packedColor : Pack(color.r * s->Color.r / 255f, color.g * s->Color.g / 255f,
+                    color.b * s->Color.b / 255f, color.a * s->Color.a / 255f);
+                d->Emission = packedEmission;
+            }
+        }
+
+        count += n;
+    }
+
+    private void AppendShadows(RenderWorld rw, in Frustum frustum, int cullingMask, Vector3 lightDir)
+    {
+        foreach (var r in rw.dynamicRenderers)
+        {
+            if (!r.castShadows || r is not MeshRenderer { sharedMesh: not null } || (cullingMask & (1 << r.gameObject.layer)) == 0)
+            {
+                continue;
+            }
+
+            var b = r.bounds;
+            if (!ShadowFootprint(b, lightDir, out var centre, out var rx, out var rz, out var alpha))
+            {
+                continue;
+            }
+
+            var area = new Bounds(new Vector3(centre.x, GroundY, centre.z), new Vector3(rx * 2f, 0.1f, rz * 2f));
+            if (frustum.Intersects(area))
+            {
+                WriteQuadXZ(centre, rx, rz, alpha, ref _verts, ref _vertCount);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a renderer's blob shadow lies: an ellipse a little larger than its footprint, nudged along the light,
+    /// fading with height. Flat or huge things (ground, roads) cast none.
+    /// </summary>
+    internal static bool ShadowFootprint(Bounds b, Vector3 lightDir, out Vector3 centre, out float rx, out float rz, out float alpha)
+    {
+        centre = default;
+        rx = rz = alpha = 0f;
+        var e = b.extents;
+        var height = b.min.y - GroundY;
+        if (e.y < 0.03f || Math.Max(e.x, e.z) > 25f || height > MaxShadowHeight || b.max.y < GroundY)
+        {
+            return false;
+        }
+
+        var fade = 1f - Math.Max(0f, height) / MaxShadowHeight;
+        rx = e.x * 1.15f + 0.08f;
+        rz = e.z * 1.15f + 0.08f;
+        var horizontal = new Vector3(lightDir.x, 0f, lightDir.z);
+        var shift = horizontal.sqrMagnitude > 1e-6f ? horizontal.normalized * Math.Min(e.y, 1.5f) * 0.35f : Vector3.zero;
+        centre = new Vector3(b.center.x + shift.x, GroundY + 0.02f, b.center.z + shift.z);
+        alpha = ShadowAlpha * fade;
+        return alpha > 0.01f;
+    }
+
+    private static void WriteQuadXZ(Vector3 c, float rx, float rz, float alpha, ref Vertex[] verts, ref int count)
+    {
+        Ensure(ref verts, count + 6);
+        var color = Pack(0f, 0f, 0f, alpha);
+        var d = verts.AsSpan(count, 6);
+        d[0] = V(c.x - rx, c.y, c.z - rz, 0f, 0f, color);
+        d[1] = V(c.x - rx, c.y, c.z + rz, 0f, 1f, color);
+        d[2] = V(c.x + rx, c.y, c.z + rz, 1f, 1f, color);
+        d[3] = d[0];
+        d[4] = d[2];
+        d[5] = V(c.x + rx, c.y, c.z - rz, 1f, 0f, color);
+        count += 6;
+
+        static Vertex V(float x, float y, float z, float u, float v, uint color) =>
+            new() { X = x, Y = y, Z = z, NY = 1f, U = u, V = v, Color = color };
+    }
+
+    private void AppendParticles(RenderWorld rw, Camera cam)
+    {
+        var t = cam.transform;
+        var right = t.right;
+        var up = t.up;
+        foreach (var burst in rw.particleBursts)
+        {
+            if (!cam.DrawsLayer(burst.gameObject.layer))
+            {
+                continue;
+            }
+
+            var local = burst.simulationSpace == ParticleSimulationSpace.Local;
+            var particles = burst.particles;
+            Ensure(ref _verts, _vertCount + particles.Length * 6);
+            foreach (ref readonly var p in particles)
+            {
+                var pos = local ? burst.ToWorld(p.position) : p.position;
+                var h = p.size * 0.5f;
+                var rx = right * h;
+                var uy = up * h;
+                var color = p.color.r | (uint)p.color.g << 8 | (uint)p.color.b << 16 | (uint)p.color.a << 24;
+                var d = _verts.AsSpan(_vertCount, 6);
+                d[0] = P(pos - rx - uy, 0f, 0f, color);
+                d[1] = P(pos - rx + uy, 0f, 1f, color);
+                d[2] = P(pos + rx + uy, 1f, 1f, color);
+                d[3] = d[0];
+                d[4] = d[2];
+                d[5] = P(pos + rx - uy, 1f, 0f, color);
+                _vertCount += 6;
+            }
+        }
+
+        static Vertex P(Vector3 p, float u, float v, uint color) =>
+            new() { X = p.x, Y = p.y, Z = p.z, NY = 1f, U = u, V = v, Color = color };
+    }
+
+    // --- Static scenery --------------------------------------------------------------------------------------
+
+    private void RebuildStatic(RenderWorld rw)
+    {
+        foreach (var c in _chunks)
+        {
+            c.Buffer.Dispose();
+        }
+
+        _chunks.Clear();
+        _staticTransparent.Clear();
+        _staticShadows?.Dispose();
+        _staticShadows = null;
+
+        var builders = new Dictionary<(int, int, int, uint), ChunkBuilder>();
+        var shadowVerts = new Vertex[64];
+        var shadowCount = 0;
+        var defaultMaterial = rw.defaultMaterial;
+        var light = Light.main;
+        var lightDir = light is null ? Vector3.down : light.direction.normalized;
+        foreach (var r in rw.staticRenderers)
+        {
+            if (r is not MeshRenderer { sharedMesh: { } mesh })
+            {
+                continue;
+            }
+
+            var mat = r.sharedMaterial ?? defaultMaterial;
+            if (mat.isTransparent)
+            {
+                _staticTransparent.Add(r);
+                continue;
+            }
+
+            var b = r.bounds;
+            var key = ((int)MathF.Floor(b.center.x / ChunkSize), (int)MathF.Floor(b.center.z / ChunkSize), r.gameObject.layer, _textures.Get(mat.mainTexture));
+            if (!builders.TryGetValue(key, out var builder))
+            {
+                builder = new ChunkBuilder { Bounds = b };
+                builders[key] = builder;
+            }
+
+            builder.Bounds.Encapsulate(b);
+            WriteMesh(_meshes.Get(mesh), r.transform.localToWorldMatrix, mat, ref builder.Vertices, ref builder.Count);
+            if (r.castShadows && ShadowFootprint(b, lightDir, out var centre, out var rx, out var rz, out var alpha))
+            {
+                WriteQuadXZ(centre, rx, rz, alpha, ref shadowVerts, ref shadowCount);
+            }
+        }
+
+        foreach (var ((_, _, layer, texture), builder) in builders)
+        {
+            if (builder.Count == 0)
+            {
+                continue;
+            }
+
+            var buffer = new VertexBuffer(_shader, dynamic: false);
+            buffer.Upload(builder.Vertices.AsSpan(0, builder.Count));
+            _chunks.Add(new Chunk(buffer, builder.Bounds, layer, texture));
+        }
+
+        if (shadowCount > 0)
+        {
+            _staticShadows = new VertexBuffer(_shader, dynamic: false);
+            _staticShadows.Upload(shadowVerts.AsSpan(0, shadowCount));
+        }
+
+        _builtStaticVersion = rw.staticVersion;
+        _builtOnce = true;
+    }
+
+    // --- Helpers -------------------------------------------------------------------------------------------------
+
+    private static void Ensure(ref Vertex[] verts, int needed)
+    {
+        if (needed > verts.Length)
+        {
+            Array.Resize(ref verts, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)needed));
+        }
+    }
+
+    private static float InverseSquare(float x, float y, float z)
+    {
+        var s = x * x + y * y + z * z;
+        return s > 1e-12f ? 1f / s : 0f;
+    }
+
+    internal static uint Pack(float r, float g, float b, float a) =>
+        ToByte(r) | (uint)ToByte(g) << 8 | (uint)ToByte(b) << 16 | (uint)ToByte(a) << 24;
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    /// <summary>A white disc texture: a soft blob for shadows, or a round dot with a soft rim for particles.</summary>
+    private static uint MakeDiscTexture(bool soft)
+    {
+        const int size = 64;
+        var pixels = new uint[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                float a;
+                if (soft)
+                {
+                    var k = Math.Clamp(1f - d, 0f, 1f);
+                    a = k * k * (3f - 2f * k);
+                    a = MathF.Min(1f, a * 1.6f);
+                }
+                else
+                {
+                    a = Math.Clamp((1f - d) / 0.25f, 0f, 1f);
+                }
+
+                pixels[y * size + x] = 0x00FFFFFFu | (uint)(a * 255f + 0.5f) << 24;
+            }
+        }
+
+        fixed (uint* p = pixels)
+        {
+            var id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            var mips = 1;
+            Rlgl.GenTextureMipmaps(id, size, size, PixelFormat.UncompressedR8G8B8A8, &mips);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_LINEAR);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            return id;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _chunks)
+        {
+            c.Buffer.Dispose();
+        }
+
+        _chunks.Clear();
+        _staticShadows?.Dispose();
+        _stream.Dispose();
+        _textures.Dispose();
+        Rlgl.UnloadTexture(_blobTexture);
+        Rlgl.UnloadTexture(_particleTexture);
+        _shader.Dispose();
+    }
+
+    private struct Group
+    {
+        public int First;
+        public int Count;
+        public uint Texture;
+        public bool Sealed;
+    }
+
+    private sealed class ChunkBuilder
+    {
+        public Vertex[] Vertices = new Vertex[256];
+        public int Count;
+        public Bounds Bounds;
+    }
+
+    private sealed record Chunk(VertexBuffer Buffer, Bounds Bounds, int Layer, uint Texture);
+}

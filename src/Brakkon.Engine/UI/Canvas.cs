@@ -1,0 +1,228 @@
+namespace Brakkon.Engine;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over the 3D view in screen pixels, scaled from the reference resolution.</summary>
+    ScreenSpaceOverlay,
+}
+
+/// <summary>One graphic to draw, with everything the hierarchy contributes resolved.</summary>
+public readonly struct UIDrawItem
+{
+    public UIDrawItem(Graphic graphic, Color color, float groupAlpha, Rect clipRect, bool clipped)
+    {
+        this.graphic = graphic;
+        this.color = color;
+        this.groupAlpha = groupAlpha;
+        this.clipRect = clipRect;
+        this.clipped = clipped;
+    }
+
+    public readonly Graphic graphic;
+
+    /// <summary>The final colour: graphic colour × selectable tint, alpha × canvas groups.</summary>
+    public readonly Color color;
+
+    /// <summary>The canvas groups' alpha alone (for colours the graphic resolves itself, like rich-text runs).</summary>
+    public readonly float groupAlpha;
+
+    /// <summary>The scissor in screen pixels (origin bottom-left), meaningful when <see cref="clipped"/>.</summary>
+    public readonly Rect clipRect;
+
+    public readonly bool clipped;
+}
+
+/// <summary>
+/// The root of a UI layer, on a root object (with a <see cref="RectTransform"/>). Live canvases are listed in
+/// <see cref="ActiveCanvases"/> back to front: ascending <see cref="sortingOrder"/>, then creation order.
+/// The canvas scales its content from <see cref="referenceResolution"/> to the screen: with
+/// <see cref="matchWidthOrHeight"/> m, scale = 2^lerp(log2(screenW / refW), log2(screenH / refH), m).
+/// A Canvas below another canvas starts a layer of its own (its subtree is not part of the parent's draw list).
+/// The first canvas to go live creates the <see cref="EventSystem"/> if there is none.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static long s_stampCounter;
+
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    public Vector2 referenceResolution = new(1280f, 720f);
+
+    /// <summary>0 scales by the width ratio, 1 by the height ratio, between: their log-average.</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    private int _sortingOrder;
+
+    [NonSerialized] private float _scale = 1f;
+    [NonSerialized] private long _stamp;
+    [NonSerialized] private int _seenW = -1;
+    [NonSerialized] private int _seenH = -1;
+    [NonSerialized] private Vector2 _seenRef;
+    [NonSerialized] private float _seenMatch = float.NaN;
+    [NonSerialized] private bool _registered;
+    [NonSerialized] private readonly List<UIDrawItem> _drawItems = new();
+    [NonSerialized] private readonly UIList<UIDrawItem> _drawView;
+
+    public Canvas()
+    {
+        _drawView = new UIList<UIDrawItem>(_drawItems);
+    }
+
+    /// <summary>Live canvases back to front. Iterate with foreach or by index; neither allocates.</summary>
+    public static UIList<Canvas> ActiveCanvases => UIState.Current.CanvasView;
+
+    /// <summary>Higher draws on top and takes pointer hits first.</summary>
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value)
+            {
+                return;
+            }
+
+            _sortingOrder = value;
+            if (_registered)
+            {
+                UIState.Current.ResortCanvas(this);
+            }
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit for the current screen size.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            EnsureScale();
+            return _scale;
+        }
+    }
+
+    public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>Rises whenever the scale factor or screen size changes; root rects compare it.</summary>
+    internal long ScaleStamp
+    {
+        get
+        {
+            EnsureScale();
+            return _stamp;
+        }
+    }
+
+    /// <summary>The scale rule on its own, for tools and tests.</summary>
+    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float match)
+    {
+        if (reference.x <= 0f || reference.y <= 0f || screen.x <= 0f || screen.y <= 0f)
+        {
+            return 1f;
+        }
+
+        var logW = MathF.Log2(screen.x / reference.x);
+        var logH = MathF.Log2(screen.y / reference.y);
+        return MathF.Pow(2f, Mathf.Lerp(logW, logH, match));
+    }
+
+    private void EnsureScale()
+    {
+        var w = Screen.width;
+        var h = Screen.height;
+        if (w == _seenW && h == _seenH && _seenRef.x == referenceResolution.x && _seenRef.y == referenceResolution.y &&
+            _seenMatch == matchWidthOrHeight)
+        {
+            return;
+        }
+
+        _seenW = w;
+        _seenH = h;
+        _seenRef = referenceResolution;
+        _seenMatch = matchWidthOrHeight;
+        _scale = ComputeScaleFactor(new Vector2(w, h), referenceResolution, matchWidthOrHeight);
+        _stamp = ++s_stampCounter;
+    }
+
+    protected override void Awake() => _ = rectTransform;
+
+    protected override void OnEnable()
+    {
+        UIState.Current.AddCanvas(this);
+        _registered = true;
+        _ = EventSystem.current;
+    }
+
+    protected override void OnDisable()
+    {
+        UIState.Current.RemoveCanvas(this);
+        _registered = false;
+    }
+
+    // --- Draw list ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Walks this canvas's hierarchy and lists its visible graphics back to front (depth first, later siblings
+    /// on top), with final colours and clip rects. The list is reused: each call refills it, so call it once a
+    /// frame when drawing. Graphics that cannot show (zero alpha, clipped away) are left out.
+    /// </summary>
+    public UIList<UIDrawItem> BuildDrawList()
+    {
+        _drawItems.Clear();
+        if (Live)
+        {
+            Collect(transform, true, 1f, default, false);
+        }
+
+        return _drawView;
+    }
+
+    private void Collect(Transform t, bool isRoot, float alpha, Rect clip, bool clipped)
+    {
+        var go = t.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy)
+        {
+            return;
+        }
+
+        if (!isRoot && go.GetComponent<Canvas>() is not null)
+        {
+            return;
+        }
+
+        var interactable = true;
+        var blocks = true;
+        CanvasGroup.Apply(go, ref alpha, ref interactable, ref blocks);
+        var rt = go.GetComponent<RectTransform>();
+        if (rt is not null && RectMask2D.Clips(go, rt))
+        {
+            var r = rt.GetWorldRect();
+            clip = clipped ? UIGeometry.Intersect(clip, r) : r;
+            clipped = true;
+            if (UIGeometry.IsEmpty(clip))
+            {
+                return;
+            }
+        }
+
+        if (alpha > 0f)
+        {
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic g && g.Live)
+                {
+                    var c = g.ComputeColor(alpha);
+                    if (c.a > 0f)
+                    {
+                        _drawItems.Add(new UIDrawItem(g, c, alpha, clip, clipped));
+                    }
+                }
+            }
+        }
+
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], false, alpha, clip, clipped);
+        }
+    }
+}

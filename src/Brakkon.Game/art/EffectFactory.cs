@@ -1,0 +1,108 @@
+using Brakkon.Engine;
+using Vantor;
+
+namespace Brakkon.Game.Art;
+
+/// <summary>Short-lived effect templates: sparks when a car is hit, an explosion with smoke and debris when it dies.</summary>
+public static class EffectFactory
+{
+    public static GameObject HitSparks()
+    {
+        var root = GameObject.CreateTemplate("HitSparks");
+        var b = root.AddComponent<ParticleBurst>();
+        b.count = 18;
+        b.minSpeed = 4f;
+        b.maxSpeed = 9f;
+        b.minLifetime = 0.25f;
+        b.maxLifetime = 0.55f;
+        b.minSize = 0.12f;
+        b.maxSize = 0.22f;
+        b.endSizeMultiplier = 0.3f;
+        b.startColor = new Color(1f, 0.92f, 0.45f, 1f);
+        b.endColor = new Color(1f, 0.45f, 0.1f, 0f);
+        b.gravityModifier = 1.2f;
+        b.spreadAngle = 70f;
+        b.destroyWhenFinished = true;
+        var sound = root.AddComponent<AudioSource>();
+        sound.clip = Resources.Load<AudioClip>("crash");
+        sound.volume = 0.5f;
+        sound.playOnAwake = true;
+        root.AddComponent<VtrRemoveAfterTime>().removeAfterTime = 1.5f;
+        root.transform.localPosition = new Vector3(0f, 0.8f, 0f);
+        return root;
+    }
+
+    public static GameObject CarExplosion()
+    {
+        var root = GameObject.CreateTemplate("CarExplosion");
+        var fire = root.AddComponent<ParticleBurst>();
+        fire.count = 42;
+        fire.minSpeed = 3f;
+        fire.maxSpeed = 8f;
+        fire.minLifetime = 0.35f;
+        fire.maxLifetime = 0.8f;
+        fire.minSize = 0.45f;
+        fire.maxSize = 0.9f;
+        fire.endSizeMultiplier = 1.8f;
+        fire.startColor = new Color(1f, 0.78f, 0.25f, 1f);
+        fire.endColor = new Color(0.85f, 0.2f, 0.05f, 0f);
+        fire.gravityModifier = -0.2f;
+        fire.spreadAngle = 180f;
+
+        var smoke = GameObject.CreateChild("Smoke", root.transform).AddComponent<ParticleBurst>();
+        smoke.count = 22;
+        smoke.minSpeed = 0.8f;
+        smoke.maxSpeed = 2.4f;
+        smoke.minLifetime = 1.2f;
+        smoke.maxLifetime = 2.2f;
+        smoke.minSize = 0.7f;
+        smoke.maxSize = 1.3f;
+        smoke.endSizeMultiplier = 2.5f;
+        smoke.startColor = new Color(0.22f, 0.22f, 0.24f, 0.8f);
+        smoke.endColor = new Color(0.35f, 0.35f, 0.38f, 0f);
+        smoke.gravityModifier = -0.35f;
+        smoke.spreadAngle = 60f;
+
+        // Debris: a few chunks thrown up and out that tumble and settle on the ground.
+        for (var i = 0; i < 6; i++)
+        {
+            var chunk = Primitives.Create(PrimitiveType.Cube, "Debris", root.transform, i % 2 == 0 ? Palette.Tyre : Palette.Chrome);
+            chunk.transform.localPosition = new Vector3((i % 3 - 1) * 0.5f, 0.8f, (i / 3 - 0.5f) * 0.8f);
+            chunk.transform.localScale = new Vector3(0.35f, 0.2f, 0.45f);
+            var box = chunk.AddComponent<BoxCollider>();
+            box.size = Vector3.one;
+            var rb = chunk.AddComponent<Rigidbody>();
+            rb.mass = 0.4f;
+            rb.drag = 0.1f;
+            chunk.AddComponent<DebrisKick>().strength = 5f + i;
+        }
+
+        var sound = root.AddComponent<AudioSource>();
+        sound.clip = Resources.Load<AudioClip>("explosion");
+        sound.volume = 0.7f;
+        sound.playOnAwake = true;
+        root.AddComponent<VtrRemoveAfterTime>().removeAfterTime = 3f;
+        return root;
+    }
+}
+
+/// <summary>Throws a debris chunk up and away from its parent's centre once, with a spin.</summary>
+public sealed class DebrisKick : Behaviour
+{
+    public float strength = 6f;
+
+    protected override void Start()
+    {
+        var rb = GetComponent<Rigidbody>();
+        if (rb is null)
+        {
+            return;
+        }
+
+        var outward = transform.localPosition;
+        outward.y = 0f;
+        var dir = (outward.normalized + Vector3.up * 1.6f + Random.insideUnitSphere * 0.4f).normalized;
+        rb.AddForce(dir * strength, ForceMode.VelocityChange);
+        rb.AddTorque(Random.insideUnitSphere * 12f, ForceMode.VelocityChange);
+    }
+}

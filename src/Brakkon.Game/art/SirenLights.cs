@@ -1,0 +1,34 @@
+using Brakkon.Engine;
+
+namespace Brakkon.Game.Art;
+
+/// <summary>Alternates the red and blue lamps of a police light bar through their emission colour.</summary>
+public sealed class SirenLights : Behaviour
+{
+    public MeshRenderer? red;
+    public MeshRenderer? blue;
+    public float period = 0.5f;
+
+    [NonSerialized] private int _phase = -1;
+
+    protected override void Update()
+    {
+        // Real time, so the bar keeps flashing when the game is paused or slowed.
+        var phase = (int)(Time.unscaledTime / (period * 0.5f)) & 1;
+        if (phase == _phase)
+        {
+            return;
+        }
+
+        _phase = phase;
+        if (red)
+        {
+            red!.material.SetColor("_EmissionColor", phase == 0 ? new Color(0.9f, 0.1f, 0.1f) : Color.black);
+        }
+
+        if (blue)
+        {
+            blue!.material.SetColor("_EmissionColor", phase == 1 ? new Color(0.15f, 0.35f, 1f) : Color.black);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Brakkon.Engine;
+using Brakkon.Game.Art;
+using Vantor.Types;
+
+namespace Brakkon.Game;
+
+/// <summary>
+/// The templates of one host (cars, cops, effects), built once from the designer data and shared by the scene
+/// builders. A new host builds its own.
+/// </summary>
+public sealed class GameAssets
+{
+    private static GameAssets? s_current;
+    private static GameHost? s_host;
+
+    public required ShopItem[] Cars { get; init; }
+    public required GameObject[] Cops { get; init; }
+    public required GameObject HitSparks { get; init; }
+    public required GameObject CarExplosion { get; init; }
+    public required GameObject ReadyGo { get; init; }
+
+    public static GameAssets Current
+    {
+        get
+        {
+            if (s_current is null || !ReferenceEquals(s_host, GameHost.Current))
+            {
+                s_host = GameHost.Current;
+                s_current = Build();
+            }
+
+            return s_current;
+        }
+    }
+
+    private static GameAssets Build()
+    {
+        var sparks = EffectFactory.HitSparks();
+        var explosion = EffectFactory.CarExplosion();
+        var cars = DesignData.PlayerCars()
+            .Select(spec => new ShopItem
+            {
+                itemIcon = CarFactory.PlayerCar(spec, sparks.transform, explosion.transform).transform,
+                lockState = spec.LockState,
+                price = spec.Price,
+            })
+            .ToArray();
+        var cops = DesignData.Cops().Select(spec => CarFactory.Cop(spec, sparks.transform, explosion.transform)).ToArray();
+        return new GameAssets
+        {
+            Cars = cars,
+            Cops = cops,
+            HitSparks = sparks,
+            CarExplosion = explosion,
+            ReadyGo = HudFactory.ReadyGoTemplate(),
+        };
+    }
+}

@@ -1,0 +1,234 @@
+using Brakkon.Engine;
+using Brakkon.Game.Art;
+using Vantor;
+
+namespace Brakkon.Game;
+
+/// <summary>References to the run HUD objects the builders hand to the run controller and the menu.</summary>
+public sealed class Hud
+{
+    public required Canvas GameCanvas { get; init; }
+    public required Text ScoreText { get; init; }
+    public required Button PauseButton { get; init; }
+    public required Canvas HealthCanvas { get; init; }
+    public required RectTransform HealthBar { get; init; }
+    public required Canvas PauseCanvas { get; init; }
+    public required Button ResumeButton { get; init; }
+    public required Button PauseMenuButton { get; init; }
+    public required Canvas GameOverCanvas { get; init; }
+    public required Button RetryButton { get; init; }
+    public required Button GameOverMenuButton { get; init; }
+    public required Canvas LoadingCanvas { get; init; }
+    public required Image LoadingBar { get; init; }
+    public required Text LoadingText { get; init; }
+}
+
+/// <summary>Builds the run HUD canvases in code (reference resolution 1280×720).</summary>
+public static class HudFactory
+{
+    public static Hud Build()
+    {
+        var game = UIFactory.CreateCanvas("GameCanvas", 10);
+        var scorePanel = Panel("ScorePanel", game.transform, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(240f, 76f));
+        var score = Label("Score", scorePanel.transform, "0", 46, TextAnchor.MiddleCenter);
+        score.fontStyle = FontStyle.Bold;
+        score.rectTransform.Stretch();
+        AddPunch(score.gameObject);
+        var pause = MakeButton("PauseButton", game.transform, "II", new Vector2(1f, 1f), new Vector2(-58f, -52f), new Vector2(76f, 76f));
+        var hint = Label("Hint", game.transform, "← →  steer      Esc  pause", 18, TextAnchor.LowerCenter);
+        Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(600f, 30f));
+        hint.color = new Color(1f, 1f, 1f, 0.7f);
+
+        var healthCanvas = UIFactory.CreateCanvas("HealthCanvas", 11);
+        var bar = UIFactory.CreateElement("HealthBar", healthCanvas.transform);
+        Anchor(bar, new Vector2(0f, 1f), new Vector2(190f, -52f), new Vector2(300f, 40f));
+        var back = UIFactory.CreateImage("Back", bar.transform, Palette.PanelBack);
+        back.rectTransform.Stretch();
+        var full = UIFactory.CreateImage("Full", bar.transform, Palette.Health);
+        full.rectTransform.Stretch();
+        full.rectTransform.offsetMin = new Vector2(5f, 5f);
+        full.rectTransform.offsetMax = new Vector2(-5f, -5f);
+        full.type = Image.Type.Filled;
+        full.fillMethod = Image.FillMethod.Horizontal;
+        full.fillAmount = 1f;
+        full.raycastTarget = false;
+        var hpText = Label("Text", bar.transform, "10", 22, TextAnchor.MiddleCenter);
+        hpText.fontStyle = FontStyle.Bold;
+        hpText.rectTransform.Stretch();
+        AddPunch(bar.gameObject, 1.12f);
+
+        var pauseCanvas = UIFactory.CreateCanvas("PauseCanvas", 20);
+        Dim(pauseCanvas.transform);
+        var pauseTitle = Label("Title", pauseCanvas.transform, "PAUSED", 72, TextAnchor.MiddleCenter);
+        pauseTitle.fontStyle = FontStyle.Bold;
+        Anchor(pauseTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(600f, 100f));
+        var resume = MakeButton("ResumeButton", pauseCanvas.transform, "Resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(300f, 70f));
+        var pauseMenu = MakeButton("MenuButton", pauseCanvas.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(300f, 70f));
+
+        var over = UIFactory.CreateCanvas("GameOverCanvas", 25);
+        Dim(over.transform);
+        var basePanel = Panel("Base", over.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(540f, 400f));
+        var busted = Label("Title", basePanel.transform, "BUSTED!", 64, TextAnchor.MiddleCenter);
+        busted.fontStyle = FontStyle.Bold;
+        busted.color = Palette.Danger;
+        Anchor(busted.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(500f, 80f));
+        var stats = UIFactory.CreateElement("Stats Panel", basePanel.transform);
+        Anchor(stats, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(460f, 120f));
+        Row(stats, "ScoreLabel", "Score", "ScoreNumber", 30f);
+        Row(stats, "HighScoreLabel", "Best", "HighScoreNumber", -30f);
+        var coinsLabel = Label("CoinsLabel", basePanel.transform, "Coins earned", 26, TextAnchor.MiddleLeft);
+        Anchor(coinsLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-60f, 80f), new Vector2(340f, 40f));
+        var coins = Label("ScoreNumber", basePanel.transform, "0", 30, TextAnchor.MiddleRight);
+        coins.color = Palette.Accent;
+        coins.fontStyle = FontStyle.Bold;
+        Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(110f, 80f), new Vector2(200f, 40f));
+        var retry = MakeButton("RetryButton", over.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-120f, -230f), new Vector2(220f, 70f));
+        var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -230f), new Vector2(220f, 70f));
+
+        var loading = UIFactory.CreateCanvas("LoadingCanvas", 50);
+        var cover = UIFactory.CreateImage("Background", loading.transform, new Color(0.07f, 0.09f, 0.14f, 1f));
+        cover.rectTransform.Stretch();
+        var loadingTitle = Label("Title", loading.transform, "Loading…", 40, TextAnchor.MiddleCenter);
+        Anchor(loadingTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 60f));
+        var barBack = UIFactory.CreateImage("BarBack", loading.transform, new Color(1f, 1f, 1f, 0.12f));
+        Anchor(barBack.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(520f, 26f));
+        var loadingBar = UIFactory.CreateImage("Bar", barBack.transform, Palette.Accent);
+        loadingBar.rectTransform.Stretch();
+        loadingBar.type = Image.Type.Filled;
+        loadingBar.fillMethod = Image.FillMethod.Horizontal;
+        loadingBar.fillAmount = 0f;
+        var percent = Label("Percent", loading.transform, "0%", 26, TextAnchor.MiddleCenter);
+        Anchor(percent.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(300f, 40f));
+        loading.gameObject.SetActive(false);
+
+        return new Hud
+        {
+            GameCanvas = game,
+            ScoreText = score,
+            PauseButton = pause,
+            HealthCanvas = healthCanvas,
+            HealthBar = bar,
+            PauseCanvas = pauseCanvas,
+            ResumeButton = resume,
+            PauseMenuButton = pauseMenu,
+            GameOverCanvas = over,
+            RetryButton = retry,
+            GameOverMenuButton = overMenu,
+            LoadingCanvas = loading,
+            LoadingBar = loadingBar,
+            LoadingText = percent,
+        };
+    }
+
+    /// <summary>The "Ready? GO!" effect: its own canvas, cloned at the start of each run.</summary>
+    public static GameObject ReadyGoTemplate()
+    {
+        var root = GameObject.CreateTemplate("ReadyGo");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().sortingOrder = 30;
+        var text = UIFactory.CreateText("Text", root.transform, "Ready?", 110);
+        text.alignment = TextAnchor.MiddleCenter;
+        text.fontStyle = FontStyle.Bold;
+        text.color = Palette.Accent;
+        text.raycastTarget = false;
+        Anchor(text.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 180f));
+        root.AddComponent<ReadyGoEffect>().label = text;
+        return root;
+    }
+
+    internal static RectTransform Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = UIFactory.CreateImage(name, parent, Palette.PanelBack);
+        Anchor(image.rectTransform, anchor, position, size);
+        return image.rectTransform;
+    }
+
+    internal static Text Label(string name, Transform parent, string text, int size, TextAnchor alignment)
+    {
+        var label = UIFactory.CreateText(name, parent, text, size);
+        label.alignment = alignment;
+        label.color = Palette.HudText;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    internal static Button MakeButton(string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UIFactory.CreateButton(name, parent, label);
+        var image = (Image)button.targetGraphic!;
+        image.color = new Color(0.16f, 0.20f, 0.30f, 0.92f);
+        Anchor(image.rectTransform, anchor, position, size);
+        var text = button.GetComponentInChildren<Text>()!;
+        text.fontSize = 30;
+        text.fontStyle = FontStyle.Bold;
+        text.color = Color.white;
+        return button;
+    }
+
+    internal static void Anchor(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+    }
+
+    private static void Dim(Transform canvas)
+    {
+        var dim = UIFactory.CreateImage("Dim", canvas, new Color(0.02f, 0.03f, 0.06f, 0.62f));
+        dim.rectTransform.Stretch();
+    }
+
+    private static void Row(RectTransform parent, string labelName, string label, string numberName, float y)
+    {
+        var l = Label(labelName, parent.transform, label, 30, TextAnchor.MiddleLeft);
+        Anchor(l.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-110f, y), new Vector2(240f, 50f));
+        var n = Label(numberName, parent.transform, "0", 38, TextAnchor.MiddleRight);
+        n.fontStyle = FontStyle.Bold;
+        Anchor(n.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(110f, y), new Vector2(240f, 50f));
+    }
+
+    /// <summary>A short scale punch clip played on every change (the score and health animations).</summary>
+    private static void AddPunch(GameObject go, float peak = 1.35f)
+    {
+        var clip = new AnimationClip("Punch") { wrapMode = WrapMode.Once };
+        var curve = AnimationCurve.SmoothThrough((0f, 1f), (0.08f, peak), (0.25f, 1f));
+        clip.SetCurves("", AnimatedProperty.LocalScaleX, curve, curve, curve);
+        var anim = go.AddComponent<Animation>();
+        anim.playAutomatically = false;
+        anim.AddClip(clip, clip.name);
+        anim.clip = clip;
+    }
+}
+
+/// <summary>"Ready?" then "GO!" with a punch, gone once the run's start delay is over.</summary>
+public sealed class ReadyGoEffect : Behaviour
+{
+    public Text? label;
+    public float readyFor = 0.55f;
+
+    protected override void Start()
+    {
+        if (label is null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+
+        var t = label.transform;
+        t.localScale = Vector3.one * 0.4f;
+        Tweens.Sequence()
+            .Append(t.DOScale(1f, 0.25f).SetEase(Ease.OutBack))
+            .AppendInterval(readyFor - 0.25f)
+            .AppendCallback(() =>
+            {
+                label.text = "GO!";
+                label.color = new Color(0.45f, 1f, 0.5f);
+            })
+            .Append(t.DOPunchScale(new Vector3(0.45f, 0.45f, 0f), 0.3f, 6))
+            .Append(label.DOFade(0f, 0.3f))
+            .AppendCallback(() => Destroy(gameObject))
+            .SetTarget(gameObject);
+    }
+}

@@ -1,0 +1,115 @@
+using Brakkon.Engine;
+using Brakkon.Game.Art;
+using Vantor;
+
+namespace Brakkon.Game;
+
+/// <summary>
+/// Scene 1: the run controller with its spawner slot, the camera holder with the isometric camera, the light, the
+/// run HUD, the loading panel and a plain menu with the car choice and a "Play" button.
+/// </summary>
+public static class MainScene
+{
+    public const int BuildIndex = 1;
+    public const string SceneName = "StartMenu";
+
+    /// <summary>The map a menu "Play" opens.</summary>
+    public const int DefaultMap = 4;
+
+    /// <summary>Camera pose relative to the player: behind-left and above, looking down at 45°.</summary>
+    public static readonly Vector3 CarCameraLocalPosition = new(-11.5f, 16.2f, -11.7f);
+
+    public static void Build(Scene scene)
+    {
+        var assets = GameAssets.Current;
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = new Color(1f, 0.97f, 0.9f);
+        light.intensity = 1.05f;
+        sun.transform.rotation = Quaternion.Euler(52f, -35f, 0f);
+        RenderSettings.ambientLight = new Color(0.46f, 0.50f, 0.58f);
+
+        var holder = new GameObject("CameraHolder").transform;
+        var shake = GameObject.CreateChild("CameraShake", holder).transform;
+        shake.gameObject.AddComponent<Animation>();
+        AddShakeClip(shake.gameObject);
+        var camGo = GameObject.CreateChild("IsometricCamera", shake);
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 34f;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 220f;
+        cam.backgroundColor = Palette.Sky;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        camGo.transform.localPosition = CarCameraLocalPosition;
+        camGo.transform.localRotation = Quaternion.LookRotation(-CarCameraLocalPosition + new Vector3(0f, 1f, 0f));
+        camGo.AddComponent<AudioListener>();
+
+        var hud = HudFactory.Build();
+
+        var controllerGo = new GameObject("GameController") { tag = "GameController" };
+        var music = controllerGo.AddComponent<AudioSource>();
+        music.playOnAwake = false;
+        var controller = controllerGo.AddComponent<VtrGameController>();
+        controllerGo.AddComponent<VtrSpawnAroundObject>();
+        controller.cameraHolder = holder;
+        controller.gameIsometricCamera = camGo.transform;
+        controller.scoreText = hud.ScoreText.transform;
+        controller.gameCanvas = hud.GameCanvas.transform;
+        controller.healthCanvas = hud.HealthBar.transform;
+        controller.HealthBar = hud.HealthBar.gameObject;
+        controller.pauseCanvas = hud.PauseCanvas.transform;
+        controller.gameOverCanvas = hud.GameOverCanvas.transform;
+        controller.PauseButtonUI = hud.PauseButton.gameObject;
+        controller.readyGoEffect = assets.ReadyGo.transform;
+        controller.soundGameOver = Resources.Load<AudioClip>("crash");
+        controller.audioSource = music;
+        controller.mainMenuLevelName = SceneName;
+        hud.HealthBar.gameObject.SetActive(false);
+
+        var sceneController = controllerGo.AddComponent<SceneController>();
+        sceneController.loadingPanel = hud.LoadingCanvas.gameObject;
+        sceneController.progressBar = hud.LoadingBar;
+        sceneController.progressText = hud.LoadingText;
+
+        var shopGo = new GameObject("Shop");
+        var shop = shopGo.AddComponent<VtrShop>();
+        shop.items = assets.Cars;
+        shop.gameController = controller;
+        controller.shopMenu = shop;
+        controller.VtrShopObject = shopGo;
+
+        var flow = controllerGo.AddComponent<RunFlow>();
+        flow.controller = controller;
+        flow.shop = shop;
+        hud.PauseButton.onClick.AddListener(() => controller.Pause(true));
+        hud.ResumeButton.onClick.AddListener(controller.Unpause);
+        hud.PauseMenuButton.onClick.AddListener(controller.BUTTON_BackToMainMenu);
+        hud.GameOverMenuButton.onClick.AddListener(controller.BUTTON_BackToMainMenu);
+        hud.RetryButton.onClick.AddListener(flow.RestartEndless);
+
+        var menu = MenuFactory.Build(shopGo.transform, flow);
+        flow.menu = menu;
+        menu.SetActive(GameSetup.Launch.StartMode is null);
+        if (GameSetup.Launch.StartMode == "endless")
+        {
+            flow.startMapOnFirstFrame = GameSetup.Launch.Map ?? DefaultMap;
+        }
+    }
+
+    /// <summary>The camera shake the player's car plays on every hit: a quick decaying jolt of its parent.</summary>
+    private static void AddShakeClip(GameObject go)
+    {
+        var clip = new AnimationClip("Shake") { wrapMode = WrapMode.Once };
+        var x = AnimationCurve.LinearThrough((0f, 0f), (0.05f, 0.45f), (0.1f, -0.35f), (0.16f, 0.22f), (0.22f, -0.1f), (0.3f, 0f));
+        var y = AnimationCurve.LinearThrough((0f, 0f), (0.04f, -0.3f), (0.11f, 0.25f), (0.18f, -0.12f), (0.3f, 0f));
+        var z = AnimationCurve.LinearThrough((0f, 0f), (0.07f, 0.3f), (0.14f, -0.2f), (0.3f, 0f));
+        clip.SetCurves("", AnimatedProperty.LocalPositionX, x, y, z);
+        var anim = go.GetComponent<Animation>()!;
+        anim.playAutomatically = false;
+        anim.AddClip(clip, clip.name);
+        anim.clip = clip;
+    }
+}

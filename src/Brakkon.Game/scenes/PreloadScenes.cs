@@ -1,0 +1,25 @@
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>The start-up scene's loader: optionally wipes stored data, then opens the main scene.</summary>
+public class PreloadScenes : Behaviour
+{
+    private string SCENE_KEY = "XjiwXmwqvDaaeRwpL";
+    public bool DeleteData;
+
+    protected override void Awake()
+    {
+        _ = SCENE_KEY;
+        if (DeleteData)
+        {
+            SecurePrefs.DeleteAll();
+        }
+    }
+
+    protected override void Start()
+    {
+        // The analytics service starts here once it exists.
+        SceneManager.LoadScene(1, LoadSceneMode.Single);
+    }
+}

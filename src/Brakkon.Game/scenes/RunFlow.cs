@@ -1,0 +1,80 @@
+using Brakkon.Engine;
+using Vantor;
+
+namespace Brakkon.Game;
+
+/// <summary>
+/// Glue between the menu, the maps and the run controller: starts an endless run on a map, restarts it, and
+/// starts one at once when the command line asked for it.
+/// </summary>
+public sealed class RunFlow : Behaviour
+{
+    public VtrGameController? controller;
+    public VtrShop? shop;
+    public GameObject? menu;
+
+    /// <summary>When set, the run on this map starts on the first frame (the command line's --start endless).</summary>
+    public int startMapOnFirstFrame;
+
+    [NonSerialized] private bool _restarting;
+
+    protected override void Start()
+    {
+        if (startMapOnFirstFrame >= 2)
+        {
+            StartEndless(startMapOnFirstFrame);
+        }
+    }
+
+    /// <summary>Loads <paramref name="map"/> over the main scene and begins an endless run on it.</summary>
+    public void StartEndless(int map)
+    {
+        if (menu)
+        {
+            menu!.SetActive(false);
+        }
+
+        var scenes = SceneController.Instance;
+        if (!scenes || scenes!.IsBusy)
+        {
+            return;
+        }
+
+        scenes.LoadMap(map, () =>
+        {
+            if (shop)
+            {
+                shop!.BeginEndlessMode();
+            }
+        });
+    }
+
+    /// <summary>Unloads the current map, loads it again and begins a fresh endless run.</summary>
+    public void RestartEndless()
+    {
+        var scenes = SceneController.Instance;
+        var map = SceneManager.GetActiveScene().buildIndex;
+        if (_restarting || !scenes || scenes!.IsBusy || map < 2)
+        {
+            return;
+        }
+
+        _restarting = true;
+        Time.timeScale = 1f;
+        scenes.UnloadMap(() => scenes.LoadMap(map, () =>
+        {
+            _restarting = false;
+            if (controller)
+            {
+                controller!.ResetValues();
+                controller.HandleCreation();
+                controller.HandleFirstFrame();
+            }
+
+            if (shop)
+            {
+                shop!.BeginEndlessMode();
+            }
+        }));
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Loads a map on top of the main scene (additively, in the background, behind a loading panel with the map's
+/// picture, a bar and a percentage) and unloads it again. One request at a time; a second is refused and lost.
+/// </summary>
+public class SceneController : Behaviour
+{
+    public static SceneController? Instance;
+
+    public GameObject? loadingPanel;
+    public Image[] screenshots = Array.Empty<Image>();
+    public Image? backgroundImage;
+    public Image? progressBar;
+    public Text? progressText;
+    private bool isBusy;
+
+    protected override void Awake() => Instance = this;
+
+    public bool IsBusy => isBusy;
+
+    public void LoadMap(int sceneIndex, Action? callback)
+    {
+        if (isBusy)
+        {
+            Log.Error("Busy loading a map, please wait until the loading finishes by using the callback given");
+            return;
+        }
+
+        isBusy = true;
+        SetupLoadingPanel(sceneIndex);
+        StartCoroutine(LoadMapThread(sceneIndex, callback));
+        SecurePrefs.SetBool(StoredKeys.MapPlayed(sceneIndex), true);
+    }
+
+    public void UnloadMap(Action? callback)
+    {
+        if (isBusy)
+        {
+            Log.Error("Busy unloading a map, please wait until the unloading finishes by using the callback given");
+            return;
+        }
+
+        isBusy = true;
+        SetupLoadingPanel(SceneManager.GetActiveScene().buildIndex);
+        StartCoroutine(UnloadMapThread(callback));
+    }
+
+    private void SetupLoadingPanel(int buildIndex)
+    {
+        Application.backgroundLoadingPriority = Brakkon.Engine.ThreadPriority.High;
+        if (loadingPanel)
+        {
+            loadingPanel!.SetActive(true);
+        }
+
+        var i = buildIndex - 2;
+        if (backgroundImage && i >= 0 && i < screenshots.Length && screenshots[i])
+        {
+            backgroundImage!.sprite = screenshots[i].sprite;
+        }
+
+        if (progressText)
+        {
+            progressText!.text = "0%";
+        }
+
+        if (progressBar)
+        {
+            progressBar!.fillAmount = 0f;
+        }
+    }
+
+    private IEnumerator LoadMapThread(int sceneIndex, Action? callback)
+    {
+        yield return new WaitForEndOfFrame();
+        var op = SceneManager.LoadSceneAsync(sceneIndex, LoadSceneMode.Additive);
+        var shown = 0f;
+        while (true)
+        {
+            if (op.isDone)
+            {
+                Finish();
+                SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex(sceneIndex));
+                callback?.Invoke();
+                yield break;
+            }
+
+            shown = ShowProgress(shown, op.progress);
+            yield return new WaitForEndOfFrame();
+        }
+    }
+
+    private IEnumerator UnloadMapThread(Action? callback)
+    {
+        yield return new WaitForEndOfFrame();
+        var op = SceneManager.UnloadSceneAsync(SceneManager.GetActiveScene());
+        var shown = 0f;
+        while (true)
+        {
+            if (op.isDone)
+            {
+                Finish();
+                callback?.Invoke();
+                yield break;
+            }
+
+            shown = ShowProgress(shown, op.progress);
+            yield return new WaitForEndOfFrame();
+        }
+    }
+
+    private float ShowProgress(float shown, float progress)
+    {
+        shown = Mathf.Lerp(shown, progress, Math.Min(1f, Time.deltaTime * 5f));
+        if (progressBar)
+        {
+            progressBar!.fillAmount = shown;
+        }
+
+        if (progressText)
+        {
+            progressText!.text = PercentStrings.Get((int)Math.Round(shown * 100f, MidpointRounding.ToEven));
+        }
+
+        return shown;
+    }
+
+    private void Finish()
+    {
+        if (loadingPanel)
+        {
+            loadingPanel!.SetActive(false);
+        }
+
+        isBusy = false;
+    }
+}
+
+/// <summary>"0%" … "100%", made once.</summary>
+internal static class PercentStrings
+{
+    private static readonly string[] s_texts = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
+
+    public static string Get(int value) => s_texts[Math.Clamp(value, 0, 100)];
+}

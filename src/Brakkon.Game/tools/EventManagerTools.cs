@@ -1,0 +1,100 @@
+using Brakkon.Engine;
+
+namespace KorvatTools;
+
+/// <summary>
+/// Advances every started <see cref="EventEntryBase"/> once per frame tick and drops those that finish or fail.
+/// Lives on the scene object "EventManagerTools", created on first use; entries survive scene loads.
+/// </summary>
+public sealed class EventManagerTools : Behaviour
+{
+    internal const string ObjectName = "EventManagerTools";
+
+    private static GameHost? s_host;
+    private static EventManagerTools? s_instance;
+    private static int entriesCount;
+
+    public static EventManagerTools? instance => ReferenceEquals(s_host, GameHost.Current) ? s_instance : null;
+
+    /// <summary>Game time at the start of the manager's latest frame tick.</summary>
+    public static float time { get; private set; }
+
+    public static float timeScale { get; private set; }
+
+    public static float deltaTime { get; private set; }
+
+    public static float unscaledDeltaTime { get; private set; }
+
+    /// <summary>The running entries, in start order.</summary>
+    internal readonly List<EventEntryBase> deltaUpdateEntries = new();
+
+    private static EventManagerTools Instance
+    {
+        get
+        {
+            if (!s_instance || !ReferenceEquals(s_host, GameHost.Current))
+            {
+                var go = new GameObject(ObjectName);
+                s_instance = go.AddComponent<EventManagerTools>();
+                s_host = GameHost.Current;
+                entriesCount = 0;
+
+                // Recorded at once, so an entry started before the first tick measures from now, not from 0.
+                Record();
+                DontDestroyOnLoad(go);
+            }
+
+            return s_instance!;
+        }
+    }
+
+    /// <summary>Initialises <paramref name="entry"/> and registers it; it is first advanced at the manager's next tick.</summary>
+    public static void StartEvent(EventEntryBase entry)
+    {
+        var manager = Instance;
+        entry.Initialize();
+        entriesCount++;
+        manager.deltaUpdateEntries.Add(entry);
+    }
+
+    protected override void Update()
+    {
+        Record();
+        var list = deltaUpdateEntries;
+        for (var i = entriesCount - 1; i >= 0; i--)
+        {
+            bool done;
+            try
+            {
+                done = list[i].OperateAndCheck();
+            }
+            catch (Exception)
+            {
+                done = true; // a failing entry is dropped silently; the others go on
+            }
+
+            if (done)
+            {
+                list.RemoveAt(i);
+                entriesCount--;
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this))
+        {
+            s_instance = null;
+            entriesCount = 0;
+        }
+    }
+
+    private static void Record()
+    {
+        time = Time.time;
+        timeScale = Time.timeScale;
+        deltaTime = Time.deltaTime;
+        unscaledDeltaTime = Time.unscaledDeltaTime;
+    }
+}

@@ -1,0 +1,85 @@
+using Brakkon.Engine;
+
+namespace KorvatTools;
+
+/// <summary>
+/// Advances every running <see cref="SequenceBuilder"/> once per frame tick. Created on first use on the scene
+/// object "Sequencer Tools", which survives scene loads; any scene load drops all running sequences.
+/// </summary>
+public sealed class SequencerTools : Behaviour
+{
+    internal const string ObjectName = "Sequencer Tools";
+
+    private static GameHost? s_host;
+    private static SequencerTools? s_instance;
+
+    /// <summary>The driver once created.</summary>
+    public static SequencerTools? instance => ReferenceEquals(s_host, GameHost.Current) ? s_instance : null;
+
+    /// <summary>The running sequences, in the order they were started.</summary>
+    internal readonly List<SequenceBuilder> sequences = new();
+
+    private static SequencerTools Instance
+    {
+        get
+        {
+            // A driver of an earlier host (tests, restarts) belongs to a world that no longer ticks.
+            if (!s_instance || !ReferenceEquals(s_host, GameHost.Current))
+            {
+                var go = new GameObject(ObjectName);
+                s_instance = go.AddComponent<SequencerTools>();
+                s_host = GameHost.Current;
+                DontDestroyOnLoad(go);
+                SceneManager.sceneLoaded += s_instance.OnSceneLoaded;
+            }
+
+            return s_instance!;
+        }
+    }
+
+    public static void AddSequenceBuilder(SequenceBuilder sequence) => Instance.sequences.Add(sequence);
+
+    /// <summary>Removes the first occurrence of <paramref name="sequence"/>.</summary>
+    public static void RemoveSequenceBuilder(SequenceBuilder sequence)
+    {
+        if (s_instance && ReferenceEquals(s_host, GameHost.Current))
+        {
+            s_instance!.sequences.Remove(sequence);
+        }
+    }
+
+    protected override void Update()
+    {
+        // Backwards, so a sequence that ends removes itself without shifting the ones still to run;
+        // sequences started during the loop are appended past the count and first run next tick.
+        var list = sequences;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count)
+            {
+                continue; // a callback removed more than its own sequence
+            }
+
+            try
+            {
+                list[i].Advance();
+            }
+            catch (Exception ex)
+            {
+                // The failing sequence is not caught or changed, but the others still get their tick.
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        if (ReferenceEquals(s_instance, this))
+        {
+            s_instance = null;
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => sequences.Clear();
+}

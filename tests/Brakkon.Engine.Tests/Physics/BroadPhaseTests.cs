@@ -1,0 +1,232 @@
+namespace Brakkon.Engine.Tests.PhysicsSystem;
+
+/// <summary>Keeps the set of colliders its object currently overlaps, as the trigger messages tell it.</summary>
+public sealed class PartnerSet : Behaviour
+{
+    [NonSerialized] public readonly HashSet<Collider> partners = new();
+    [NonSerialized] public readonly List<string> faults = new();
+    public int messages;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        messages++;
+        if (!partners.Add(other))
+        {
+            faults.Add($"{name}: second entry of {other.name}");
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        messages++;
+        if (!partners.Contains(other))
+        {
+            faults.Add($"{name}: stay without entry of {other.name}");
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        messages++;
+        if (!partners.Remove(other))
+        {
+            faults.Add($"{name}: exit without entry of {other.name}");
+        }
+    }
+}
+
+/// <summary>Counts trigger messages and nothing else (no allocation of its own).</summary>
+public sealed class MessageCounter : Behaviour
+{
+    public int messages;
+
+    protected override void OnTriggerEnter(Collider other) => messages++;
+
+    protected override void OnTriggerStay(Collider other) => messages++;
+
+    protected override void OnTriggerExit(Collider other) => messages++;
+}
+
+/// <summary>Moves its object along a circle each physics tick.</summary>
+public sealed class CircleMover : Behaviour
+{
+    public Vector3 centre;
+    public float radius = 3f;
+    public float speed = 1f;
+    public float phase;
+
+    protected override void FixedUpdate()
+    {
+        phase += speed * Time.fixedDeltaTime;
+        transform.position = centre + new Vector3(MathF.Cos(phase), 0f, MathF.Sin(phase)) * radius;
+    }
+}
+
+[Collection("Statics")]
+public sealed class BroadPhaseTests
+{
+    [Fact]
+    public void Bodies_far_apart_produce_no_pair_tests()
+    {
+        using var host = Build.Host();
+        var movers = new List<SphereCollider>();
+        for (var i = 0; i < 50; i++)
+        {
+            var s = Build.Sphere($"m{i}", new Vector3(i * 20f, 0f, 0f), 0.5f, trigger: true);
+            Build.Body(s, kinematic: true);
+            movers.Add(s);
+            Build.Box($"s{i}", new Vector3(i * 20f + 10f, 0f, 0f), Vector3.one);
+        }
+
+        host.StepFrames(2);
+        Assert.Equal(0, Build.World.PairCount);
+
+        movers[7].transform.position = new Vector3(7 * 20f + 10f, 0f, 1f);
+        host.StepFrames(1);
+        Assert.Equal(1, Build.World.PairCount);
+        Assert.Equal(1, Build.World.TriggerPairCount);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(30)]
+    public void Only_neighbours_with_overlapping_bounds_are_tested_exactly(int side)
+    {
+        using var host = Build.Host();
+        for (var i = 0; i < side * side; i++)
+        {
+            var s = Build.Sphere($"m{i}", new Vector3(i % side * 2f, 0f, i / side * 2f), 1.2f, trigger: true);
+            Build.Body(s, kinematic: true);
+        }
+
+        host.StepFrames(1);
+
+        // On a 2-unit lattice the bounds of radius-1.2 spheres reach the eight nearest; the volumes only the four along the axes.
+        var alongAxes = 2 * side * (side - 1);
+        var diagonal = 2 * (side - 1) * (side - 1);
+        Assert.Equal(alongAxes + diagonal, Build.World.PairCount);
+        Assert.Equal(alongAxes, Build.World.TriggerPairCount);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    [InlineData(16f)]
+    public void Trigger_messages_match_a_brute_force_overlap_check_while_everything_moves(float cellSize)
+    {
+        using var host = Build.Host();
+        Physics.gridCellSize = cellSize;
+        var rng = new System.Random(5);
+        var colliders = new List<Collider>();
+        var sets = new List<PartnerSet>();
+        Vector3 RandomSpot() => new((float)rng.NextDouble() * 30f - 15f, (float)rng.NextDouble() * 2f, (float)rng.NextDouble() * 30f - 15f);
+
+        for (var i = 0; i < 70; i++)
+        {
+            var moving = i < 50;
+            var trigger = rng.NextDouble() < 0.5;
+            Collider c = rng.NextDouble() < 0.5
+                ? Build.Sphere($"c{i}", RandomSpot(), 0.3f + (float)rng.NextDouble() * 1.5f, trigger)
+                : Build.Box($"c{i}", RandomSpot(), new Vector3(0.3f + (float)rng.NextDouble() * 3f, 1f, 0.3f + (float)rng.NextDouble()), trigger,
+                    Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, (float)rng.NextDouble() * 30f));
+            if (moving)
+            {
+                Build.Body(c, kinematic: true);
+                var mover = c.gameObject.AddComponent<CircleMover>();
+                mover.centre = c.transform.position;
+                mover.radius = 1f + (float)rng.NextDouble() * 8f;
+                mover.speed = 0.5f + (float)rng.NextDouble() * 3f;
+                mover.phase = (float)rng.NextDouble() * 6f;
+            }
+
+            colliders.Add(c);
+            sets.Add(c.gameObject.AddComponent<PartnerSet>());
+        }
+
+        var checkedOverlaps = 0;
+        for (var frame = 0; frame < 150; frame++)
+        {
+            host.StepFrames(1);
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                Assert.Empty(sets[i].faults);
+                for (var j = 0; j < colliders.Count; j++)
+                {
+                    if (i == j)
+                    {
+                        continue;
+                    }
+
+                    var a = colliders[i];
+                    var b = colliders[j];
+                    var eligible = (a.isTrigger || b.isTrigger) && (a.attachedRigidbody is not null || b.attachedRigidbody is not null);
+                    _ = a.bounds;
+                    _ = b.bounds;
+                    var overlap = eligible && Narrow.Overlap(a.Shape, b.Shape);
+                    checkedOverlaps += overlap ? 1 : 0;
+                    Assert.True(overlap == sets[i].partners.Contains(b), $"frame {frame}: {a.name} and {b.name} overlap {overlap}");
+                }
+            }
+        }
+
+        Assert.True(checkedOverlaps > 500, $"only {checkedOverlaps} overlaps seen: the scene does not exercise the pairs");
+    }
+
+    [Fact]
+    public void A_steady_step_allocates_nothing()
+    {
+        using var host = Build.Host();
+        var world = Build.World;
+        var movers = new List<Transform>();
+        for (var i = 0; i < 200; i++)
+        {
+            var spot = new Vector3(i % 20 * 1.5f, 0.5f, i / 20 * 1.5f);
+            Collider c = i % 2 == 0
+                ? Build.Sphere($"m{i}", spot, 0.6f, trigger: true)
+                : Build.Box($"m{i}", spot, Vector3.one, trigger: true, rotation: Quaternion.Euler(0f, i * 7f, 0f));
+            Build.Body(c, kinematic: true);
+            c.gameObject.AddComponent<MessageCounter>();
+            movers.Add(c.transform);
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            var crate = Build.Box($"crate{i}", new Vector3(i * 2f, 3f, -5f), Vector3.one);
+            Build.Body(crate, kinematic: false, gravity: true).angularVelocity = new Vector3(1f, 2f, 0f);
+        }
+
+        Build.Box("wall", new Vector3(10f, 1f, -8f), new Vector3(40f, 2f, 1f));
+        var hits = new RaycastHit[8];
+        var found = new Collider[16];
+
+        void Frame(int n)
+        {
+            for (var i = 0; i < movers.Count; i++)
+            {
+                var t = movers[i];
+                var p = t.position;
+                t.position = new Vector3(p.x + MathF.Sin(n * 0.05f + i) * 0.05f, p.y, p.z + MathF.Cos(n * 0.05f + i) * 0.05f);
+            }
+
+            world.Step(0.02f);
+            Physics.RaycastNonAlloc(new Ray(new Vector3(-5f, 0.5f, 3f), Vector3.right), hits, 40f);
+            Physics.Raycast(new Vector3(-5f, 0.5f, 5f), Vector3.right, out _);
+            Physics.OverlapSphereNonAlloc(new Vector3(10f, 0.5f, 10f), 3f, found);
+        }
+
+        for (var n = 0; n < 200; n++)
+        {
+            Frame(n);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 200; n < 260; n++)
+        {
+            Frame(n);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(world.TriggerPairCount > 50, $"{world.TriggerPairCount} pairs");
+        Assert.Equal(0, allocated);
+    }
+}

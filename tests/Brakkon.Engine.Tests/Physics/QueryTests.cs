@@ -1,0 +1,288 @@
+namespace Brakkon.Engine.Tests.PhysicsSystem;
+
+[Collection("Statics")]
+public sealed class QueryTests
+{
+    private const float Tol = 1e-4f;
+
+    /// <summary>Along +x from the origin: a trigger box (x 2.5..3.5), a sphere (5.5..6.5), a solid box (8.5..9.5).</summary>
+    private static (BoxCollider Trigger, SphereCollider Ball, BoxCollider Wall) Lineup()
+    {
+        var trigger = Build.Box("trigger", new Vector3(3f, 0f, 0f), Vector3.one, trigger: true);
+        var ball = Build.Sphere("ball", new Vector3(6f, 0f, 0f), 0.5f);
+        var wall = Build.Box("wall", new Vector3(9f, 0f, 0f), Vector3.one);
+        Build.Box("behind", new Vector3(-3f, 0f, 0f), Vector3.one);
+        return (trigger, ball, wall);
+    }
+
+    [Fact]
+    public void Raycast_hits_the_nearest_collider_triggers_included_unless_ignored()
+    {
+        using var host = Build.Host();
+        var (trigger, ball, _) = Lineup();
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out var hit));
+        Assert.Same(trigger, hit.collider);
+        Assert.Equal(2.5f, hit.distance, Tol);
+        Assert.Equal(new Vector3(2.5f, 0f, 0f), hit.point);
+        Assert.Equal(Vector3.left, hit.normal);
+        Assert.Same(trigger.transform, hit.transform);
+
+        Assert.True(Physics.Raycast(new Ray(Vector3.zero, Vector3.right), out hit, 100f, Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Same(ball, hit.collider);
+        Assert.Equal(5.5f, hit.distance, Tol);
+
+        Physics.queriesHitTriggers = false;
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out hit));
+        Assert.Same(ball, hit.collider);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out hit, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Same(trigger, hit.collider);
+    }
+
+    [Theory]
+    [InlineData(2f, 0)]
+    [InlineData(2.6f, 1)]
+    [InlineData(6f, 2)]
+    [InlineData(float.PositiveInfinity, 3)]
+    public void RaycastAll_returns_every_hit_within_reach_nearest_first(float maxDistance, int expected)
+    {
+        using var host = Build.Host();
+        var (trigger, ball, wall) = Lineup();
+        var order = new Collider[] { trigger, ball, wall };
+
+        var hits = Physics.RaycastAll(new Ray(Vector3.zero, Vector3.right), maxDistance);
+
+        Assert.Equal(order.Take(expected), hits.Select(h => h.collider));
+        Assert.Equal(expected > 0, Physics.Raycast(Vector3.zero, Vector3.right, maxDistance));
+    }
+
+    [Fact]
+    public void RaycastNonAlloc_keeps_the_nearest_hits_that_fit()
+    {
+        using var host = Build.Host();
+        var (trigger, ball, _) = Lineup();
+        var results = new RaycastHit[2];
+
+        var count = Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.right), results);
+
+        Assert.Equal(2, count);
+        Assert.Same(trigger, results[0].collider);
+        Assert.Same(ball, results[1].collider);
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_does_not_hit_it_and_the_ground_is_never_hit()
+    {
+        using var host = Build.Host();
+        var (_, ball, _) = Lineup();
+
+        Assert.True(Physics.Raycast(new Vector3(3f, 0f, 0f), Vector3.right, out var hit));
+        Assert.Same(ball, hit.collider);
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.down));
+    }
+
+    public static TheoryData<Vector3, Vector3> BoxTurns => new()
+    {
+        { new Vector3(0f, 45f, 0f), Vector3.right },
+        { new Vector3(30f, 45f, 10f), Vector3.right },
+        { new Vector3(30f, 45f, 10f), Vector3.up },
+        { new Vector3(-60f, 120f, 35f), Vector3.forward },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxTurns))]
+    public void Raycast_meets_a_rotated_box_on_the_face_it_approaches(Vector3 euler, Vector3 localFace)
+    {
+        using var host = Build.Host();
+        var rotation = Quaternion.Euler(euler);
+        var center = new Vector3(10f, 2f, -3f);
+        var box = Build.Box("box", center, new Vector3(2f, 4f, 6f), rotation: rotation);
+        var half = Vector3.Scale(localFace, new Vector3(1f, 2f, 3f)).magnitude;
+        var faceNormal = rotation * localFace;
+        // Aim at a point off the face centre so the slab test, not symmetry, finds it.
+        var target = center + faceNormal * half + rotation * (Vector3.one - localFace) * 0.4f;
+        var direction = Quaternion.AngleAxis(20f, Vector3.Cross(faceNormal, Vector3.up).normalized) * -faceNormal;
+        var origin = target - direction * 7f;
+
+        Assert.True(Physics.Raycast(origin, direction, out var hit));
+
+        Assert.Same(box, hit.collider);
+        Assert.Equal(7f, hit.distance, 1e-3f);
+        Assert.True((hit.normal - faceNormal).magnitude < 1e-4f, $"normal {hit.normal:F4}, face {faceNormal:F4}");
+        Assert.True((hit.point - target).magnitude < 1e-3f);
+    }
+
+    [Fact]
+    public void Raycast_meets_a_sphere_with_the_radial_normal()
+    {
+        using var host = Build.Host();
+        var ball = Build.Sphere("ball", new Vector3(0f, 0f, 10f), 2f);
+
+        Assert.True(Physics.Raycast(new Vector3(1f, 0f, 0f), Vector3.forward, out var hit));
+
+        var depth = MathF.Sqrt(3f);
+        Assert.Same(ball, hit.collider);
+        Assert.Equal(10f - depth, hit.distance, Tol);
+        Assert.True((hit.normal - new Vector3(0.5f, 0f, -depth / 2f)).magnitude < Tol);
+    }
+
+    [Fact]
+    public void Scaled_spheres_and_boxes_use_the_world_size()
+    {
+        using var host = Build.Host();
+        var ball = Build.Sphere("ball", new Vector3(0f, 0f, 10f), 0.5f);
+        ball.transform.localScale = new Vector3(1f, -3f, 2f);
+        var box = Build.Box("box", new Vector3(0f, 0f, -10f), Vector3.one);
+        box.transform.localScale = new Vector3(1f, 1f, 4f);
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out var hit));
+        Assert.Equal(8.5f, hit.distance, Tol);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.back, out hit));
+        Assert.Equal(8f, hit.distance, Tol);
+    }
+
+    [Fact]
+    public void Vertical_and_long_rays_walk_the_grid_correctly()
+    {
+        using var host = Build.Host();
+        var floor = Build.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(3f, 1f, 3f));
+        var far = Build.Box("far", new Vector3(300f, 0f, 170f), new Vector3(2f, 2f, 2f));
+
+        Assert.True(Physics.Raycast(new Vector3(0.7f, 10f, 0.3f), Vector3.down, out var hit));
+        Assert.Same(floor, hit.collider);
+        Assert.Equal(10f, hit.distance, Tol);
+        Assert.Equal(Vector3.up, hit.normal);
+
+        // Passes over the floor's top face on its way across a hundred cells.
+        var toFar = new Vector3(300f, 0.5f, 170f) - new Vector3(-50f, 0.5f, -30f);
+        Assert.True(Physics.Raycast(new Vector3(-50f, 0.5f, -30f), toFar, out hit));
+        Assert.Same(far, hit.collider);
+        Assert.Equal(toFar.magnitude - 1f / toFar.normalized.x, hit.distance, 1e-2f);
+
+        Assert.False(Physics.Raycast(new Vector3(-50f, 0f, -30f), new Vector3(-1f, 0f, -0.3f)));
+        Assert.False(Physics.Raycast(new Vector3(1000f, 0f, 1000f), new Vector3(1f, 0.01f, 1f)));
+    }
+
+    [Fact]
+    public void Layer_masks_filter_rays_and_overlaps()
+    {
+        using var host = Build.Host();
+        var near = Build.Box("near", new Vector3(3f, 0f, 0f), Vector3.one);
+        near.gameObject.layer = 8;
+        var far = Build.Box("far", new Vector3(6f, 0f, 0f), Vector3.one);
+        far.gameObject.layer = 9;
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out var hit, 100f, 1 << 9));
+        Assert.Same(far, hit.collider);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out hit, 100f, (1 << 8) | (1 << 9)));
+        Assert.Same(near, hit.collider);
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.right, 100f, 1 << 0));
+        Assert.Equal(new Collider[] { far }, Physics.OverlapSphere(new Vector3(4.5f, 0f, 0f), 2f, 1 << 9));
+    }
+
+    [Fact]
+    public void OverlapSphere_finds_exactly_the_touching_colliders()
+    {
+        using var host = Build.Host();
+        var inside = Build.Box("inside", Vector3.zero, Vector3.one);
+        var touching = Build.Sphere("touching", new Vector3(3f, 0f, 0f), 1f);
+        // Its bounds overlap the probe's, but its nearest corner is 2.2 from the centre.
+        var c = 2.2f / MathF.Sqrt(2f);
+        var corner = Build.Box("corner", new Vector3(c + 0.5f, 0f, c + 0.5f), Vector3.one);
+        var zone = Build.Box("zone", new Vector3(0f, 1.5f, 0f), Vector3.one, trigger: true);
+        Build.Sphere("away", new Vector3(10f, 0f, 0f), 1f);
+
+        var all = Physics.OverlapSphere(Vector3.zero, 2f);
+        Assert.Equal(new HashSet<Collider> { inside, touching, zone }, all.ToHashSet());
+
+        var solids = Physics.OverlapSphere(Vector3.zero, 2f, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        Assert.Equal(new HashSet<Collider> { inside, touching }, solids.ToHashSet());
+
+        var buffer = new Collider[2];
+        Assert.Equal(2, Physics.OverlapSphereNonAlloc(Vector3.zero, 2f, buffer));
+        Assert.True(Physics.CheckSphere(new Vector3(1.7f, 0f, 1.7f), 0.3f));
+        Assert.False(Physics.CheckSphere(new Vector3(1.3f, 0f, 1.3f), 0.1f));
+        Assert.DoesNotContain(corner, all);
+    }
+
+    [Fact]
+    public void OverlapBox_respects_its_rotation()
+    {
+        using var host = Build.Host();
+        var turned = Quaternion.Euler(0f, 45f, 0f);
+        var along = turned * Vector3.right * 2f;
+        var across = turned * Vector3.forward * 2f;
+        var onAxis = Build.Sphere("onAxis", along, 0.3f);
+        Build.Sphere("offAxis", across, 0.3f);
+
+        var hits = Physics.OverlapBox(Vector3.zero, new Vector3(5f, 0.1f, 0.1f), turned);
+
+        Assert.Equal(new Collider[] { onAxis }, hits);
+        Assert.Equal(2, Physics.OverlapBox(Vector3.zero, new Vector3(5f, 0.1f, 5f), turned).Length);
+        Assert.True(Physics.CheckBox(across, new Vector3(0.1f, 0.1f, 0.1f)));
+    }
+
+    [Fact]
+    public void Queries_see_colliders_moved_or_resized_since_the_last_step()
+    {
+        using var host = Build.Host();
+        var box = Build.Box("box", new Vector3(3f, 0f, 0f), Vector3.one);
+        host.StepFrames(1);
+
+        box.transform.position = new Vector3(30f, 0f, 0f);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out var hit));
+        Assert.Equal(29.5f, hit.distance, Tol);
+
+        box.size = new Vector3(3f, 1f, 1f);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out hit));
+        Assert.Equal(28.5f, hit.distance, Tol);
+        Assert.Equal(new Vector3(28.5f, -0.5f, -0.5f), box.bounds.min);
+
+        Physics.autoSyncTransforms = false;
+        box.transform.position = new Vector3(10f, 0f, 0f);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out hit));
+        Assert.Equal(28.5f, hit.distance, Tol);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out hit));
+        Assert.Equal(8.5f, hit.distance, Tol);
+    }
+
+    [Fact]
+    public void Settings_start_from_defaults_in_every_host()
+    {
+        using (Build.Host())
+        {
+            Physics.gravity = Vector3.zero;
+            Physics.groundEnabled = false;
+            Physics.groundHeight = 3f;
+            Physics.gridCellSize = 10f;
+            Physics.queriesHitTriggers = false;
+        }
+
+        using var host = Build.Host();
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Physics.gravity);
+        Assert.True(Physics.groundEnabled);
+        Assert.Equal(0f, Physics.groundHeight);
+        Assert.Equal(4f, Physics.gridCellSize);
+        Assert.True(Physics.queriesHitTriggers);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(4f)]
+    [InlineData(50f)]
+    public void Queries_give_the_same_answers_at_any_cell_size(float cellSize)
+    {
+        using var host = Build.Host();
+        var (_, ball, wall) = Lineup();
+        var big = Build.Box("big", new Vector3(0f, -20f, 0f), new Vector3(2000f, 1f, 2000f));
+        Physics.gridCellSize = cellSize;
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, out var hit, 100f, Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Same(ball, hit.collider);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.down, out hit));
+        Assert.Same(big, hit.collider);
+        Assert.Equal(19.5f, hit.distance, Tol);
+        Assert.Equal(new Collider[] { wall }, Physics.OverlapSphere(new Vector3(9f, 0f, 0f), 0.1f));
+    }
+}

@@ -1,0 +1,143 @@
+using Brakkon.Desktop;
+using Brakkon.Desktop.Rendering;
+using Brakkon.Engine;
+
+namespace Brakkon.Tests;
+
+/// <summary>The drawer's CPU side: mesh unrolling, world-space batching, blob shadows and sprite coordinates.</summary>
+public sealed class DesktopDrawingTests
+{
+    private static Mesh Triangle(bool withNormals)
+    {
+        var m = new Mesh
+        {
+            vertices = [new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0)],
+            uv = [new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0)],
+            triangles = [0, 1, 2],
+        };
+        if (withNormals)
+        {
+            m.normals = [Vector3.back, Vector3.back, Vector3.back];
+        }
+
+        return m;
+    }
+
+    [Fact]
+    public void A_mesh_without_normals_gets_the_face_normal_of_its_clockwise_front()
+    {
+        var data = new MeshData();
+        MeshCache.Build(Triangle(withNormals: false), data);
+        Assert.Equal(3, data.Vertices.Length);
+
+        // Clockwise seen from -z (x right, y up), so the front faces -z.
+        foreach (var v in data.Vertices)
+        {
+            Assert.True((v.Normal - Vector3.back).magnitude < 1e-5f, $"normal {v.Normal}");
+        }
+    }
+
+    [Fact]
+    public void Batched_vertices_are_the_mesh_in_world_space_with_the_material_baked_in()
+    {
+        var data = new MeshData();
+        MeshCache.Build(Mesh.Primitive(PrimitiveType.Cube), data);
+        var m = Matrix4x4.TRS(new Vector3(1, 2, 3), Quaternion.Euler(10, 90, 0), new Vector3(3, 1, 0.5f));
+        var mat = new Material(new Color(1f, 0.5f, 0f, 1f))
+        {
+            emissionColor = new Color(0f, 0.2f, 0f),
+            mainTextureScale = new Vector2(2, 3),
+            mainTextureOffset = new Vector2(0.25f, 0.5f),
+        };
+        var verts = new Vertex[4];
+        var count = 0;
+        SceneRenderer.WriteMesh(data, m, mat, ref verts, ref count);
+
+        Assert.Equal(data.Vertices.Length, count);
+        var normalMatrix = m.inverse.transpose;
+        for (var i = 0; i < count; i++)
+        {
+            var local = data.Vertices[i];
+            var v = verts[i];
+            Assert.True((new Vector3(v.X, v.Y, v.Z) - m.MultiplyPoint3x4(local.Position)).magnitude < 1e-4f);
+
+            // Under non-uniform scale a normal must follow the inverse transpose, not the matrix itself.
+            var expected = normalMatrix.MultiplyVector(local.Normal).normalized;
+            var got = new Vector3(v.NX, v.NY, v.NZ).normalized;
+            Assert.True((got - expected).magnitude < 1e-4f, $"normal {got} expected {expected}");
+            Assert.Equal(local.Uv.x * 2 + 0.25f, v.U, 5);
+            Assert.Equal(local.Uv.y * 3 + 0.5f, v.V, 5);
+            Assert.Equal(SceneRenderer.Pack(1f, 0.5f, 0f, 1f), v.Color);
+            Assert.Equal(SceneRenderer.Pack(0f, 0.2f, 0f, 1f), v.Emission);
+        }
+    }
+
+    [Fact]
+    public void Vertex_colours_multiply_the_material_colour()
+    {
+        var mesh = Triangle(withNormals: true);
+        mesh.colors32 = [new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(255, 255, 255, 128)];
+        var data = new MeshData();
+        MeshCache.Build(mesh, data);
+        Assert.False(data.White);
+        var verts = new Vertex[1];
+        var count = 0;
+        SceneRenderer.WriteMesh(data, Matrix4x4.identity, new Material(new Color(0.5f, 1f, 1f, 1f)), ref verts, ref count);
+        Assert.Equal(SceneRenderer.Pack(0.5f, 0f, 0f, 1f), verts[0].Color);
+        Assert.Equal(SceneRenderer.Pack(0f, 1f, 0f, 1f), verts[1].Color);
+        Assert.Equal(SceneRenderer.Pack(0.5f, 1f, 1f, 128 / 255f), verts[2].Color);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0.5f, 0.5f, true)] // a box standing on the ground
+    [InlineData(0f, 0.01f, 20f, 20f, false)] // flat: the ground itself or a road
+    [InlineData(0f, 1f, 40f, 1f, false)] // huge
+    [InlineData(9f, 0.5f, 0.5f, 0.5f, false)] // too high above the ground
+    [InlineData(-3f, 0.5f, 0.5f, 0.5f, false)] // below the ground
+    public void Blob_shadows_fall_only_under_solid_things_near_the_ground(float bottom, float halfHeight, float halfX, float halfZ, bool casts)
+    {
+        var b = new Bounds(new Vector3(2f, bottom + halfHeight, 5f), new Vector3(halfX * 2, halfHeight * 2, halfZ * 2));
+        Assert.Equal(casts, SceneRenderer.ShadowFootprint(b, Vector3.down, out var centre, out var rx, out var rz, out var alpha));
+        if (casts)
+        {
+            Assert.Equal((2f, 5f), (centre.x, centre.z));
+            Assert.True(rx > halfX && rz > halfZ);
+            Assert.True(alpha > 0.3f);
+        }
+    }
+
+    [Fact]
+    public void Shadows_fade_with_height()
+    {
+        var low = new Bounds(new Vector3(0, 0.5f, 0), Vector3.one);
+        var high = new Bounds(new Vector3(0, 4.5f, 0), Vector3.one);
+        SceneRenderer.ShadowFootprint(low, Vector3.down, out _, out _, out _, out var lowAlpha);
+        SceneRenderer.ShadowFootprint(high, Vector3.down, out _, out _, out _, out var highAlpha);
+        Assert.True(highAlpha < lowAlpha * 0.6f, $"{highAlpha} vs {lowAlpha}");
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 1f)] // top-left of the sprite: top row of the texture
+    [InlineData(0f, 0f, 0f, 0.75f)] // bottom-left of a 16-pixel sprite at the texture's top
+    [InlineData(1f, 0f, 0.25f, 0.75f)]
+    public void Sprite_rects_count_from_the_top_while_texture_rows_start_at_the_bottom(float fx, float fy, float u, float v)
+    {
+        var tex = new Brakkon.Engine.Texture2D(64, 64);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 16, 16));
+        UiRenderer.SpriteUv(sprite, tex, fx, fy, out var gotU, out var gotV);
+        Assert.Equal(u, gotU, 5);
+        Assert.Equal(v, gotV, 5);
+    }
+
+    [Theory]
+    [InlineData(0L, "0")]
+    [InlineData(7L, "7")]
+    [InlineData(1234L, "1234")]
+    [InlineData(-120L, "-120")]
+    public void The_overlay_writes_numbers_without_strings(long value, string expected)
+    {
+        var buffer = new int[16];
+        var n = FpsOverlay.Append(buffer, 0, value);
+        Assert.Equal(expected, string.Concat(buffer.Take(n).Select(c => (char)c)));
+    }
+}
