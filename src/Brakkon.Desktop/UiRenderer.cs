@@ -282,7 +282,7 @@ internal sealed class UiRenderer : IDisposable
             var origin = rt.LocalToScreenPoint(new Vector2(seg.x, boxTop));
             var x = origin.x;
             var y = MathF.Round(_screenHeight - origin.y);
-            var end = Math.Min(seg.start + seg.length, cache.Glyphs.Length);
+            var end = Math.Min(seg.start + seg.length, cache.Source!.Length);
             for (var i = seg.start; i < end; i++)
             {
                 var g = cache.Glyphs[i];
@@ -329,10 +329,12 @@ internal sealed class UiRenderer : IDisposable
 
         cache.Version = version;
         cache.Source = display;
-        if (cache.Glyphs.Length != display.Length)
+        if (cache.Glyphs.Length < display.Length)
         {
-            cache.Glyphs = new int[display.Length];
-            cache.Blank = new bool[display.Length];
+            // Grown in steps so a counter that gains a digit now and then does not allocate each time.
+            var capacity = Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)display.Length));
+            cache.Glyphs = new int[capacity];
+            cache.Blank = new bool[capacity];
         }
 
         for (var i = 0; i < display.Length; i++)

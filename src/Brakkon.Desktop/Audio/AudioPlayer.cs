@@ -39,6 +39,7 @@ public sealed unsafe class AudioPlayer : IDisposable
         }
 
         _ready = true;
+        Log.Info("audio: playing through the default output device");
     }
 
     /// <summary>True when sound reaches a device.</summary>

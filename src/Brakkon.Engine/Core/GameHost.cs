@@ -36,6 +36,7 @@ public sealed class HostOptions
 /// <item>physics steps from the accumulated scaled time: physics ticks, the physics step (bodies move, trigger
 /// entry / stay / exit callbacks), then routines waiting on the physics step;</item>
 /// <item>UI event routing (<see cref="BeforeUpdate"/>), Start for behaviours created by physics or UI callbacks, then frame ticks;</item>
+/// <item>tweens advance (scaled or real time, times the global tween time scale);</item>
 /// <item>delayed and repeating calls that are due, then routines waiting on frames, seconds and predicates;</item>
 /// <item>late frame ticks;</item>
 /// <item>routines waiting for the end of the frame;</item>

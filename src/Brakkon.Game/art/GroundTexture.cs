@@ -16,11 +16,11 @@ public static class GroundTexture
     {
         var t = new Texture2D(Size, Size) { name = "RoadAndGrass", wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Bilinear };
         ProceduralTextures.Fill(t, grass);
-        ProceduralTextures.Speckle(t, grassDark, 0.18f, 7);
+        ProceduralTextures.Speckle(t, grassDark, 0.04f, 7);
         // Lawn stripes make motion readable even away from the roads.
-        for (var y = 0; y < Size; y += 32)
+        for (var y = 0; y < Size; y += 64)
         {
-            ProceduralTextures.FillRect(t, 0, y, Size, 16, Color.Lerp(grass, grassDark, 0.35f));
+            ProceduralTextures.FillRect(t, 0, y, Size, 32, Color.Lerp(grass, grassDark, 0.3f));
         }
 
         const int road = 44;
@@ -29,7 +29,7 @@ public static class GroundTexture
         ProceduralTextures.FillRect(t, 0, start - 4, Size, road + 8, kerb);
         ProceduralTextures.FillRect(t, start, 0, road, Size, asphalt);
         ProceduralTextures.FillRect(t, 0, start, Size, road, asphalt);
-        ProceduralTextures.Grain(t, 0.05f, 11);
+        ProceduralTextures.Grain(t, 0.025f, 11);
         for (var i = 0; i < Size; i += 24)
         {
             if (i + 12 < start || i > start + road)

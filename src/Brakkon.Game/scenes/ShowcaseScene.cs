@@ -160,6 +160,10 @@ public static class ShowcaseScene
         face.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
         face.transform.localScale = new Vector3(1.1f, 0.08f, 1.1f);
         face.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor = new Color(0.25f, 0.16f, 0f);
+        var hum = coin.AddComponent<AudioSource>();
+        hum.clip = Resources.Load<AudioClip>("engine");
+        hum.loop = true;
+        hum.volume = 0.25f;
         coin.transform.DORotate(new Vector3(0f, 360f, 0f), 2.4f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
         coin.transform.DOMoveY(CoinSpot.y + 0.5f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
@@ -182,6 +186,8 @@ public static class ShowcaseScene
         burst.endColor = new Color(1f, 0.35f, 0.1f, 0f);
         burst.gravityModifier = 0.6f;
         burst.drag = 0.8f;
+        var pop = go.AddComponent<AudioSource>();
+        pop.playOnAwake = false;
         go.AddComponent<ShowcaseSparks>();
     }
 
@@ -218,8 +224,11 @@ public static class ShowcaseScene
         Anchor(label.rectTransform, new Vector2(0f, 0f), new Vector2(300f, 40f), new Vector2(360f, 72f));
         label.alignment = TextAnchor.MiddleLeft;
         label.color = new Color(1f, 1f, 1f);
+        var clickSound = button.gameObject.AddComponent<AudioSource>();
+        clickSound.playOnAwake = false;
         button.onClick.AddListener(() =>
         {
+            clickSound.PlayOneShot(Resources.Load<AudioClip>("click"));
             label.text = Clicked;
             label.color = new Color(0.35f, 1f, 0.45f);
         });
@@ -291,5 +300,6 @@ public sealed class ShowcaseSparks : Behaviour
 
         _next = Time.time + 1.3f;
         GetComponent<ParticleBurst>()?.Play();
+        GetComponent<AudioSource>()?.PlayOneShot(Resources.Load<AudioClip>("coin"), 0.6f);
     }
 }
