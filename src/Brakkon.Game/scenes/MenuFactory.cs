@@ -26,7 +26,7 @@ public static class MenuFactory
         var best = HudFactory.Label("Best", canvas.transform, "Best 0", 24, TextAnchor.MiddleCenter);
         HudFactory.Anchor(best.rectTransform, new Vector2(1f, 1f), new Vector2(-150f, -108f), new Vector2(260f, 34f));
 
-        var card = HudFactory.Panel("CarCard", canvas.transform, new Vector2(0f, 0.5f), new Vector2(210f, -40f), new Vector2(340f, 300f));
+        var card = HudFactory.Panel("CarCard", canvas.transform, new Vector2(0f, 0.5f), new Vector2(210f, 50f), new Vector2(340f, 290f));
         var carName = HudFactory.Label("CarName", card.transform, "", 38, TextAnchor.MiddleCenter);
         carName.fontStyle = FontStyle.Bold;
         HudFactory.Anchor(carName.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(320f, 50f));
@@ -84,6 +84,7 @@ public sealed class PlaceholderMenu : Behaviour
     public float spinSpeed = 40f;
 
     [NonSerialized] private GameObject? _preview;
+    [NonSerialized] private GameObject? _stand;
     [NonSerialized] private float _yaw = 150f;
     [NonSerialized] private float _browseCooldown;
 
@@ -91,6 +92,15 @@ public sealed class PlaceholderMenu : Behaviour
 
     protected override void OnEnable()
     {
+        // A showroom floor and turntable, only while the menu shows (a map brings its own ground).
+        _stand = new GameObject("MenuStand");
+        var floor = Primitives.Create(PrimitiveType.Plane, "Floor", _stand.transform, new Color(0.30f, 0.40f, 0.56f));
+        floor.transform.localScale = new Vector3(30f, 1f, 30f);
+        floor.GetComponent<MeshRenderer>()!.castShadows = false;
+        var disc = Primitives.Create(PrimitiveType.Cylinder, "Turntable", _stand.transform, new Color(0.93f, 0.62f, 0.20f));
+        disc.transform.localPosition = new Vector3(0f, 0.02f, 0f);
+        disc.transform.localScale = new Vector3(7f, 0.02f, 7f);
+        disc.GetComponent<MeshRenderer>()!.castShadows = false;
         Refresh();
         if (play)
         {
@@ -100,6 +110,12 @@ public sealed class PlaceholderMenu : Behaviour
 
     protected override void OnDisable()
     {
+        if (_stand)
+        {
+            Destroy(_stand);
+            _stand = null;
+        }
+
         if (_preview)
         {
             Destroy(_preview);
@@ -197,7 +213,7 @@ public sealed class PlaceholderMenu : Behaviour
 
         if (item.itemIcon)
         {
-            _preview = Instantiate(item.itemIcon!.gameObject, Vector3.zero, Quaternion.Euler(0f, _yaw, 0f));
+            _preview = Instantiate(item.itemIcon!.gameObject, new Vector3(0f, 0.06f, 0f), Quaternion.Euler(0f, _yaw, 0f));
             _preview.name = "MenuPreview";
             // A display model: it neither drives nor makes noise.
             var previewCar = _preview.GetComponent<VtrCar>();

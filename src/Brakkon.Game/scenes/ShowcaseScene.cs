@@ -73,30 +73,30 @@ public static class ShowcaseScene
         ground.isStatic = true;
         var r = ground.GetComponent<MeshRenderer>()!;
         r.castShadows = false;
-        r.sharedMaterial = new Material { name = "Ground", mainTexture = RoadAndGrass(), mainTextureScale = new Vector2(1f, 4f) };
+        r.sharedMaterial = new Material { name = "Ground", mainTexture = RoadAndGrass() };
     }
 
     /// <summary>Grass with a road running along z: asphalt, white edges and a dashed yellow centre line.</summary>
     public static Texture2D RoadAndGrass()
     {
-        const int size = 256;
+        const int size = 512;
         var t = new Texture2D(size, size) { name = "RoadAndGrass" };
         ProceduralTextures.Fill(t, new Color(0.42f, 0.76f, 0.33f));
         ProceduralTextures.Speckle(t, new Color(0.36f, 0.68f, 0.28f), 0.18f, 7);
         ProceduralTextures.Speckle(t, new Color(0.52f, 0.84f, 0.40f), 0.08f, 8);
-        const int roadWidth = 36;
+        const int roadWidth = 56;
         const int roadLeft = (size - roadWidth) / 2;
         ProceduralTextures.FillRect(t, roadLeft, 0, roadWidth, size, new Color(0.30f, 0.31f, 0.35f));
         ProceduralTextures.Grain(t, 0.06f, 9);
-        ProceduralTextures.FillRect(t, roadLeft + 2, 0, 2, size, new Color(0.95f, 0.95f, 0.95f));
-        ProceduralTextures.FillRect(t, roadLeft + roadWidth - 4, 0, 2, size, new Color(0.95f, 0.95f, 0.95f));
-        for (var y = 0; y < size; y += 64)
+        ProceduralTextures.FillRect(t, roadLeft + 3, 0, 3, size, new Color(0.95f, 0.95f, 0.95f));
+        ProceduralTextures.FillRect(t, roadLeft + roadWidth - 6, 0, 3, size, new Color(0.95f, 0.95f, 0.95f));
+        for (var y = 0; y < size; y += 32)
         {
-            ProceduralTextures.FillRect(t, roadLeft + roadWidth / 2 - 1, y + 8, 2, 32, new Color(1f, 0.82f, 0.2f));
+            ProceduralTextures.FillRect(t, roadLeft + roadWidth / 2 - 2, y + 6, 4, 16, new Color(1f, 0.82f, 0.2f));
         }
 
-        ProceduralTextures.FillRect(t, roadLeft - 3, 0, 3, size, new Color(0.66f, 0.64f, 0.58f));
-        ProceduralTextures.FillRect(t, roadLeft + roadWidth, 0, 3, size, new Color(0.66f, 0.64f, 0.58f));
+        ProceduralTextures.FillRect(t, roadLeft - 5, 0, 5, size, new Color(0.66f, 0.64f, 0.58f));
+        ProceduralTextures.FillRect(t, roadLeft + roadWidth, 0, 5, size, new Color(0.66f, 0.64f, 0.58f));
         t.Apply();
         return t;
     }
@@ -199,7 +199,7 @@ public static class ShowcaseScene
         var banner = UIFactory.CreateImage("Banner", root, new Color(0.08f, 0.10f, 0.18f, 0.55f));
         Anchor(banner.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(760f, 148f));
 
-        var title = UIFactory.CreateText("Title", banner.transform, "<b>Brakkon</b> <color=#FFD54A>showcase</color>", 54);
+        var title = UIFactory.CreateText("Title", banner.transform, "<b>Brakkon</b> <color=#FFD54A><i>showcase</i></color>", 54);
         title.rectTransform.Stretch();
         title.rectTransform.offsetMax = new Vector2(0f, -10f);
         title.alignment = TextAnchor.UpperCenter;
