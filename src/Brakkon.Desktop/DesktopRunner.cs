@@ -105,6 +105,13 @@ public sealed class DesktopRunner : IDisposable
             reason = $"the native raylib library did not load: {e.Message}";
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // The window opened but cannot draw (the world shader did not compile).
+            runner.Dispose();
+            reason = e.Message;
+            return null;
+        }
 
         if (!runner._open)
         {

@@ -15,6 +15,8 @@ public sealed unsafe class FontLibrary : IDisposable
     /// <summary>Atlas pixel sizes; text picks the smallest at least as large as it is drawn, and scales it down.</summary>
     private static readonly int[] s_sizes = [24, 48, 96];
 
+    private const int RlQuads = 7;
+
     private readonly Font[] _regular = new Font[s_sizes.Length];
     private readonly Font[] _bold = new Font[s_sizes.Length];
     private readonly Dictionary<int, int> _glyphIndex = new();
@@ -126,8 +128,11 @@ public sealed unsafe class FontLibrary : IDisposable
         return w;
     }
 
-    /// <summary>Draws one glyph with its line box's top-left corner at (x, y) in raylib screen pixels (y down).</summary>
-    public void DrawGlyph(int glyph, float x, float y, float pixelSize, bool bold, Raylib_cs.Color tint)
+    /// <summary>
+    /// Draws one glyph with its line box's top-left corner at (x, y) in raylib screen pixels (y down), slanted for
+    /// italic, and twice with a small offset for bold when there is no bold face.
+    /// </summary>
+    public void DrawGlyph(int glyph, float x, float y, float pixelSize, bool bold, Raylib_cs.Color tint, bool italic = false)
     {
         var f = Pick(pixelSize, bold);
         if ((uint)glyph >= (uint)f.GlyphCount)
@@ -144,14 +149,41 @@ public sealed unsafe class FontLibrary : IDisposable
         var g = f.Glyphs[glyph];
         var scale = pixelSize / f.BaseSize;
         float pad = f.GlyphPadding;
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(f.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
-        if (bold && !HasBoldFace)
+        var tw = (float)f.Texture.Width;
+        var th = (float)f.Texture.Height;
+        var u0 = (rec.X - pad) / tw;
+        var v0 = (rec.Y - pad) / th;
+        var u1 = (rec.X + rec.Width + pad) / tw;
+        var v1 = (rec.Y + rec.Height + pad) / th;
+        var x0 = x + (g.OffsetX - pad) * scale;
+        var y0 = y + (g.OffsetY - pad) * scale;
+        var x1 = x0 + (rec.Width + 2 * pad) * scale;
+        var y1 = y0 + (rec.Height + 2 * pad) * scale;
+
+        // Slant about the baseline (about 0.8 of the line box down).
+        var slant = italic ? 0.2f : 0f;
+        var baseline = y + 0.8f * pixelSize;
+        var topShift = slant * (baseline - y0);
+        var bottomShift = slant * (baseline - y1);
+        var passes = bold && !HasBoldFace ? 2 : 1;
+        var dx = MathF.Max(1f, pixelSize / 24f);
+        Rlgl.SetTexture(f.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var p = 0; p < passes; p++)
         {
-            dst.X += MathF.Max(1f, pixelSize / 24f);
-            Raylib.DrawTexturePro(f.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+            var o = p * dx;
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x0 + topShift + o, y0);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x0 + bottomShift + o, y1);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x1 + bottomShift + o, y1);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x1 + topShift + o, y0);
         }
+
+        Rlgl.End();
     }
 
     public void Dispose()

@@ -294,7 +294,7 @@ internal sealed class UiRenderer : IDisposable
                 if (!cache.Blank[i])
                 {
                     UseFontTexture(px, seg.bold);
-                    _fonts.DrawGlyph(g, MathF.Round(x), y, px, seg.bold, c);
+                    _fonts.DrawGlyph(g, MathF.Round(x), y, px, seg.bold, c, seg.italic);
                 }
 
                 x += _fonts.Advance(g, seg.size, seg.bold) * scale;

@@ -37,7 +37,7 @@ public static class CommandLine
           --script FILE            timed input from a JSON list of steps
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
-          --scene NAME             open a named scene instead of the game (showcase)
+          --scene NAME             open a named scene instead of the game (showcase, boxes)
           --lang en|ar             force a language
           --window WxH             window size (default 1280x720)
           --fullscreen             start fullscreen (F11 toggles)

@@ -57,6 +57,7 @@ public static class Program
             AppDomain.CurrentDomain.ProcessExit += (_, _) => h.Shutdown();
 
             Resources.LoadFromFolder(DataFolder.GameDataFolder);
+            Vantor.SecurePrefs.LoadSettings();
             SoundBank.RegisterAll();
             GameSetup.Register(host, new GameLaunch
             {
@@ -150,6 +151,8 @@ public static class Program
                     exitCode = exitCode == 0 ? 1 : exitCode;
                 }
             }
+
+            host?.Dispose();
         }
 
         return exitCode;

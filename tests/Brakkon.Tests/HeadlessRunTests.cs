@@ -41,6 +41,51 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void An_autopilot_endless_run_reports_the_chase()
+    {
+        var r = RunAndReadReport("--start", "endless", "--map", "4", "--autopilot", "--seconds", "40", "--seed", "1");
+        var state = r.GetProperty("state").GetString();
+        Assert.Contains(state, new[] { "running", "gameOver" });
+        var score = r.GetProperty("score").GetInt32();
+        Assert.InRange(score, 1, 40);
+        Assert.True(r.GetProperty("highScore").GetInt32() >= (state == "gameOver" ? score : 0));
+        var destroyed = r.GetProperty("copsDestroyed").GetInt32();
+        var alive = r.GetProperty("copsAlive").GetInt32();
+        Assert.InRange(destroyed + alive, 1, 12); // the dozen placed cops, nothing spawns yet
+        Assert.Equal(state == "gameOver", r.GetProperty("gameOver").GetBoolean());
+        if (state == "gameOver")
+        {
+            Assert.Equal(score, r.GetProperty("money").GetInt32());
+        }
+
+        Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void Money_and_best_score_persist_across_runs()
+    {
+        // Nobody steers, so the ring of cops wrecks the car sooner or later; a few seeds make sure one run ends.
+        JsonElement first = default;
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            first = RunAndReadReport("--start", "endless", "--map", "4", "--seconds", "60", "--seed", seed.ToString());
+            if (first.GetProperty("gameOver").GetBoolean())
+            {
+                break;
+            }
+        }
+
+        Assert.True(first.GetProperty("gameOver").GetBoolean());
+        var money = first.GetProperty("money").GetInt32();
+        Assert.True(money > 0);
+        var second = RunAndReadReport("--seconds", "1");
+        Assert.Equal(money, second.GetProperty("money").GetInt32());
+        Assert.Equal(first.GetProperty("highScore").GetInt32(), second.GetProperty("highScore").GetInt32());
+        Assert.Equal("idle", second.GetProperty("state").GetString());
+    }
+
+    [Fact]
     public void A_bad_option_exits_with_code_2_and_writes_nothing()
     {
         var report = Path.Combine(_dir, "never.json");

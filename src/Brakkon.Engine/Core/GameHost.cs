@@ -244,5 +244,17 @@ public sealed class GameHost : IDisposable
         Log.DetachFile();
     }
 
-    public void Dispose() => Shutdown();
+    /// <summary>
+    /// Shuts down, then retires every object of this host: references that game statics still hold read as
+    /// absent, so the next host starts clean.
+    /// </summary>
+    public void Dispose()
+    {
+        Shutdown();
+        _world.RetireAll();
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
 }

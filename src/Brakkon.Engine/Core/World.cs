@@ -644,6 +644,20 @@ internal sealed class World
         }
     }
 
+    /// <summary>Marks every object and component destroyed without callbacks (the host is gone).</summary>
+    public void RetireAll()
+    {
+        foreach (var go in AllObjects)
+        {
+            foreach (var c in go.Components)
+            {
+                c.IsDestroyed = true;
+            }
+
+            go.IsDestroyed = true;
+        }
+    }
+
     // --- Failures ---------------------------------------------------------------------------------------------
 
     public void ReportException(Exception ex)

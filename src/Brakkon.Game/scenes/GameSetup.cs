@@ -22,6 +22,8 @@ public static class GameSetup
     public static void Register(GameHost host, GameLaunch launch)
     {
         Launch = launch;
+        Vantor.VtrGameController.ResetStatics();
+        Vantor.VtrCar.ResetStatics();
         host.RegisterScene(0, StartupSceneName, BuildStartup);
         host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);
@@ -39,7 +41,6 @@ public static class GameSetup
 
     private static void BuildStartup(Scene scene)
     {
-        Vantor.SecurePrefs.LoadSettings();
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
     }
 

@@ -23,6 +23,17 @@ public sealed class RunFlow : Behaviour
         if (startMapOnFirstFrame >= 2)
         {
             StartEndless(startMapOnFirstFrame);
+            startMapOnFirstFrame = 0;
+        }
+    }
+
+    protected override void Update()
+    {
+        // Back from a run (the map unloaded, the controller idle again): the menu returns.
+        if (menu && !menu!.activeSelf && controller && !controller!.gameStarted && startMapOnFirstFrame < 2
+            && SceneController.Instance && !SceneController.Instance!.IsBusy)
+        {
+            menu.SetActive(true);
         }
     }
 
