@@ -8,7 +8,7 @@ namespace Brakkon.Game;
 /// Scene 1: the run controller with its spawner slot, the camera holder with the isometric camera, the light, the
 /// run HUD, the loading panel and a plain menu with the car choice and a "Play" button.
 /// </summary>
-public static class MainScene
+public static partial class MainScene
 {
     public const int BuildIndex = 1;
     public const string SceneName = "StartMenu";
@@ -90,6 +90,19 @@ public static class MainScene
         hud.GameOverMenuButton.onClick.AddListener(controller.BUTTON_BackToMainMenu);
         hud.RetryButton.onClick.AddListener(flow.RestartEndless);
 
+        var ctx = new MainSceneContext
+        {
+            Scene = scene,
+            Controller = controller,
+            Hud = hud,
+            Shop = shop,
+            CameraHolder = holder,
+            Camera = cam,
+        };
+        WireSpawner(ctx);
+        WirePowerUps(ctx);
+        WireOnFoot(ctx);
+
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
         menu.SetActive(GameSetup.Launch.StartMode is null);
@@ -98,6 +111,15 @@ public static class MainScene
             flow.startMapOnFirstFrame = GameSetup.Launch.Map ?? DefaultMap;
         }
     }
+
+    /// <summary>Fills the spawner's groups from the designer data (spawner and pickups).</summary>
+    static partial void WireSpawner(MainSceneContext ctx);
+
+    /// <summary>Power-up buttons, the mine template and boost sounds (nitrous, mine, giant form).</summary>
+    static partial void WirePowerUps(MainSceneContext ctx);
+
+    /// <summary>The character manager, level switcher and camera helpers (on-foot mode and environment).</summary>
+    static partial void WireOnFoot(MainSceneContext ctx);
 
     /// <summary>The camera shake the player's car plays on every hit: a quick decaying jolt of its parent.</summary>
     private static void AddShakeClip(GameObject go)
@@ -112,4 +134,15 @@ public static class MainScene
         anim.AddClip(clip, clip.name);
         anim.clip = clip;
     }
+}
+
+/// <summary>What the main scene's builder made, for the builders of each subsystem to wire into.</summary>
+public sealed class MainSceneContext
+{
+    public required Scene Scene { get; init; }
+    public required VtrGameController Controller { get; init; }
+    public required Hud Hud { get; init; }
+    public required VtrShop Shop { get; init; }
+    public required Transform CameraHolder { get; init; }
+    public required Camera Camera { get; init; }
 }

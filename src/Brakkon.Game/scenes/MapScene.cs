@@ -8,7 +8,7 @@ namespace Brakkon.Game;
 /// The maps (2 beach, 3 night, 4 day), loaded over the main scene: a ground plane that follows the player with a
 /// scrolling road-and-grass texture, and a ring of police cars around the start.
 /// </summary>
-public static class MapScene
+public static partial class MapScene
 {
     public const string Day = "Day";
     public const string Beach = "Beach";
@@ -44,8 +44,12 @@ public static class MapScene
             controller.groundTextureSpeed = GroundTextureSpeed(tiles);
         }
 
+        PopulateHazards(scene, look);
         PlaceCopRing(12, 30f);
     }
+
+    /// <summary>Obstacles, smashable buildings and breakables of a map.</summary>
+    static partial void PopulateHazards(Scene scene, MapLook look);
 
     /// <summary>The scroll factor for a plane of <paramref name="tiles"/> texture tiles across.</summary>
     public static float GroundTextureSpeed(float tiles) => tiles / GroundSize * PlaneUvSign;
