@@ -23,6 +23,7 @@ public static class EffectFactory
         b.gravityModifier = 1.2f;
         b.spreadAngle = 70f;
         b.destroyWhenFinished = true;
+        b.maxParticles = b.count;
         var sound = root.AddComponent<AudioSource>();
         sound.clip = Resources.Load<AudioClip>("crash");
         sound.volume = 0.5f;
@@ -48,6 +49,7 @@ public static class EffectFactory
         fire.endColor = new Color(0.85f, 0.2f, 0.05f, 0f);
         fire.gravityModifier = -0.2f;
         fire.spreadAngle = 180f;
+        fire.maxParticles = fire.count;
 
         var smoke = GameObject.CreateChild("Smoke", root.transform).AddComponent<ParticleBurst>();
         smoke.count = 22;
@@ -62,6 +64,7 @@ public static class EffectFactory
         smoke.endColor = new Color(0.35f, 0.35f, 0.38f, 0f);
         smoke.gravityModifier = -0.35f;
         smoke.spreadAngle = 60f;
+        smoke.maxParticles = smoke.count;
 
         // Debris: a few chunks thrown up and out that tumble and settle on the ground.
         for (var i = 0; i < 6; i++)

@@ -77,40 +77,29 @@ public class SceneController : Behaviour
     private IEnumerator LoadMapThread(int sceneIndex, Action? callback)
     {
         yield return new WaitForEndOfFrame();
-        var op = SceneManager.LoadSceneAsync(sceneIndex, LoadSceneMode.Additive);
-        var shown = 0f;
-        while (true)
-        {
-            if (op.isDone)
-            {
-                Finish();
-                SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex(sceneIndex));
-                callback?.Invoke();
-                yield break;
-            }
-
-            shown = ShowProgress(shown, op.progress);
-            yield return new WaitForEndOfFrame();
-        }
+        yield return Poll(SceneManager.LoadSceneAsync(sceneIndex, LoadSceneMode.Additive));
+        SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex(sceneIndex));
+        callback?.Invoke();
     }
 
     private IEnumerator UnloadMapThread(Action? callback)
     {
         yield return new WaitForEndOfFrame();
-        var op = SceneManager.UnloadSceneAsync(SceneManager.GetActiveScene());
-        var shown = 0f;
-        while (true)
-        {
-            if (op.isDone)
-            {
-                Finish();
-                callback?.Invoke();
-                yield break;
-            }
+        yield return Poll(SceneManager.UnloadSceneAsync(SceneManager.GetActiveScene()));
+        callback?.Invoke();
+    }
 
+    /// <summary>Shows the operation's progress each frame; completion is tested first, then the panel closes.</summary>
+    private IEnumerator Poll(AsyncOperation op)
+    {
+        var shown = 0f;
+        while (!op.isDone)
+        {
             shown = ShowProgress(shown, op.progress);
             yield return new WaitForEndOfFrame();
         }
+
+        Finish();
     }
 
     private float ShowProgress(float shown, float progress)
