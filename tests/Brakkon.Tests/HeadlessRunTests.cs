@@ -51,7 +51,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.GetProperty("highScore").GetInt32() >= (state == "gameOver" ? score : 0));
         var destroyed = r.GetProperty("copsDestroyed").GetInt32();
         var alive = r.GetProperty("copsAlive").GetInt32();
-        Assert.InRange(destroyed + alive, 1, 12); // the dozen placed cops, nothing spawns yet
+        var spawned = r.TryGetProperty("copsSpawned", out var sp) ? sp.GetInt32() : 0;
+        Assert.InRange(destroyed + alive, 1, 12 + spawned); // the dozen placed cops and those spawned since
         Assert.Equal(state == "gameOver", r.GetProperty("gameOver").GetBoolean());
         if (state == "gameOver")
         {

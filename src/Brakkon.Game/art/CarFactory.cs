@@ -9,7 +9,7 @@ namespace Brakkon.Game.Art;
 /// "Body" (one merged mesh, so the hurt flash lights the whole car); wheels "Wheel FL/FR/RL/RR" under Base, each with
 /// a spinning "WheelObject".
 /// </summary>
-public static class CarFactory
+public static partial class CarFactory
 {
     private static AnimatorController? s_carAnimator;
 
@@ -118,6 +118,7 @@ public static class CarFactory
         animator.runtimeAnimatorController = CarAnimator();
         var smoke = root.AddComponent<SkidSmoke>();
         smoke.wheels = new[] { wheels[2], wheels[3] };
+        AttachOnFoot(root, isCop);
         return root;
     }
 

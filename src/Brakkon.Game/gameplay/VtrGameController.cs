@@ -416,6 +416,7 @@ public partial class VtrGameController : Behaviour
         StartGiantDescaling = false;
         StartGiantScaling = false;
         GiantActive = false;
+        ResetPowerUps();
         SaveMeUsed = false;
         isPaused = false;
         IsPlayerOnFoot = false;

@@ -3,15 +3,271 @@ using Brakkon.Engine;
 namespace Vantor;
 
 /// <summary>
-/// Keeps a run populated around the player. This slot holds the switch the run controller flips; the spawn
-/// groups arrive with the spawner itself.
+/// Keeps a run populated: while <see cref="isSpawning"/> is on, each spawn group clones its templates in turn on a
+/// ring around the object tagged <see cref="spawnAroundTag"/>, one every <see cref="SpawnGroup.spawnRate"/> seconds,
+/// facing the centre. Group 0 holds the pickups, group 1 the police cars (their clones are tagged "Cop"). Nothing
+/// is despawned here: clones leave by being picked up, wrecked or removing themselves.
 /// </summary>
 public class VtrSpawnAroundObject : Behaviour
 {
-    public bool isSpawning;
+    /// <summary>One group of templates with its own period and ring.</summary>
+    [Serializable]
+    public class SpawnGroup
+    {
+        /// <summary>Templates used in order; empty switches the group off, a null entry spawns nothing in its turn.</summary>
+        public Transform?[] spawnObjects = Array.Empty<Transform?>();
 
-    /// <summary>Restores the default pickups once spawn groups exist; the switch is left as it is.</summary>
+        public float spawnRate = 5f;
+
+        /// <summary>Seconds left until the next spawn; a group with 0 spawns on its first frame.</summary>
+        public float spawnRateCount;
+
+        public int spawnIndex;
+
+        /// <summary>Nearest (x) and farthest (y) distance of a spawn from the centre.</summary>
+        public Vector2 spawnObjectDistance = new(10f, 20f);
+    }
+
+    public const int PickupGroup = 0;
+    public const int CopGroup = 1;
+
+    public string spawnAroundTag = "Player";
+    public Transform? spawnAroundObject;
+    public bool isSpawning;
+    public SpawnGroup[] spawnGroups = Array.Empty<SpawnGroup>();
+    public List<Transform?> defaultItemPickups = new();
+
+    /// <summary>The group being processed; <see cref="Spawn"/> reads it to tag police cars.</summary>
+    public int index;
+
+    [NonSerialized] private bool _wasSpawning;
+    [NonSerialized] private readonly List<GameObject> _cops = new();
+
+    private static GameHost? s_countHost;
+    private static int s_copsSpawned;
+    private static int s_copsAliveMax;
+
+    /// <summary>Police cars this host's spawners have created (a filtered spawn does not count).</summary>
+    public static int CopsSpawned
+    {
+        get
+        {
+            SyncCountHost();
+            return s_copsSpawned;
+        }
+    }
+
+    /// <summary>The most police cars alive at once in this host, sampled when spawning starts and after each police spawn.</summary>
+    public static int CopsAliveMax
+    {
+        get
+        {
+            SyncCountHost();
+            return s_copsAliveMax;
+        }
+    }
+
+    protected override void Awake()
+    {
+        defaultItemPickups = spawnGroups.Length > PickupGroup
+            ? new List<Transform?>(spawnGroups[PickupGroup].spawnObjects)
+            : new List<Transform?>();
+        // The mission tracker's start event is subscribed here (and removed on destruction) once missions exist.
+    }
+
+    protected override void Update()
+    {
+        if (!spawnAroundObject && !string.IsNullOrEmpty(spawnAroundTag))
+        {
+            var centre = GameObject.FindWithTag(spawnAroundTag);
+            if (centre)
+            {
+                spawnAroundObject = centre!.transform;
+            }
+        }
+
+        if (!isSpawning)
+        {
+            _wasSpawning = false;
+            return;
+        }
+
+        if (!_wasSpawning)
+        {
+            _wasSpawning = true;
+            SampleAliveCops();
+        }
+
+        var dt = Time.deltaTime;
+        for (var i = 0; i < spawnGroups.Length; i++)
+        {
+            index = i;
+            var group = spawnGroups[i];
+            if (group is null || group.spawnObjects.Length == 0)
+            {
+                continue;
+            }
+
+            if (group.spawnRateCount > 0f)
+            {
+                group.spawnRateCount -= dt;
+                continue;
+            }
+
+            Spawn(group.spawnObjects, group.spawnIndex, group.spawnObjectDistance);
+            group.spawnIndex++;
+            if (group.spawnIndex >= group.spawnObjects.Length)
+            {
+                group.spawnIndex = 0;
+            }
+
+            group.spawnRateCount = group.spawnRate;
+        }
+    }
+
+    /// <summary>
+    /// Clones <c>spawnArray[spawnIndex]</c> at a random yaw and a random distance within <paramref name="spawnGap"/>
+    /// from the centre, turned to face it. Pickups the run cannot use right now are removed at once (repair on foot,
+    /// giant in the car, nitrous and mines in giant form); such a spawn still uses up its turn.
+    /// </summary>
+    public void Spawn(Transform?[] spawnArray, int spawnIndex, Vector2 spawnGap)
+    {
+        if ((uint)spawnIndex >= (uint)spawnArray.Length)
+        {
+            return; // a list made shorter mid-cycle: the caller's wrap starts it over
+        }
+
+        var template = spawnArray[spawnIndex];
+        if (!template)
+        {
+            return;
+        }
+
+        var clone = Instantiate(template!.gameObject);
+        var isCop = index == CopGroup;
+        if (isCop)
+        {
+            clone.tag = "Cop";
+        }
+
+        var t = clone.transform;
+        var centre = spawnAroundObject;
+        if (centre)
+        {
+            t.position = centre!.position;
+        }
+
+        t.rotation = Quaternion.Euler(0f, Random.Range(0, 360), 0f);
+        t.Translate(0f, 0f, Random.Range(spawnGap.x, spawnGap.y), Space.Self);
+        var e = t.eulerAngles;
+        e.y += 180f;
+        t.eulerAngles = e;
+        if (centre)
+        {
+            var p = t.position;
+            p.y += centre!.position.y;
+            t.position = p;
+        }
+
+        if (Filtered(template.name))
+        {
+            Destroy(clone);
+            return;
+        }
+
+        if (isCop)
+        {
+            SyncCountHost();
+            s_copsSpawned++;
+            SampleAliveCops();
+        }
+    }
+
+    private static bool Filtered(string name)
+    {
+        var c = VtrGameController.instance;
+        var onFoot = c && c!.IsPlayerOnFoot;
+        var giant = c && c!.GiantActive;
+        return (onFoot && name.Contains("Repair", StringComparison.Ordinal))
+            || (!onFoot && name.Contains("Giant", StringComparison.Ordinal))
+            || (giant && (name.Contains("NOS", StringComparison.Ordinal) || name.Contains("Mine", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// What a designer mission's start does to the spawner: the pickup and police periods (and their counts, so the
+    /// first of each appears one interval in) and, when <paramref name="pickupsToOverride"/> is not empty, exactly
+    /// those entries of <paramref name="missionPickups"/> in that order. Ids outside that list are data errors: they
+    /// are logged and left out.
+    /// </summary>
+    public void ApplyMissionOverride(float pickupSpawnInterval, IReadOnlyList<int> pickupsToOverride,
+        IReadOnlyList<Transform?> missionPickups, float copsSpawnInterval)
+    {
+        if (spawnGroups.Length > PickupGroup && spawnGroups[PickupGroup] is { } pickups)
+        {
+            pickups.spawnRate = pickups.spawnRateCount = pickupSpawnInterval;
+            if (pickupsToOverride.Count > 0)
+            {
+                var chosen = new List<Transform?>(pickupsToOverride.Count);
+                foreach (var id in pickupsToOverride)
+                {
+                    if (id >= 0 && id < missionPickups.Count)
+                    {
+                        chosen.Add(missionPickups[id]);
+                    }
+                    else
+                    {
+                        Log.Error($"mission pickup id {id} is not in the pickups list ({missionPickups.Count} entries); skipped");
+                    }
+                }
+
+                pickups.spawnObjects = chosen.ToArray();
+                pickups.spawnIndex = 0;
+            }
+        }
+
+        if (spawnGroups.Length > CopGroup && spawnGroups[CopGroup] is { } cops)
+        {
+            cops.spawnRate = cops.spawnRateCount = copsSpawnInterval;
+        }
+    }
+
+    /// <summary>Puts the default pickups back (undoing a mission's list); periods and counts keep their last values.</summary>
     public void ResetValues()
     {
+        if (spawnGroups.Length <= PickupGroup || spawnGroups[PickupGroup] is not { } pickups)
+        {
+            return;
+        }
+
+        pickups.spawnObjects = defaultItemPickups.ToArray();
+        pickups.spawnIndex = 0;
+    }
+
+    private void SampleAliveCops()
+    {
+        SyncCountHost();
+        GameObject.FindGameObjectsWithTag("Cop", _cops);
+        var alive = 0;
+        foreach (var go in _cops)
+        {
+            var car = go.GetComponent<VtrCar>();
+            if (car is not null && car.health > 0f)
+            {
+                alive++;
+            }
+        }
+
+        _cops.Clear();
+        s_copsAliveMax = Math.Max(s_copsAliveMax, alive);
+    }
+
+    private static void SyncCountHost()
+    {
+        if (!ReferenceEquals(s_countHost, GameHost.Current))
+        {
+            s_countHost = GameHost.Current;
+            s_copsSpawned = 0;
+            s_copsAliveMax = 0;
+        }
     }
 }

@@ -21,6 +21,12 @@ public sealed class Hud
     public required Canvas LoadingCanvas { get; init; }
     public required Image LoadingBar { get; init; }
     public required Text LoadingText { get; init; }
+
+    /// <summary>Fires a stored nitrous; hidden until a nitrous pickup arms it.</summary>
+    public required Button NOSButton { get; init; }
+
+    /// <summary>Lays a stored mine; hidden until a mine pickup arms it.</summary>
+    public required Button MineButton { get; init; }
 }
 
 /// <summary>Builds the run HUD canvases in code (reference resolution 1280×720).</summary>
@@ -38,6 +44,8 @@ public static class HudFactory
         var hint = Label("Hint", game.transform, "← →  steer      Esc  pause", 18, TextAnchor.LowerCenter);
         Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(600f, 30f));
         hint.color = new Color(1f, 1f, 1f, 0.7f);
+        var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 100f), new Color(0.10f, 0.52f, 0.98f, 0.95f));
+        var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 100f), new Color(0.88f, 0.24f, 0.18f, 0.95f));
 
         var healthCanvas = UIFactory.CreateCanvas("HealthCanvas", 11);
         var bar = UIFactory.CreateElement("HealthBar", healthCanvas.transform);
@@ -117,6 +125,8 @@ public static class HudFactory
             LoadingCanvas = loading,
             LoadingBar = loadingBar,
             LoadingText = percent,
+            NOSButton = nos,
+            MineButton = mine,
         };
     }
 
@@ -162,6 +172,29 @@ public static class HudFactory
         text.fontSize = 30;
         text.fontStyle = FontStyle.Bold;
         text.color = Color.white;
+        return button;
+    }
+
+    /// <summary>A power-up button in the lower right: a coloured face with a pale rim, its name and its key.</summary>
+    private static Button PowerUpButton(string name, Transform parent, string label, string key, Vector2 position, Color face)
+    {
+        var button = MakeButton(name, parent, label, new Vector2(1f, 0f), position, new Vector2(150f, 112f));
+        var image = (Image)button.targetGraphic!;
+        image.color = new Color(1f, 1f, 1f, 0.9f);
+        var inner = UIFactory.CreateImage("Face", image.transform, face);
+        inner.rectTransform.Stretch();
+        inner.rectTransform.offsetMin = new Vector2(5f, 5f);
+        inner.rectTransform.offsetMax = new Vector2(-5f, -5f);
+        inner.raycastTarget = false;
+        inner.transform.SetAsFirstSibling();
+        var text = button.GetComponentInChildren<Text>()!;
+        text.fontSize = 32;
+        text.rectTransform.offsetMin = new Vector2(0f, 26f);
+        var hint = Label("Key", image.transform, key, 17, TextAnchor.MiddleCenter);
+        hint.color = new Color(1f, 1f, 1f, 0.8f);
+        Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(140f, 26f));
+        button.gameObject.AddComponent<ArmedButtonPop>();
+        button.gameObject.SetActive(false);
         return button;
     }
 
@@ -230,5 +263,26 @@ public sealed class ReadyGoEffect : Behaviour
             .Append(label.DOFade(0f, 0.3f))
             .AppendCallback(() => Destroy(gameObject))
             .SetTarget(gameObject);
+    }
+}
+
+/// <summary>A power-up button pops in when it is armed and then breathes gently while it waits.</summary>
+public sealed class ArmedButtonPop : Behaviour
+{
+    [NonSerialized] private float _age;
+
+    protected override void OnEnable()
+    {
+        _age = 0f;
+        transform.localScale = Vector3.one * 0.6f;
+    }
+
+    protected override void Update()
+    {
+        _age += Time.unscaledDeltaTime;
+        var pop = 0.4f * MathF.Exp(-7f * _age) * MathF.Cos(16f * _age);
+        var breathe = 0.035f * MathF.Sin(4.5f * _age);
+        var s = 1f - pop + breathe;
+        transform.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -72,20 +72,28 @@ public sealed class RunFlow : Behaviour
 
         _restarting = true;
         Time.timeScale = 1f;
-        scenes.UnloadMap(() => scenes.LoadMap(map, () =>
+        // Reset before the map comes back: its cops wake in car mode only if the last run's on-foot mode is over.
+        scenes.UnloadMap(() =>
         {
-            _restarting = false;
             if (controller)
             {
                 controller!.ResetValues();
-                controller.HandleCreation();
-                controller.HandleFirstFrame();
             }
 
-            if (shop)
+            scenes.LoadMap(map, () =>
             {
-                shop!.BeginEndlessMode();
-            }
-        }));
+                _restarting = false;
+                if (controller)
+                {
+                    controller!.HandleCreation();
+                    controller.HandleFirstFrame();
+                }
+
+                if (shop)
+                {
+                    shop!.BeginEndlessMode();
+                }
+            });
+        });
     }
 }

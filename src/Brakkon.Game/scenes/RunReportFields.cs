@@ -34,7 +34,10 @@ public static class RunReportFields
         fields["highScore"] = Math.Max(c ? c!.highScore : 0, SecurePrefs.GetInt(StoredKeys.HighScore, 0));
         fields["money"] = SecurePrefs.GetInt(StoredKeys.Money, 0);
         fields["copsDestroyed"] = VtrCar.CopsDestroyed;
-        fields["copsAlive"] = CountAliveCops();
+        var alive = CountAliveCops();
+        fields["copsAlive"] = alive;
+        fields["copsSpawned"] = VtrSpawnAroundObject.CopsSpawned;
+        fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = c && c!.IsPlayerOnFoot;
         fields["gameOver"] = c && c!.isGameOver;
     }

@@ -105,14 +105,19 @@ public sealed class GameFlowTests : IDisposable
         Boot(new GameLaunch { StartMode = "endless", Map = 4 });
         var controller = VtrGameController.instance!;
         _host.Step(2f);
-        controller.playerObject!.ChangeHealth(-100f);
-        _host.Step(1.5f);
+        // Wreck the car, then knock the runner down: the run ends.
+        for (var i = 0; i < 3 && !controller.isGameOver; i++)
+        {
+            controller.playerObject!.ChangeHealth(-100f);
+            _host.Step(1.5f);
+        }
+
         Assert.True(controller.isGameOver);
         Assert.True(EventSystem.Click("GameOverCanvas/RetryButton"));
         _host.Step(1f);
         Assert.False(controller.isGameOver);
         Assert.True(controller.gameStarted);
-        Assert.Equal(12, LiveCops());
+        Assert.True(LiveCops() >= 12); // the map's ring again (the spawner may already have added more)
         Assert.Equal("Day", SceneManager.GetActiveScene().name);
         Assert.Empty(_host.Exceptions);
     }

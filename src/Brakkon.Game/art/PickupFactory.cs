@@ -1,0 +1,251 @@
+using Brakkon.Engine;
+using Vantor;
+
+namespace Brakkon.Game.Art;
+
+/// <summary>
+/// Pickup templates. Each one: root (tag "Pickup", <see cref="VtrItem"/>, trigger sphere) at ground height → a
+/// glowing ground ring and a "Visual" that pops in, spins and bobs, so a pickup reads at a glance. The template
+/// names carry "Repair", "NOS", "Mine" and "Giant", which the spawner's filters look for.
+/// </summary>
+public static class PickupFactory
+{
+    public const string PickupTag = "Pickup";
+
+    /// <summary>Pickup bodies are modelled at about one unit and shown larger, so they read next to a car.</summary>
+    private const float VisualScale = 1.6f;
+
+    private static readonly Color Gold = new(1f, 0.80f, 0.18f);
+    private static readonly Color GoldDark = new(0.86f, 0.58f, 0.08f);
+    private static readonly Color GoldLight = new(1f, 0.93f, 0.55f);
+    private static readonly Color KitWhite = new(0.97f, 0.97f, 0.95f);
+    private static readonly Color KitRed = new(0.90f, 0.16f, 0.18f);
+    private static readonly Color Handle = new(0.22f, 0.22f, 0.26f);
+    private static readonly Color NosBlue = new(0.12f, 0.42f, 0.95f);
+    private static readonly Color NosLight = new(0.55f, 0.85f, 1f);
+    private static readonly Color Chrome = new(0.80f, 0.83f, 0.88f);
+    private static readonly Color Flame = new(1f, 0.55f, 0.12f);
+    private static readonly Color MineBody = new(0.24f, 0.25f, 0.28f);
+    private static readonly Color Hazard = new(1f, 0.82f, 0.10f);
+    private static readonly Color Potion = new(0.62f, 0.22f, 0.92f);
+    private static readonly Color PotionLight = new(0.85f, 0.55f, 1f);
+    private static readonly Color Cork = new(0.62f, 0.42f, 0.25f);
+
+    public static readonly Color CoinGlow = new(1f, 0.78f, 0.2f);
+    public static readonly Color RepairGlow = new(0.30f, 0.90f, 0.45f);
+    public static readonly Color NitrousGlow = new(0.25f, 0.65f, 1f);
+    public static readonly Color MineGlow = new(1f, 0.30f, 0.18f);
+    public static readonly Color GiantGlow = new(0.75f, 0.35f, 1f);
+
+    /// <summary>Score +<paramref name="score"/>.</summary>
+    public static GameObject Coin(int score, GameObject effect)
+    {
+        var m = new MeshBuilder();
+        var upright = Quaternion.Euler(90f, 0f, 0f);
+        Shapes.Frustum(m, Vector3.zero, 0.62f, 0.62f, 0.16f, 14, GoldDark, upright);
+        Shapes.Frustum(m, Vector3.zero, 0.5f, 0.5f, 0.2f, 14, Gold, upright);
+        m.Box(new Vector3(0f, 0f, 0f), new Vector3(0.14f, 0.58f, 0.24f), GoldLight);
+        m.Box(new Vector3(0f, 0.2f, 0f), new Vector3(0.36f, 0.1f, 0.24f), GoldLight);
+        m.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.36f, 0.1f, 0.24f), GoldLight);
+        var coin = Build("Coin", "ChangeScore", score, effect, m, CoinGlow, spinSpeed: 180f, emission: 0.12f);
+        return coin;
+    }
+
+    /// <summary>Health +<paramref name="health"/>.</summary>
+    public static GameObject Repair(float health, GameObject effect)
+    {
+        var m = new MeshBuilder();
+        m.Box(Vector3.zero, new Vector3(1.0f, 0.72f, 0.56f), KitWhite);
+        foreach (var z in new[] { -0.285f, 0.285f })
+        {
+            m.Box(new Vector3(0f, 0f, z), new Vector3(0.46f, 0.14f, 0.02f), KitRed);
+            m.Box(new Vector3(0f, 0f, z), new Vector3(0.14f, 0.46f, 0.02f), KitRed);
+        }
+
+        m.Box(new Vector3(0f, 0.42f, 0f), new Vector3(0.46f, 0.08f, 0.1f), Handle);
+        m.Box(new Vector3(-0.2f, 0.39f, 0f), new Vector3(0.07f, 0.12f, 0.1f), Handle);
+        m.Box(new Vector3(0.2f, 0.39f, 0f), new Vector3(0.07f, 0.12f, 0.1f), Handle);
+        m.Box(new Vector3(0f, -0.3f, 0f), new Vector3(1.02f, 0.1f, 0.58f), KitRed);
+        return Build("RepairKit", "ChangeHealth", health, effect, m, RepairGlow, spinSpeed: 90f, emission: 0.05f);
+    }
+
+    /// <summary>Arms the nitrous button with a boost of <paramref name="speedIncrease"/>.</summary>
+    public static GameObject Nitrous(int speedIncrease, GameObject effect)
+    {
+        var m = new MeshBuilder();
+        var tilt = Quaternion.Euler(0f, 0f, 18f);
+        Shapes.Frustum(m, Vector3.zero, 0.28f, 0.28f, 0.9f, 10, NosBlue, tilt);
+        Shapes.Frustum(m, tilt * new Vector3(0f, 0.52f, 0f), 0.28f, 0.12f, 0.16f, 10, NosBlue, tilt);
+        Shapes.Frustum(m, tilt * new Vector3(0f, 0.66f, 0f), 0.09f, 0.09f, 0.14f, 8, Chrome, tilt);
+        Shapes.Frustum(m, tilt * new Vector3(0f, 0.05f, 0f), 0.29f, 0.29f, 0.22f, 10, NosLight, tilt);
+        Shapes.Frustum(m, tilt * new Vector3(0f, -0.5f, 0f), 0.2f, 0.02f, 0.34f, 8, Flame, tilt * Quaternion.Euler(180f, 0f, 0f));
+        return Build("NOSBottle", "NOSPickedUp", speedIncrease, effect, m, NitrousGlow, spinSpeed: 150f, emission: 0.1f);
+    }
+
+    /// <summary>Arms the mine button.</summary>
+    public static GameObject MinePickup(GameObject effect)
+    {
+        var m = new MeshBuilder();
+        Shapes.Frustum(m, Vector3.zero, 0.6f, 0.5f, 0.24f, 12, MineBody);
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * 60f;
+            m.Box(Quaternion.Euler(0f, a, 0f) * new Vector3(0f, 0f, 0.56f), new Vector3(0.22f, 0.2f, 0.06f), i % 2 == 0 ? Hazard : MineBody,
+                Quaternion.Euler(0f, a, 0f));
+        }
+
+        Shapes.Frustum(m, new Vector3(0f, 0.16f, 0f), 0.2f, 0.14f, 0.1f, 8, Chrome);
+        m.Box(new Vector3(0f, 0.26f, 0f), new Vector3(0.16f, 0.12f, 0.16f), KitRed);
+        return Build("MinePickup", "MinePickedUp", 0f, effect, m, MineGlow, spinSpeed: 100f, emission: 0.08f);
+    }
+
+    /// <summary>Turns the runner into the giant (the spawner offers it only on foot).</summary>
+    public static GameObject GiantPickup(GameObject effect)
+    {
+        var m = new MeshBuilder();
+        Shapes.Frustum(m, new Vector3(0f, -0.1f, 0f), 0.42f, 0.42f, 0.6f, 10, Potion);
+        Shapes.Frustum(m, new Vector3(0f, 0.3f, 0f), 0.42f, 0.14f, 0.22f, 10, Potion);
+        Shapes.Frustum(m, new Vector3(0f, 0.5f, 0f), 0.12f, 0.12f, 0.2f, 8, PotionLight);
+        Shapes.Frustum(m, new Vector3(0f, 0.66f, 0f), 0.14f, 0.12f, 0.14f, 8, Cork);
+        Shapes.Frustum(m, new Vector3(0f, -0.05f, 0f), 0.43f, 0.43f, 0.12f, 10, PotionLight);
+        // A little star on the front and back.
+        foreach (var z in new[] { -0.42f, 0.42f })
+        {
+            m.Box(new Vector3(0f, -0.12f, z), new Vector3(0.2f, 0.2f, 0.03f), Gold, Quaternion.Euler(0f, 0f, 45f));
+            m.Box(new Vector3(0f, -0.12f, z), new Vector3(0.2f, 0.2f, 0.03f), Gold);
+        }
+
+        return Build("GiantPotion", "GiantPickedUp", 0f, effect, m, GiantGlow, spinSpeed: 120f, emission: 0.15f);
+    }
+
+    /// <summary>The sparkle burst and sound where a pickup is taken.</summary>
+    public static GameObject Effect(string name, Color color, string sound)
+    {
+        var root = GameObject.CreateTemplate(name);
+        var b = root.AddComponent<ParticleBurst>();
+        b.count = 26;
+        b.minSpeed = 2.5f;
+        b.maxSpeed = 6f;
+        b.minLifetime = 0.3f;
+        b.maxLifetime = 0.7f;
+        b.minSize = 0.14f;
+        b.maxSize = 0.3f;
+        b.endSizeMultiplier = 0.2f;
+        b.startColor = Color.Lerp(color, Color.white, 0.35f);
+        b.endColor = new Color(color.r, color.g, color.b, 0f);
+        b.gravityModifier = 0.6f;
+        b.spreadAngle = 60f;
+        b.shape = ParticleShape.Cone;
+        b.radius = 0.3f;
+        b.maxParticles = b.count;
+        root.transform.localPosition = new Vector3(0f, 1.1f, 0f);
+        var ring = GameObject.CreateChild("Ring", root.transform).AddComponent<ParticleBurst>();
+        ring.count = 14;
+        ring.minSpeed = 3.5f;
+        ring.maxSpeed = 4f;
+        ring.minLifetime = 0.35f;
+        ring.maxLifetime = 0.4f;
+        ring.minSize = 0.3f;
+        ring.maxSize = 0.35f;
+        ring.endSizeMultiplier = 0.4f;
+        ring.startColor = color;
+        ring.endColor = new Color(color.r, color.g, color.b, 0f);
+        ring.shape = ParticleShape.Cone;
+        ring.spreadAngle = 90f;
+        ring.drag = 2f;
+        ring.maxParticles = ring.count;
+        var audio = root.AddComponent<AudioSource>();
+        audio.clip = Resources.Load<AudioClip>(sound);
+        audio.volume = 0.6f;
+        audio.playOnAwake = true;
+        root.AddComponent<VtrRemoveAfterTime>().removeAfterTime = 1.2f;
+        return root;
+    }
+
+    private static GameObject Build(string name, string touchFunction, float parameter, GameObject effect, MeshBuilder body, Color glow,
+        float spinSpeed, float emission)
+    {
+        var root = GameObject.CreateTemplate(name);
+        root.tag = PickupTag;
+        var item = root.AddComponent<VtrItem>();
+        item.touchFunction = touchFunction;
+        item.functionParameter = parameter;
+        item.pickupEffect = effect.transform;
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.isTrigger = true;
+        trigger.radius = 1.4f;
+        trigger.center = new Vector3(0f, 1f, 0f);
+
+        var visual = GameObject.CreateChild("Visual", root.transform);
+        visual.transform.localPosition = new Vector3(0f, 1.3f, 0f);
+        visual.transform.localScale = Vector3.one * VisualScale;
+        var bodyGo = Shapes.MeshChild("Body", visual.transform, body);
+        bodyGo.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor = new Color(emission, emission, emission);
+        var spin = visual.AddComponent<PickupSpin>();
+        spin.degreesPerSecond = spinSpeed;
+
+        var ring = Primitives.Create(PrimitiveType.Cylinder, "Glow", root.transform, Color.Lerp(glow, Color.white, 0.25f));
+        ring.transform.localPosition = new Vector3(0f, 0.03f, 0f);
+        ring.transform.localScale = new Vector3(2.6f, 0.01f, 2.6f);
+        var r = ring.GetComponent<MeshRenderer>()!;
+        r.castShadows = false;
+        r.receiveShadows = false;
+        r.sharedMaterial!.emissionColor = glow * 0.55f;
+        var inner = Primitives.Create(PrimitiveType.Cylinder, "GlowCore", root.transform, Color.Lerp(glow, Color.black, 0.15f));
+        inner.transform.localPosition = new Vector3(0f, 0.045f, 0f);
+        inner.transform.localScale = new Vector3(1.9f, 0.01f, 1.9f);
+        var ri = inner.GetComponent<MeshRenderer>()!;
+        ri.castShadows = false;
+        ri.receiveShadows = false;
+        ri.sharedMaterial!.emissionColor = glow * 0.25f;
+        return root;
+    }
+}
+
+/// <summary>
+/// Makes a pickup read at a glance: it pops in when it appears, then spins about y and bobs up and down, each
+/// pickup at its own phase.
+/// </summary>
+public sealed class PickupSpin : Behaviour
+{
+    public float degreesPerSecond = 120f;
+    public float bobHeight = 0.22f;
+    public float bobCyclesPerSecond = 0.8f;
+    public float popInSeconds = 0.35f;
+
+    [NonSerialized] private float _baseY;
+    [NonSerialized] private float _age;
+    [NonSerialized] private float _phase;
+    [NonSerialized] private Vector3 _scale;
+
+    protected override void Start()
+    {
+        var t = transform;
+        _baseY = t.localPosition.y;
+        _scale = t.localScale;
+        _phase = Random.value * MathF.Tau;
+        t.localScale = Vector3.zero;
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.deltaTime;
+        _age += dt;
+        var t = transform;
+        t.Rotate(0f, degreesPerSecond * dt, 0f, Space.Self);
+        var p = t.localPosition;
+        p.y = _baseY + MathF.Sin(_age * bobCyclesPerSecond * MathF.Tau + _phase) * bobHeight;
+        t.localPosition = p;
+        if (_age < popInSeconds)
+        {
+            // Overshoots a little before settling, like a pop.
+            var k = _age / popInSeconds;
+            var s = 1f + 0.25f * MathF.Sin(k * MathF.PI) - (1f - k) * (1f - k);
+            t.localScale = _scale * Math.Max(0f, s);
+        }
+        else if (t.localScale != _scale)
+        {
+            t.localScale = _scale;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>Keeps an object facing the same way as the missions map camera.</summary>
+public class LookAtCamera : Behaviour
+{
+    private Transform? cam;
+
+    /// <summary>
+    /// Finds the missions map camera. The missions map is not part of this build, so there is none yet; the missions
+    /// menu hooks its camera in here.
+    /// </summary>
+    public static Func<Transform?> MissionsCamera { get; set; } = static () => null;
+
+    protected override void Start() => cam = MissionsCamera();
+
+    protected override void LateUpdate()
+    {
+        if (!cam)
+        {
+            cam = MissionsCamera();
+        }
+
+        if (cam)
+        {
+            transform.forward = cam!.forward;
+        }
+    }
+}

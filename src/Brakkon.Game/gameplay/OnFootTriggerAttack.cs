@@ -1,0 +1,53 @@
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// On the attack volume of the jumping cop: the hit knocks the runner down and leaves the ragdolls of both behind.
+/// </summary>
+public class OnFootTriggerAttack : Behaviour
+{
+    /// <summary>The jumping cop's root, replaced by the ragdolls on a hit.</summary>
+    public GameObject? MainParent;
+
+    public GameObject? CopRagdoll;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag("Player"))
+        {
+            return;
+        }
+
+        var controller = VtrGameController.instance;
+        if (!controller || !controller!.IsPlayerOnFoot || controller.isGameOver || !controller.CanAttackOnFoot)
+        {
+            return;
+        }
+
+        Log.Info("OnFootTriggerAttack");
+        if (controller.playerObject)
+        {
+            controller.playerObject!.ChangeHealth(-100f);
+        }
+
+        var at = MainParent ? MainParent!.transform : transform;
+        var position = at.position;
+        var rotation = at.rotation;
+        if (CopRagdoll)
+        {
+            Instantiate(CopRagdoll!, position, rotation);
+        }
+
+        var manager = CharacterSwitcherManager.Instance;
+        if (manager && manager!.CurrentPlayerRagdoll)
+        {
+            controller.LastRagdoll = Instantiate(manager.CurrentPlayerRagdoll!, position, rotation);
+        }
+
+        if (MainParent)
+        {
+            Destroy(MainParent);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>On a physics-driven body: a torque that turns its forward axis towards the player.</summary>
+public class TorqueLookRotation : Behaviour
+{
+    public Transform? target;
+    public float force = 0.1f;
+
+    [NonSerialized] private Rigidbody? _body;
+
+    protected override void FixedUpdate()
+    {
+        if (!target)
+        {
+            var player = GameObject.FindWithTag("Player");
+            target = player ? player!.transform : null;
+        }
+
+        if (!target)
+        {
+            return;
+        }
+
+        _body ??= GetComponent<Rigidbody>();
+        if (!_body)
+        {
+            return;
+        }
+
+        var forward = transform.forward;
+        var d = target!.position - transform.position;
+        var angle = Vector3.Angle(forward, d);
+        _body!.AddTorque(Vector3.Cross(forward, d) * (angle * force), ForceMode.Force);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Vantor;
+
+/// <summary>The menu's level buttons: each hands its variant to the level switcher.</summary>
+public partial class VtrGameController
+{
+    public void DayLevel()
+    {
+        var switcher = LevelSwitcherManager.Instance;
+        if (switcher)
+        {
+            switcher!.LoadDayLevel();
+        }
+    }
+
+    public void BeachLevel()
+    {
+        var switcher = LevelSwitcherManager.Instance;
+        if (switcher)
+        {
+            switcher!.LoadBeachLevel();
+        }
+    }
+
+    public void NightLevel()
+    {
+        var switcher = LevelSwitcherManager.Instance;
+        if (switcher)
+        {
+            switcher!.LoadNightLevel();
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>On-foot mode: the grace period before cops may attack, and the runner's revival after a save-me.</summary>
+public partial class VtrGameController
+{
+    /// <summary>Seconds after the runner appears before a jumping cop's hit counts.</summary>
+    public const float OnFootGracePeriod = 2f;
+
+    /// <summary>The runner's speed, on every entry into on-foot mode.</summary>
+    public const float RunnerSpeed = 12f;
+
+    /// <summary>Revives the runner after a save-me: back at the centre of the map with its health restored.</summary>
+    public void ActivatePlayerOnFoot()
+    {
+        TriggerAttackActivationWithDelay();
+        if (LastRagdoll)
+        {
+            Destroy(LastRagdoll);
+        }
+
+        if (!playerObject)
+        {
+            return;
+        }
+
+        var runner = playerObject!;
+        runner.ChangeHealth(100f);
+        runner.transform.SetPositionAndRotation(Vector3.zero, Quaternion.identity);
+        runner.gameObject.SetActive(true);
+        runner.speed = RunnerSpeed;
+    }
+
+    /// <summary>Cops may attack once the grace period has passed; nothing takes that back.</summary>
+    public void TriggerAttackActivationWithDelay() => Invoke(nameof(DelayedAttackActivation), OnFootGracePeriod);
+
+    private void DelayedAttackActivation() => CanAttackOnFoot = true;
+}

@@ -1,0 +1,78 @@
+using Brakkon.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// A pickup: when the player (or the giant body) drives through it, it calls the named operation
+/// <see cref="touchFunction"/> with <see cref="functionParameter"/> on the object tagged <see cref="functionTarget"/>,
+/// shows <see cref="pickupEffect"/> and disappears. Cops pass through it, except an operation named
+/// "StartExplosion", which cops set off too.
+/// </summary>
+public class VtrItem : Behaviour
+{
+    /// <summary>The run controller, found once and shared by every pickup.</summary>
+    public static VtrGameController? gameController;
+
+    public string touchFunction = "ChangeScore";
+    public float functionParameter = 100f;
+    public string functionTarget = "GameController";
+    public Transform? pickupEffect;
+    public float randomRotation = 360f;
+
+    [NonSerialized] private bool _taken;
+
+    protected override void Start()
+    {
+        transform.Rotate(0f, Random.Range(-randomRotation, randomRotation), 0f);
+        if (!gameController)
+        {
+            gameController = FindObjectOfType<VtrGameController>();
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        var player = gameController ? gameController!.playerObject : null;
+        if ((player && ReferenceEquals(go, player!.gameObject)) || IsGiantBody(go))
+        {
+            Take();
+        }
+        else if (touchFunction.Contains("StartExplosion", StringComparison.Ordinal) && go.CompareTag("Cop"))
+        {
+            Take();
+        }
+    }
+
+    /// <summary>The giant form's body counts as the player (it carries the giant's contact handler).</summary>
+    private static bool IsGiantBody(GameObject go) => go.GetComponent<GiantCollisionManager>() is not null;
+
+    private void Take()
+    {
+        // Two bodies can enter in one physics step; the pickup pays out once.
+        if (_taken)
+        {
+            return;
+        }
+
+        _taken = true;
+        if (!string.IsNullOrEmpty(touchFunction))
+        {
+            var target = GameObject.FindWithTag(functionTarget);
+            if (target)
+            {
+                target!.SendMessage(touchFunction, functionParameter);
+            }
+        }
+
+        if (pickupEffect)
+        {
+            Instantiate(pickupEffect!.gameObject, transform.position, transform.rotation);
+        }
+
+        Destroy(gameObject);
+    }
+
+    /// <summary>Clears the shared controller reference (tests run many hosts in one process).</summary>
+    internal static void ResetStatics() => gameController = null;
+}

@@ -1,0 +1,189 @@
+using Brakkon.Engine;
+using Brakkon.Game.Art;
+using Brakkon.Game.Tests.Gameplay;
+using Vantor;
+
+namespace Brakkon.Game.Tests.Hazards;
+
+/// <summary>The shipped templates: what each pickup calls, how obstacles and breakables are put together, and the map layout.</summary>
+[Collection("Statics")]
+public sealed class HazardTemplateTests
+{
+    [Theory]
+    [InlineData("Coin", "ChangeScore", 100f, "")]
+    [InlineData("RepairKit", "ChangeHealth", HazardAssets.RepairHealth, "Repair")]
+    [InlineData("NOSBottle", "NOSPickedUp", HazardAssets.NitrousSpeed, "NOS")]
+    [InlineData("MinePickup", "MinePickedUp", 0f, "Mine")]
+    [InlineData("GiantPotion", "GiantPickedUp", 0f, "Giant")]
+    public void Each_pickup_calls_its_controller_operation_and_carries_its_filter_name(string name, string function, float parameter, string filter)
+    {
+        using var f = new HazardFixture();
+        var t = HazardAssets.Current.Pickup(name)!;
+        Assert.NotNull(t);
+        var item = t.GetComponent<VtrItem>()!;
+        Assert.Equal((function, parameter, "GameController"), (item.touchFunction, item.functionParameter, item.functionTarget));
+        Assert.Equal("Pickup", t.tag);
+        Assert.True(t.GetComponent<SphereCollider>()!.isTrigger);
+        Assert.NotNull(item.pickupEffect);
+        Assert.Contains(filter, t.name);
+        Assert.NotNull(t.GetComponentInChildren<PickupSpin>());
+    }
+
+    [Fact]
+    public void A_coin_on_the_map_adds_a_hundred_and_a_repair_kit_gives_health_back()
+    {
+        using var f = new HazardFixture();
+        var a = HazardAssets.Current;
+        f.Player.health -= 5f;
+        var health = f.Player.health;
+        var score = f.Run.Controller.score;
+        EngineObject.Instantiate(a.Coin, new Vector3(0f, 0f, 1f), Quaternion.identity);
+        EngineObject.Instantiate(a.Repair, new Vector3(0f, 0f, -1f), Quaternion.identity);
+        f.Host.StepFrames(4);
+        Assert.Equal(score + HazardAssets.CoinScore, f.Run.Controller.score);
+        Assert.Equal(health + HazardAssets.RepairHealth, f.Player.health);
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Pickup"));
+    }
+
+    [Fact]
+    public void Obstacles_are_solid_volumes_the_cars_feelers_recognise()
+    {
+        using var f = new HazardFixture();
+        var a = HazardAssets.Current;
+        foreach (var t in new[] { a.RoadBarrier, a.TrafficCone, a.Rock, a.Tree, a.PineTree, a.LampPost })
+        {
+            var box = t.GetComponent<BoxCollider>();
+            Assert.NotNull(box);
+            Assert.False(box!.isTrigger);
+            Assert.NotNull(t.GetComponent<VtrObstacle>());
+            Assert.True(t.GetComponent<VtrObstacle>()!.damage > 0f);
+        }
+
+        Assert.True(a.TrafficCone.GetComponent<VtrObstacle>()!.removeOnHit);
+    }
+
+    [Fact]
+    public void A_trampled_building_leaves_rubble_and_a_cloud_and_stops_being_an_obstacle()
+    {
+        using var f = new HazardFixture();
+        foreach (var t in HazardAssets.Current.Buildings)
+        {
+            var b = EngineObject.Instantiate(t, new Vector3(60f, 0f, 60f), Quaternion.identity);
+            var building = b.transform.Find("Building")!.gameObject;
+            Assert.False(b.transform.Find("Rubble")!.gameObject.activeSelf);
+            Assert.NotNull(building.GetComponent<VtrObstacle>());
+            building.GetComponent<GiantEffectOnObs>()!.DestroyThisBuilding();
+            Assert.False(building.activeSelf);
+            Assert.True(b.transform.Find("Rubble")!.gameObject.activeSelf);
+            Assert.True(b.transform.Find("SmashEffect")!.gameObject.activeSelf);
+        }
+
+        f.Host.Step(1f);
+        Assert.Empty(f.Host.Exceptions);
+    }
+
+    [Theory]
+    [InlineData("Shop", MissionReports.DestroyShops)]
+    [InlineData("CopTower", MissionReports.DestoryCopTower)]
+    [InlineData("WaterTower", MissionReports.DestoryWaterTower)]
+    [InlineData("Gate", MissionReports.Gates)]
+    public void Each_mission_breakable_breaks_into_its_broken_look_and_reports_its_kind(string which, int kind)
+    {
+        using var f = new HazardFixture();
+        var a = HazardAssets.Current;
+        var template = which switch
+        {
+            "Shop" => a.Shop,
+            "CopTower" => a.CopTower,
+            "WaterTower" => a.WaterTower,
+            _ => a.Gate,
+        };
+        var b = EngineObject.Instantiate(template, new Vector3(0f, 0f, 30f), Quaternion.identity).GetComponent<SwitchBreakables>()!;
+        f.Host.StepFrames(2);
+        Assert.True(b.BeforeSwitch!.activeSelf);
+        Assert.False(b.AfterSwitch!.activeSelf);
+        f.Player.transform.position = b.transform.position;
+        f.Host.StepFrames(3);
+        Assert.False(b.BeforeSwitch!.activeSelf);
+        Assert.True(b.AfterSwitch!.activeSelf);
+        Assert.Equal([(kind, 1)], f.Added);
+    }
+}
+
+[Collection("Statics")]
+public sealed class HazardLayoutTests
+{
+    [Theory]
+    [InlineData(HazardLayout.Style.Town)]
+    [InlineData(HazardLayout.Style.Beach)]
+    [InlineData(HazardLayout.Style.Night)]
+    public void The_map_fills_its_radius_keeps_the_start_clear_and_nothing_overlaps(HazardLayout.Style style)
+    {
+        using var f = new RunFixture();
+        var root = new GameObject("Hazards").transform;
+        HazardLayout.Place(root, HazardAssets.Current, style);
+        f.Host.StepFrames(2);
+
+        var solids = root.GetComponentsInChildren<BoxCollider>().Where(b => !b.isTrigger && b.GetComponent<VtrObstacle>() is not null).ToList();
+        Assert.True(solids.Count > 80, $"{solids.Count} obstacles");
+        foreach (var s in solids)
+        {
+            var p = s.transform.position;
+            var flat = new Vector2(p.x, p.z).magnitude;
+            Assert.InRange(flat, MapScene.StartClearRadius, MapScene.HazardRadius + MapScene.BlockSize);
+        }
+
+        for (var i = 0; i < solids.Count; i++)
+        {
+            for (var j = i + 1; j < solids.Count; j++)
+            {
+                Assert.False(solids[i].bounds.Intersects(solids[j].bounds), $"{solids[i].name} at {solids[i].transform.position} overlaps {solids[j].name} at {solids[j].transform.position}");
+            }
+        }
+
+        foreach (var tag in MapScene.BreakableSpawnTags)
+        {
+            var points = GameObject.FindGameObjectsWithTag(tag);
+            Assert.True(points.Length >= 3, $"{points.Length} spawn points tagged {tag}");
+            foreach (var point in points)
+            {
+                var p = point.transform.position;
+                Assert.DoesNotContain(solids, s => s.bounds.Contains(p + Vector3.up));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_layout_is_the_same_every_time()
+    {
+        using var f = new RunFixture();
+        var a = new GameObject("A").transform;
+        var b = new GameObject("B").transform;
+        HazardLayout.Place(a, HazardAssets.Current, HazardLayout.Style.Town);
+        HazardLayout.Place(b, HazardAssets.Current, HazardLayout.Style.Town);
+        var pa = a.GetComponentsInChildren<Transform>().Select(t => (t.name, t.localPosition)).ToList();
+        var pb = b.GetComponentsInChildren<Transform>().Select(t => (t.name == "B" ? "A" : t.name, t.localPosition)).ToList();
+        Assert.Equal(pa, pb);
+    }
+
+    [Fact]
+    public void Each_map_carries_its_hazards_in_its_own_scene_and_drops_them_when_it_unloads()
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false, Seed = 2 });
+        VtrGameController.ResetStatics();
+        VtrCar.ResetStatics();
+        SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
+        GameSetup.Register(host, new GameLaunch { StartMode = "endless", Map = 4 });
+        host.Step(1.5f);
+        var hazards = GameObject.Find(MapScene.HazardsRootName)!;
+        Assert.NotNull(hazards);
+        Assert.Equal("Day", hazards.scene.name);
+        Assert.NotEmpty(GameObject.FindGameObjectsWithTag("MiniShops"));
+
+        VtrGameController.instance!.BUTTON_BackToMainMenu();
+        host.Step(1f);
+        Assert.False(hazards);
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Gates"));
+        Assert.Empty(host.Exceptions);
+    }
+}
