@@ -181,7 +181,8 @@ public static class CharacterFactory
         hips.transform.localScale = Vector3.one * ModelScale;
 
         var loose = outfit.IsCop ? Cap(root.transform, outfit) : Headband(root.transform, outfit);
-        loose.transform.localPosition = new Vector3(0f, (HipY + 1.2f) * ModelScale, 0f);
+        // Beside the head, on the axis the body tumbles about, so the body's throw does not bat it away.
+        loose.transform.localPosition = new Vector3(0.85f, HipY + 1.2f, 0f);
 
         var force = root.AddComponent<CustomRagdollForce>();
         force.HipsRigid = new[] { body };

@@ -15,6 +15,12 @@ public static class PickupFactory
     /// <summary>Pickup bodies are modelled at about one unit and shown larger, so they read next to a car.</summary>
     private const float VisualScale = 1.6f;
 
+    /// <summary>
+    /// Seconds a pickup waits to be taken. Pickups appear 12 to 22 units from the player, so one left this long lies
+    /// far behind; removing it keeps a long run from piling up pickups nobody will reach.
+    /// </summary>
+    public const float Lifetime = 30f;
+
     private static readonly Color Gold = new(1f, 0.80f, 0.18f);
     private static readonly Color GoldDark = new(0.86f, 0.58f, 0.08f);
     private static readonly Color GoldLight = new(1f, 0.93f, 0.55f);
@@ -171,6 +177,7 @@ public static class PickupFactory
         item.touchFunction = touchFunction;
         item.functionParameter = parameter;
         item.pickupEffect = effect.transform;
+        root.AddComponent<VtrRemoveAfterTime>().removeAfterTime = Lifetime;
         var trigger = root.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 1.4f;
@@ -204,7 +211,8 @@ public static class PickupFactory
 
 /// <summary>
 /// Makes a pickup read at a glance: it pops in when it appears, then spins about y and bobs up and down, each
-/// pickup at its own phase.
+/// pickup at its own phase; a pickup with a lifetime (<see cref="VtrRemoveAfterTime"/> on its root) shrinks away
+/// in its last moments instead of blinking out.
 /// </summary>
 public sealed class PickupSpin : Behaviour
 {
@@ -212,10 +220,12 @@ public sealed class PickupSpin : Behaviour
     public float bobHeight = 0.22f;
     public float bobCyclesPerSecond = 0.8f;
     public float popInSeconds = 0.35f;
+    public float shrinkSeconds = 0.4f;
 
     [NonSerialized] private float _baseY;
     [NonSerialized] private float _age;
     [NonSerialized] private float _phase;
+    [NonSerialized] private float _life = float.PositiveInfinity;
     [NonSerialized] private Vector3 _scale;
 
     protected override void Start()
@@ -225,6 +235,11 @@ public sealed class PickupSpin : Behaviour
         _scale = t.localScale;
         _phase = Random.value * MathF.Tau;
         t.localScale = Vector3.zero;
+        var removal = GetComponentInParent<VtrRemoveAfterTime>();
+        if (removal is not null)
+        {
+            _life = removal.removeAfterTime;
+        }
     }
 
     protected override void Update()
@@ -242,6 +257,10 @@ public sealed class PickupSpin : Behaviour
             var k = _age / popInSeconds;
             var s = 1f + 0.25f * MathF.Sin(k * MathF.PI) - (1f - k) * (1f - k);
             t.localScale = _scale * Math.Max(0f, s);
+        }
+        else if (_age > _life - shrinkSeconds)
+        {
+            t.localScale = _scale * Math.Max(0f, (_life - _age) / shrinkSeconds);
         }
         else if (t.localScale != _scale)
         {

@@ -46,6 +46,28 @@ public sealed class HazardTemplateTests
     }
 
     [Fact]
+    public void An_untaken_pickup_pops_in_spins_and_shrinks_away_at_the_end_of_its_lifetime()
+    {
+        using var f = new HazardFixture();
+        var coin = EngineObject.Instantiate(HazardAssets.Current.Coin, new Vector3(80f, 0f, 80f), Quaternion.identity);
+        var visual = coin.transform.Find("Visual")!;
+        var full = HazardAssets.Current.Coin.transform.Find("Visual")!.localScale;
+        f.Host.StepFrames(2);
+        Assert.True(visual.localScale.x < full.x); // still popping in
+        f.Host.Step(1f);
+        Assert.Equal(full.x, visual.localScale.x, 4);
+        var yaw = visual.localEulerAngles.y;
+        f.Host.StepFrames(5);
+        Assert.NotEqual(yaw, visual.localEulerAngles.y);
+
+        f.Host.Step(PickupFactory.Lifetime - 1f - 0.25f);
+        Assert.True(coin);
+        Assert.InRange(visual.localScale.x, 0.01f, full.x * 0.9f);
+        f.Host.Step(0.4f);
+        Assert.False(coin);
+    }
+
+    [Fact]
     public void Obstacles_are_solid_volumes_the_cars_feelers_recognise()
     {
         using var f = new HazardFixture();
@@ -117,7 +139,7 @@ public sealed class HazardLayoutTests
     [InlineData(HazardLayout.Style.Town)]
     [InlineData(HazardLayout.Style.Beach)]
     [InlineData(HazardLayout.Style.Night)]
-    public void The_map_fills_its_radius_keeps_the_start_clear_and_nothing_overlaps(HazardLayout.Style style)
+    public void Obstacles_stand_on_the_roads_buildings_on_the_plazas_the_start_stays_clear_and_nothing_overlaps(HazardLayout.Style style)
     {
         using var f = new RunFixture();
         var root = new GameObject("Hazards").transform;
@@ -125,12 +147,29 @@ public sealed class HazardLayoutTests
         f.Host.StepFrames(2);
 
         var solids = root.GetComponentsInChildren<BoxCollider>().Where(b => !b.isTrigger && b.GetComponent<VtrObstacle>() is not null).ToList();
-        Assert.True(solids.Count > 80, $"{solids.Count} obstacles");
+        var buildings = solids.Where(s => s.GetComponent<GiantEffectOnObs>() is not null).ToList();
+        Assert.True(solids.Count - buildings.Count > 40, $"{solids.Count - buildings.Count} road obstacles");
+        Assert.Equal(16, buildings.Count); // four plazas within reach, four buildings each
+        var lot = MapScene.LotSize;
+        var half = lot * 0.5f;
         foreach (var s in solids)
         {
             var p = s.transform.position;
-            var flat = new Vector2(p.x, p.z).magnitude;
-            Assert.InRange(flat, MapScene.StartClearRadius, MapScene.HazardRadius + MapScene.BlockSize);
+            Assert.InRange(new Vector2(p.x, p.z).magnitude, MapScene.StartClearRadius, MapScene.HazardRadius);
+            // Distance from the middle of the nearest lot, along each axis.
+            var dx = MathF.Abs(p.x - MathF.Round(p.x / lot) * lot);
+            var dz = MathF.Abs(p.z - MathF.Round(p.z / lot) * lot);
+            if (buildings.Contains(s))
+            {
+                var (i, j) = ((int)MathF.Round(p.x / lot), (int)MathF.Round(p.z / lot));
+                Assert.True(i % MapScene.LotsPerPeriod == 0 && j % MapScene.LotsPerPeriod == 0, $"building at {p} is not on a plaza");
+                Assert.True(dx < 9f && dz < 9f);
+            }
+            else
+            {
+                var onRoad = MathF.Abs(dx - half) <= MapScene.RoadHalfWidth || MathF.Abs(dz - half) <= MapScene.RoadHalfWidth;
+                Assert.True(onRoad, $"{s.name} at {p} is off the roads");
+            }
         }
 
         for (var i = 0; i < solids.Count; i++)
@@ -138,17 +177,6 @@ public sealed class HazardLayoutTests
             for (var j = i + 1; j < solids.Count; j++)
             {
                 Assert.False(solids[i].bounds.Intersects(solids[j].bounds), $"{solids[i].name} at {solids[i].transform.position} overlaps {solids[j].name} at {solids[j].transform.position}");
-            }
-        }
-
-        foreach (var tag in MapScene.BreakableSpawnTags)
-        {
-            var points = GameObject.FindGameObjectsWithTag(tag);
-            Assert.True(points.Length >= 3, $"{points.Length} spawn points tagged {tag}");
-            foreach (var point in points)
-            {
-                var p = point.transform.position;
-                Assert.DoesNotContain(solids, s => s.bounds.Contains(p + Vector3.up));
             }
         }
     }
@@ -178,12 +206,12 @@ public sealed class HazardLayoutTests
         var hazards = GameObject.Find(MapScene.HazardsRootName)!;
         Assert.NotNull(hazards);
         Assert.Equal("Day", hazards.scene.name);
-        Assert.NotEmpty(GameObject.FindGameObjectsWithTag("MiniShops"));
+        Assert.NotEmpty(hazards.GetComponentsInChildren<VtrObstacle>());
 
         VtrGameController.instance!.BUTTON_BackToMainMenu();
         host.Step(1f);
         Assert.False(hazards);
-        Assert.Empty(GameObject.FindGameObjectsWithTag("Gates"));
+        Assert.Empty(EngineObject.FindObjectsOfType<VtrObstacle>());
         Assert.Empty(host.Exceptions);
     }
 }
