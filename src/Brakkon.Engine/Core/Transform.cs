@@ -448,10 +448,18 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     // --- Cache -----------------------------------------------------------------------------------------------
 
+    /// <summary>Colliders on this object registered with the physics world; moves queue them for queries.</summary>
+    internal int PhysicsColliders;
+
     internal void MarkDirty()
     {
         hasChanged = true;
         PoseVersion = ++s_poseCounter;
+        if (PhysicsColliders > 0)
+        {
+            World.Current.Physics.PoseChanged(this);
+        }
+
         // A dirty node's descendants are dirty too (reading a child cleans its ancestors first).
         if (_worldDirty)
         {

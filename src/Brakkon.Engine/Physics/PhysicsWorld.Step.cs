@@ -54,7 +54,17 @@ internal sealed partial class PhysicsWorld
         _step++;
         _dt = dt;
         MoveBodies(dt);
-        Sync();
+        // Moves queue their colliders as they happen; only without that (autoSyncTransforms off) is every
+        // collider compared with its transform.
+        if (AutoSyncTransforms)
+        {
+            ProcessDirty();
+        }
+        else
+        {
+            Sync();
+        }
+
         FindPairs();
         SettleBodies(dt);
         DispatchTriggers();

@@ -88,6 +88,7 @@ internal sealed partial class PhysicsWorld
         c.Owner = this;
         c.Tr = c.transform;
         c.Go = c.gameObject;
+        c.Tr.PhysicsColliders++;
         c.Serial = ++_serial == 0 ? ++_serial : _serial;
         int slot;
         if (_freeSlots.Count > 0)
@@ -136,6 +137,11 @@ internal sealed partial class PhysicsWorld
         }
 
         Attach(c, null);
+        if (c.Tr is not null)
+        {
+            c.Tr.PhysicsColliders--;
+        }
+
         _slots[c.Slot] = null;
         _freeSlots.Add(c.Slot);
         c.Slot = -1;
@@ -452,14 +458,31 @@ internal sealed partial class PhysicsWorld
         _syncedPose = Transform.PoseCounter;
     }
 
-    /// <summary>Before a query: placed colliders must match what game code did since the last step.</summary>
+    /// <summary>A transform that carries colliders moved: queue them, so the next query places only what moved.</summary>
+    internal void PoseChanged(Transform t)
+    {
+        if (!AutoSyncTransforms)
+        {
+            return;
+        }
+
+        var comps = t.gameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && ReferenceEquals(c.Owner, this))
+            {
+                NeedsPlacing(c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Before a query: placed colliders must match what game code did since the last step. Moves queue their
+    /// colliders as they happen, so this costs what moved, not every collider (each step still checks them all).
+    /// </summary>
     private void SyncForQuery()
     {
-        if (AutoSyncTransforms && Transform.PoseCounter != _syncedPose)
-        {
-            Sync();
-        }
-        else if (_dirty.Count > 0)
+        if (_dirty.Count > 0)
         {
             ProcessDirty();
         }
