@@ -46,7 +46,7 @@ public static class CharacterFactory
         car.damage = 0;
         car.driftAngle = 22f;
         car.leanAngle = 12f;
-        car.speed = VtrGameController.RunnerSpeed;
+        car.speed = VtrGameController.OnFootSpeed;
 
         var holder = GameObject.CreateChild("PlayerHolder", chassis);
         var giantBox = holder.AddComponent<BoxCollider>();
@@ -557,8 +557,8 @@ public sealed record Outfit
 }
 
 /// <summary>
-/// The end of the jumping cop's dive: the attack volume stops biting and the cop stops turning, so a missed dive
-/// leaves a cop lying on the ground until it is cleared away.
+/// The end of the jumping cop's dive, where an animation event would sit: the attack volume stops biting, the cop
+/// stops turning, and a missed dive lies down as a cop ragdoll.
 /// </summary>
 public sealed class CopJumpFinish : Behaviour
 {

@@ -41,7 +41,7 @@ public class PlayerOnFoot : Behaviour
 
             if (runner)
             {
-                runner!.speed = 12f;
+                runner!.speed = VtrGameController.OnFootSpeed;
             }
 
             // Cars keep chasing the transform they were given; point them at the runner, not at the wreck.

@@ -8,9 +8,6 @@ public partial class VtrGameController
     /// <summary>Seconds after the runner appears before a jumping cop's hit counts.</summary>
     public const float OnFootGracePeriod = 2f;
 
-    /// <summary>The runner's speed, on every entry into on-foot mode.</summary>
-    public const float RunnerSpeed = 12f;
-
     /// <summary>Revives the runner after a save-me: back at the centre of the map with its health restored.</summary>
     public void ActivatePlayerOnFoot()
     {
@@ -29,7 +26,7 @@ public partial class VtrGameController
         runner.ChangeHealth(100f);
         runner.transform.SetPositionAndRotation(Vector3.zero, Quaternion.identity);
         runner.gameObject.SetActive(true);
-        runner.speed = RunnerSpeed;
+        runner.speed = OnFootSpeed;
     }
 
     /// <summary>Cops may attack once the grace period has passed; nothing takes that back.</summary>

@@ -91,9 +91,11 @@ public static class HazardLayout
                     continue;
                 }
 
+                // The beach keeps to low buildings; the towns mix in a block of flats.
+                var kinds = style == Style.Beach ? 2 : a.Buildings.Length;
                 for (var s = 0; s < PlazaSpots.Length; s++)
                 {
-                    var building = a.Buildings[(s + i + j + 99) % a.Buildings.Length];
+                    var building = a.Buildings[(s + i + j + 99) % kinds];
                     var yaw = Mathf.Atan2(PlazaSpots[s].x, PlazaSpots[s].z) * Mathf.Rad2Deg + 180f;
                     Put(root, building, centre + PlazaSpots[s], MathF.Round(yaw / 90f) * 90f);
                 }

@@ -26,10 +26,15 @@ public static partial class MapScene
 
     public const float SceneryPeriod = LotSize * LotsPerPeriod;
 
-    /// <summary>Lots of the block along each axis, relative to its centre: enough to fill the view on either side.</summary>
-    public const int FirstLot = -2;
+    /// <summary>
+    /// Lots of the block along each axis. The camera looks towards +x and +z, so the block reaches farther ahead of the
+    /// player than behind: the player is kept between <see cref="KeepFrom"/> and <see cref="KeepFrom"/> + one period.
+    /// </summary>
+    public const int FirstLot = -LotsPerPeriod;
 
-    public const int LastLot = 3;
+    public const int LastLot = LotsPerPeriod - 1;
+
+    public const float KeepFrom = -100f;
 
     /// <summary>Mission spawn points of each kind on a map (the classic missions place up to 21 at once).</summary>
     public const int SpawnPointsPerTag = 24;
@@ -299,9 +304,9 @@ public sealed class EndlessSceneryAcross : Behaviour
 
 /// <summary>
 /// The endless scenery of a map: lots of the road grid filled by design (a design per lot of a 3 × 3 period, the
-/// start lot open), built once per map into shared meshes and laid out as a block of 6 × 6 lots that leapfrogs by one
-/// period along z (<see cref="EndlessEnvironmentMover"/>) and along x. The block moves, so its renderers stay dynamic;
-/// each lot is one lit mesh plus, where a design needs them, a glowing, a neon and a see-through mesh.
+/// start lot open), built once per map and laid out as a block of 6 × 6 lots that leapfrogs by one period along z
+/// (<see cref="EndlessEnvironmentMover"/>) and along x. The block moves, so its renderers stay dynamic; each strip of
+/// three lots is one lit mesh plus, where its designs need them, a glowing, a neon and a see-through mesh.
 /// </summary>
 internal static class MapScenery
 {
@@ -319,11 +324,8 @@ internal static class MapScenery
                     case MapKind.Beach:
                         BeachLots.Fill(d, index);
                         break;
-                    case MapKind.Night:
-                        CityLots.Fill(d, index, night: true);
-                        break;
                     default:
-                        CityLots.Fill(d, index, night: false);
+                        CityLots.Fill(d, index);
                         break;
                 }
 
@@ -333,35 +335,51 @@ internal static class MapScenery
         }
 
         var across = new GameObject("Scenery");
-        var half = MapScene.SceneryPeriod * 0.5f;
-        var left = Marker("SegmentLeft", across.transform, new Vector3(-half, 0f, 0f));
-        var right = Marker("SegmentRight", across.transform, new Vector3(half, 0f, 0f));
+        var from = MapScene.KeepFrom;
+        var to = MapScene.KeepFrom + MapScene.SceneryPeriod;
+        var left = Marker("SegmentLeft", across.transform, new Vector3(from, 0f, 0f));
+        var right = Marker("SegmentRight", across.transform, new Vector3(to, 0f, 0f));
         var wrapX = across.AddComponent<EndlessSceneryAcross>();
         wrapX.target = follow;
         wrapX.leftSegment = left;
         wrapX.rightSegment = right;
 
         var block = GameObject.CreateChild("Block", across.transform);
-        var start = Marker("SegmentStart", block.transform, new Vector3(0f, 0f, -half));
-        var end = Marker("SegmentEnd", block.transform, new Vector3(0f, 0f, half));
+        var start = Marker("SegmentStart", block.transform, new Vector3(0f, 0f, from));
+        var end = Marker("SegmentEnd", block.transform, new Vector3(0f, 0f, to));
         var mover = block.AddComponent<EndlessEnvironmentMover>();
         mover.target = follow;
         mover.startSegment = start;
         mover.endSegment = end;
 
+        // A strip is one period of lots along x, merged, so a row of the block costs a few renderers, not a dozen.
+        var strips = new LotStrip[MapScene.LotsPerPeriod];
+        for (var b = 0; b < MapScene.LotsPerPeriod; b++)
+        {
+            var row = new LotDesign[MapScene.LotsPerPeriod];
+            for (var a = 0; a < MapScene.LotsPerPeriod; a++)
+            {
+                row[a] = designs[a * MapScene.LotsPerPeriod + b];
+            }
+
+            strips[b] = new LotStrip(row, look.Kind + " strip " + b);
+        }
+
         var lantern = look.Kind == MapKind.Night ? Kit.LanternMesh() : null;
-        for (var i = MapScene.FirstLot; i <= MapScene.LastLot; i++)
+        for (var i = MapScene.FirstLot; i <= MapScene.LastLot; i += MapScene.LotsPerPeriod)
         {
             for (var j = MapScene.FirstLot; j <= MapScene.LastLot; j++)
             {
-                var design = designs[Wrap(i) * MapScene.LotsPerPeriod + Wrap(j)];
-                design.Place(block.transform, new Vector3(i * MapScene.LotSize, 0f, j * MapScene.LotSize), lantern, i * 31 + j);
+                strips[Wrap(j)].Place(block.transform, new Vector3(i * MapScene.LotSize, 0f, j * MapScene.LotSize), lantern, i * 31 + j * 7);
             }
         }
 
         if (look.Kind == MapKind.Night)
         {
             AddSearchlight(follow);
+            var lights = new GameObject("Headlights").AddComponent<NightHeadlights>();
+            lights.beamMesh = Kit.BeamMesh();
+            lights.beamMaterial = Kit.Clear("Headlight beams");
         }
 
         return across;
@@ -381,8 +399,7 @@ internal static class MapScenery
     {
         var root = new GameObject("NightSky");
         var m = new MeshBuilder();
-        Kit.Disc(m, Vector3.zero, 5.5f, 0.05f, new Color(0.85f, 0.9f, 1f, 0.16f), 20);
-        Kit.Disc(m, Vector3.zero, 3.2f, 0.06f, new Color(0.9f, 0.95f, 1f, 0.12f), 16);
+        Kit.Disc(m, Vector3.zero, 5f, Kit.OverlayY + 0.02f, new Color(0.85f, 0.9f, 1f, 0.2f), 20);
         var light = GameObject.CreateChild("Searchlight", root.transform);
         var r = light.AddComponent<MeshRenderer>();
         r.sharedMesh = m.Build("Searchlight");
@@ -410,7 +427,7 @@ internal sealed class LotDesign
     /// <summary>Street lamps whose lantern swings (the lantern's pivot, lot-local).</summary>
     public readonly List<Vector3> Lanterns = new();
 
-    /// <summary>Signs that turn to the camera: pivot and half-size of the board.</summary>
+    /// <summary>Signs that turn to the camera: where the board hangs (lot-local) and its colour.</summary>
     public readonly List<(Vector3 At, Color Color)> Signs = new();
 
     private Mesh? _lit;
@@ -448,14 +465,20 @@ internal sealed class LotDesign
         _clearMaterial = Kit.Clear(name + " clear");
     }
 
-    public void Place(Transform block, Vector3 localPosition, Mesh? lantern, int salt)
+    public Mesh? LitMesh => _lit;
+    public Mesh? GlowMesh => _glow;
+    public Mesh? NeonMesh => _neon;
+    public Mesh? ClearMesh => _clear;
+    public Material LitMaterial => _litMaterial!;
+    public Material GlowMaterial => _glowMaterial!;
+    public Material NeonMaterial => _neonMaterial!;
+    public Material ClearMaterial => _clearMaterial!;
+
+    /// <summary>The lot's walls, lanterns and signs (its meshes are placed with its strip).</summary>
+    public void PlaceExtras(Transform strip, Vector3 localPosition, Mesh? lantern, int salt)
     {
-        var lot = GameObject.CreateChild("Lot", block);
+        var lot = GameObject.CreateChild("Lot", strip);
         lot.transform.localPosition = localPosition;
-        Show(lot.transform, "Lit", _lit, _litMaterial);
-        Show(lot.transform, "Glow", _glow, _glowMaterial);
-        Show(lot.transform, "Neon", _neon, _neonMaterial);
-        Show(lot.transform, "Clear", _clear, _clearMaterial);
         foreach (var (center, size) in Walls)
         {
             var wall = GameObject.CreateChild("Wall", lot.transform);
@@ -466,7 +489,7 @@ internal sealed class LotDesign
 
         if (lantern is not null)
         {
-            var k = 0;
+            var k = Math.Abs(salt);
             foreach (var at in Lanterns)
             {
                 var pivot = GameObject.CreateChild("Lantern", lot.transform);
@@ -476,12 +499,13 @@ internal sealed class LotDesign
                 r.sharedMaterial = _glowMaterial;
                 r.castShadows = false;
                 var swing = pivot.AddComponent<LanternMove>();
-                swing.MoveSpeed = 16f + (salt + k) % 5 * 2f;
+                // Each lantern swings at its own pace from its own angle, so a street does not sway in step.
+                swing.MoveSpeed = 16f + k % 5 * 2f;
                 swing.MaxAngle = 9f;
                 swing.MinAngle = -9f;
-                swing.IsIncreasing = (salt + k) % 2 == 0;
+                swing.IsIncreasing = k % 2 == 0;
                 swing.IsDecreaseing = !swing.IsIncreasing;
-                pivot.transform.localEulerAngles = new Vector3(0f, 0f, ((salt * 7 + k * 3) % 15) - 7f);
+                pivot.transform.localEulerAngles = new Vector3(0f, 0f, k * 7 % 15 - 7f);
                 k++;
             }
         }
@@ -497,15 +521,98 @@ internal sealed class LotDesign
             sign.AddComponent<UIWorldCameraLook>();
         }
     }
+}
 
-    private static void Show(Transform lot, string name, Mesh? mesh, Material? material)
+/// <summary>One period of lot designs side by side along x, merged into one mesh per material.</summary>
+internal sealed class LotStrip
+{
+    private readonly LotDesign[] _lots;
+    private readonly Mesh? _lit;
+    private readonly Mesh? _glow;
+    private readonly Mesh? _neon;
+    private readonly Mesh? _clear;
+
+    public LotStrip(LotDesign[] lots, string name)
+    {
+        _lots = lots;
+        _lit = Merge(name, lots, d => d.LitMesh);
+        _glow = Merge(name + " glow", lots, d => d.GlowMesh);
+        _neon = Merge(name + " neon", lots, d => d.NeonMesh);
+        _clear = Merge(name + " clear", lots, d => d.ClearMesh);
+    }
+
+    public void Place(Transform block, Vector3 localPosition, Mesh? lantern, int salt)
+    {
+        var strip = GameObject.CreateChild("Strip", block);
+        strip.transform.localPosition = localPosition;
+        var first = _lots[0];
+        Show(strip.transform, "Lit", _lit, first.LitMaterial);
+        Show(strip.transform, "Glow", _glow, first.GlowMaterial);
+        Show(strip.transform, "Neon", _neon, first.NeonMaterial);
+        Show(strip.transform, "Clear", _clear, first.ClearMaterial);
+        for (var k = 0; k < _lots.Length; k++)
+        {
+            _lots[k].PlaceExtras(strip.transform, new Vector3(k * MapScene.LotSize, 0f, 0f), lantern, salt + k * 3);
+        }
+    }
+
+    private static Mesh? Merge(string name, LotDesign[] lots, Func<LotDesign, Mesh?> layer)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        for (var k = 0; k < lots.Length; k++)
+        {
+            var mesh = layer(lots[k]);
+            if (mesh is null)
+            {
+                continue;
+            }
+
+            var offset = new Vector3(k * MapScene.LotSize, 0f, 0f);
+            var first = vertices.Count;
+            foreach (var v in mesh.vertices)
+            {
+                vertices.Add(v + offset);
+            }
+
+            normals.AddRange(mesh.normals);
+            colors.AddRange(mesh.colors);
+            uv.AddRange(mesh.uv);
+            foreach (var t in mesh.triangles)
+            {
+                triangles.Add(first + t);
+            }
+        }
+
+        if (vertices.Count == 0)
+        {
+            return null;
+        }
+
+        var merged = new Mesh
+        {
+            name = name,
+            vertices = vertices.ToArray(),
+            normals = normals.ToArray(),
+            colors = colors.ToArray(),
+            uv = uv.ToArray(),
+            triangles = triangles.ToArray(),
+        };
+        merged.RecalculateBounds();
+        return merged;
+    }
+
+    private static void Show(Transform strip, string name, Mesh? mesh, Material material)
     {
         if (mesh is null)
         {
             return;
         }
 
-        var go = GameObject.CreateChild(name, lot);
+        var go = GameObject.CreateChild(name, strip);
         var r = go.AddComponent<MeshRenderer>();
         r.sharedMesh = mesh;
         r.sharedMaterial = material;
@@ -513,9 +620,103 @@ internal sealed class LotDesign
     }
 }
 
+/// <summary>
+/// On the night map every car drives with its headlights on: a pale beam is fitted under each car's body as the
+/// car appears (looked for a few times a second, so new police cars light up soon after they spawn).
+/// </summary>
+public sealed class NightHeadlights : Behaviour
+{
+    public const string BeamName = "HeadlightBeam";
+
+    public Mesh? beamMesh;
+    public Material? beamMaterial;
+
+    [NonSerialized] private readonly List<GameObject> _found = new();
+    [NonSerialized] private float _next;
+
+    protected override void Update()
+    {
+        if (Time.time < _next || beamMesh is null)
+        {
+            return;
+        }
+
+        _next = Time.time + 0.25f;
+        Fit("Player");
+        Fit("Cop");
+    }
+
+    private void Fit(string tag)
+    {
+        GameObject.FindGameObjectsWithTag(tag, _found);
+        foreach (var go in _found)
+        {
+            var car = go.GetComponent<VtrCar>();
+            // Only cars: runners and cops on foot carry the same component but no wheels.
+            if (car is null || car.wheels.Length == 0)
+            {
+                continue;
+            }
+
+            var body = go.transform.Find("Base");
+            if (body is null || body.Find(BeamName) is not null)
+            {
+                continue;
+            }
+
+            var beam = GameObject.CreateChild(BeamName, body);
+            var r = beam.AddComponent<MeshRenderer>();
+            r.sharedMesh = beamMesh;
+            r.sharedMaterial = beamMaterial;
+            r.castShadows = false;
+        }
+
+        _found.Clear();
+    }
+}
+
 /// <summary>Low-poly pieces the lot designs are made of, written into merged meshes.</summary>
 internal static class Kit
 {
+    /// <summary>
+    /// The run camera looks down this way and never turns, so scenery faces turned away from it (backs, +x and +z
+    /// sides, bottoms) are left out: half the vertices of a box never need transforming.
+    /// </summary>
+    public static readonly Vector3 ViewDirection = new Vector3(14f, -18.5f, 14.2f).normalized;
+
+    public static bool Seen(Vector3 normal) => Vector3.Dot(normal, ViewDirection) < 0.08f;
+
+    /// <summary>Height of see-through overlays on the ground (shadows, light pools, beams): above every paved slab.</summary>
+    public const float OverlayY = 0.1f;
+
+    /// <summary>A box as <see cref="MeshBuilder.Box"/> makes it, with only the faces the run camera can see.</summary>
+    public static MeshBuilder VBox(this MeshBuilder m, Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        var r = rotation ?? Quaternion.identity;
+        var h = size * 0.5f;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            c[i] = center + r * new Vector3((i & 1) == 0 ? -h.x : h.x, (i & 2) == 0 ? -h.y : h.y, (i & 4) == 0 ? -h.z : h.z);
+        }
+
+        Face(m, c[4], c[6], c[7], c[5], r * Vector3.forward, color);
+        Face(m, c[1], c[3], c[2], c[0], r * Vector3.back, color);
+        Face(m, c[5], c[7], c[3], c[1], r * Vector3.right, color);
+        Face(m, c[0], c[2], c[6], c[4], r * Vector3.left, color);
+        Face(m, c[2], c[3], c[7], c[6], r * Vector3.up, color);
+        Face(m, c[0], c[4], c[5], c[1], r * Vector3.down, color);
+        return m;
+    }
+
+    private static void Face(MeshBuilder m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Color color)
+    {
+        if (Seen(n))
+        {
+            m.Quad(a, b, c, d, n, color);
+        }
+    }
+
     /// <summary>Where the sun's shadows fall on the ground per unit of height (the main scene's sun, 52° high).</summary>
     private static readonly Vector2 ShadowStep = new(-0.45f, 0.64f);
 
@@ -523,11 +724,11 @@ internal static class Kit
 
     /// <summary>A flat box lying on the ground, top at <paramref name="top"/>.</summary>
     public static void Slab(MeshBuilder m, float x0, float z0, float x1, float z1, float top, float thickness, Color c) =>
-        m.Box(new Vector3((x0 + x1) * 0.5f, top - thickness * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, thickness, z1 - z0), c);
+        m.VBox(new Vector3((x0 + x1) * 0.5f, top - thickness * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, thickness, z1 - z0), c);
 
     /// <summary>A box standing on the ground at (x, z).</summary>
     public static void Block(MeshBuilder m, float x, float z, float w, float h, float d, Color c, float y = 0f, float yaw = 0f) =>
-        m.Box(new Vector3(x, y + h * 0.5f, z), new Vector3(w, h, d), c, yaw == 0f ? null : Quaternion.Euler(0f, yaw, 0f));
+        m.VBox(new Vector3(x, y + h * 0.5f, z), new Vector3(w, h, d), c, yaw == 0f ? null : Quaternion.Euler(0f, yaw, 0f));
 
     /// <summary>An upright prism of <paramref name="sides"/> sides from <paramref name="bottom"/> up.</summary>
     public static void Prism(MeshBuilder m, Vector3 bottom, float radius, float height, int sides, Color c, float topRadius = -1f)
@@ -541,7 +742,11 @@ internal static class Kit
             var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
             var n = (d0 + d1).normalized;
-            m.Quad(bottom + d0 * radius, top + d0 * rt, top + d1 * rt, bottom + d1 * radius, n, c);
+            if (Seen(n))
+            {
+                m.Quad(bottom + d0 * radius, top + d0 * rt, top + d1 * rt, bottom + d1 * radius, n, c);
+            }
+
             m.Quad(top, top + d1 * rt, top + d0 * rt, top, Vector3.up, c);
         }
     }
@@ -562,8 +767,10 @@ internal static class Kit
                 n = -n;
             }
 
-            m.Quad(p0, apex, p1, p1, n, colors[s % colors.Length]);
-            m.Quad(p0, p1, bottom, bottom, Vector3.down, colors[s % colors.Length]);
+            if (Seen(n))
+            {
+                m.Quad(p0, apex, p1, p1, n, colors[s % colors.Length]);
+            }
         }
     }
 
@@ -605,7 +812,7 @@ internal static class Kit
         }
 
         mid /= n;
-        var y = 0.035f;
+        var y = OverlayY;
         for (var i = 0; i < n; i++)
         {
             var a = hull[i];
@@ -618,7 +825,7 @@ internal static class Kit
     public static void RoundShadow(MeshBuilder clear, float x, float z, float radius, float height, float alpha)
     {
         var o = ShadowStep * (height * 0.6f);
-        Disc(clear, new Vector3(x + o.x, 0f, z + o.y), radius, 0.034f, new Color(0.02f, 0.03f, 0.08f, alpha), 10);
+        Disc(clear, new Vector3(x + o.x, 0f, z + o.y), radius, OverlayY - 0.002f, new Color(0.02f, 0.03f, 0.08f, alpha), 10);
     }
 
     /// <summary>Convex hull (gift wrapping) of a few points, counter-clockwise seen from above.</summary>
@@ -690,31 +897,41 @@ internal static class Kit
         var iron = new Color(0.2f, 0.2f, 0.22f);
         var r = Quaternion.Euler(0f, yaw, 0f);
         var at = new Vector3(x, 0f, z);
-        m.Box(at + r * new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.1f, 0.5f), wood, r);
-        m.Box(at + r * new Vector3(0f, 0.8f, -0.24f), new Vector3(1.8f, 0.4f, 0.08f), wood, r);
-        m.Box(at + r * new Vector3(-0.75f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), iron, r);
-        m.Box(at + r * new Vector3(0.75f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), iron, r);
+        m.VBox(at + r * new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.1f, 0.5f), wood, r);
+        m.VBox(at + r * new Vector3(0f, 0.8f, -0.24f), new Vector3(1.8f, 0.4f, 0.08f), wood, r);
+        m.VBox(at + r * new Vector3(-0.75f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), iron, r);
+        m.VBox(at + r * new Vector3(0.75f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), iron, r);
     }
 
     /// <summary>A street lamp: pole and arm in the lit mesh, the head glowing at night (or the lantern pivot recorded).</summary>
-    public static void StreetLamp(LotDesign d, float x, float z, float armYaw)
+    public static void StreetLamp(LotDesign d, float x, float z, float armYaw, bool swings = false)
     {
         var pole = d.IsNight ? new Color(0.22f, 0.24f, 0.28f) : new Color(0.3f, 0.33f, 0.38f);
         Prism(d.Lit, new Vector3(x, 0f, z), 0.12f, 5.2f, 6, pole, 0.09f);
         var r = Quaternion.Euler(0f, armYaw, 0f);
         var arm = new Vector3(x, 5.1f, z) + r * new Vector3(0.7f, 0f, 0f);
-        d.Lit.Box(arm, new Vector3(1.5f, 0.1f, 0.1f), pole, r);
+        d.Lit.VBox(arm, new Vector3(1.5f, 0.1f, 0.1f), pole, r);
         var tip = new Vector3(x, 5.05f, z) + r * new Vector3(1.35f, 0f, 0f);
         if (d.IsNight)
         {
-            d.Lanterns.Add(tip);
+            if (swings)
+            {
+                d.Lanterns.Add(tip);
+            }
+            else
+            {
+                // A still lantern: the same lamp, baked into the lot's glowing mesh.
+                d.Lit.VBox(tip - new Vector3(0f, 0.15f, 0f), new Vector3(0.05f, 0.3f, 0.05f), new Color(0.2f, 0.2f, 0.2f));
+                d.Lit.VBox(tip - new Vector3(0f, 0.36f, 0f), new Vector3(0.46f, 0.12f, 0.46f), new Color(0.25f, 0.25f, 0.25f));
+                d.Glow.VBox(tip - new Vector3(0f, 0.62f, 0f), new Vector3(0.36f, 0.42f, 0.36f), new Color(1f, 0.95f, 0.75f));
+            }
+
             var pool = new Vector3(tip.x, 0f, tip.z);
-            Disc(d.Clear, pool, 4.2f, 0.045f, new Color(1f, 0.82f, 0.45f, 0.16f), 14);
-            Disc(d.Clear, pool, 2.4f, 0.05f, new Color(1f, 0.86f, 0.5f, 0.14f), 12);
+            Disc(d.Clear, pool, 3.6f, OverlayY + 0.01f, new Color(1f, 0.84f, 0.48f, 0.2f), 14);
         }
         else
         {
-            d.Lit.Box(tip - new Vector3(0f, 0.25f, 0f), new Vector3(0.45f, 0.4f, 0.45f), new Color(0.9f, 0.92f, 0.85f));
+            d.Lit.VBox(tip - new Vector3(0f, 0.25f, 0f), new Vector3(0.45f, 0.4f, 0.45f), new Color(0.9f, 0.92f, 0.85f));
         }
 
         RoundShadow(d.Clear, x, z, 0.3f, 4f, d.IsNight ? 0.1f : 0.2f);
@@ -724,18 +941,35 @@ internal static class Kit
     public static Mesh LanternMesh()
     {
         var m = new MeshBuilder();
-        m.Box(new Vector3(0f, -0.15f, 0f), new Vector3(0.05f, 0.3f, 0.05f), new Color(0.2f, 0.2f, 0.2f));
-        m.Box(new Vector3(0f, -0.36f, 0f), new Vector3(0.46f, 0.12f, 0.46f), new Color(0.25f, 0.25f, 0.25f));
-        m.Box(new Vector3(0f, -0.62f, 0f), new Vector3(0.36f, 0.42f, 0.36f), new Color(1f, 0.95f, 0.75f));
-        m.Box(new Vector3(0f, -0.86f, 0f), new Vector3(0.2f, 0.08f, 0.2f), new Color(0.25f, 0.25f, 0.25f));
+        m.VBox(new Vector3(0f, -0.15f, 0f), new Vector3(0.05f, 0.3f, 0.05f), new Color(0.2f, 0.2f, 0.2f));
+        m.VBox(new Vector3(0f, -0.36f, 0f), new Vector3(0.46f, 0.12f, 0.46f), new Color(0.25f, 0.25f, 0.25f));
+        m.VBox(new Vector3(0f, -0.62f, 0f), new Vector3(0.36f, 0.42f, 0.36f), new Color(1f, 0.95f, 0.75f));
+        m.VBox(new Vector3(0f, -0.86f, 0f), new Vector3(0.2f, 0.08f, 0.2f), new Color(0.25f, 0.25f, 0.25f));
         return m.Build("Lantern");
+    }
+
+    /// <summary>Two headlight beams on the road ahead of a car, brightest at the lamps.</summary>
+    public static Mesh BeamMesh()
+    {
+        var m = new MeshBuilder();
+        var near = new Color(1f, 0.95f, 0.75f, 0.2f);
+        var y = OverlayY + 0.015f;
+        foreach (var side in new[] { -0.6f, 0.6f })
+        {
+            m.Quad(new Vector3(side - 0.25f, y, 2.1f), new Vector3(side * 2.6f - 1.1f, y, 10f), new Vector3(side * 2.6f + 1.1f, y, 10f),
+                new Vector3(side + 0.25f, y, 2.1f), Vector3.up, near);
+        }
+
+        m.VBox(new Vector3(-0.62f, 0.64f, 2.02f), new Vector3(0.44f, 0.18f, 0.04f), new Color(1f, 0.98f, 0.85f, 0.9f));
+        m.VBox(new Vector3(0.62f, 0.64f, 2.02f), new Vector3(0.44f, 0.18f, 0.04f), new Color(1f, 0.98f, 0.85f, 0.9f));
+        return m.Build("Headlight beams");
     }
 
     public static Mesh SignMesh(Color color)
     {
         var m = new MeshBuilder();
-        m.Box(Vector3.zero, new Vector3(3.2f, 1.1f, 0.12f), color);
-        m.Box(new Vector3(0f, 0f, 0.07f), new Vector3(2.6f, 0.55f, 0.02f), Color.white);
+        m.VBox(Vector3.zero, new Vector3(3.2f, 1.1f, 0.12f), color);
+        m.VBox(new Vector3(0f, 0f, 0.07f), new Vector3(2.6f, 0.55f, 0.02f), Color.white);
         return m.Build("Sign");
     }
 
@@ -746,7 +980,7 @@ internal static class Kit
         Prism(m, new Vector3(x, 0f, z), 0.1f, 3.4f, 6, dark);
         var r = Quaternion.Euler(0f, yaw, 0f);
         var head = new Vector3(x, 3.1f, z);
-        m.Box(head, new Vector3(0.42f, 1.1f, 0.36f), dark, r);
+        m.VBox(head, new Vector3(0.42f, 1.1f, 0.36f), dark, r);
         var face = r * new Vector3(0f, 0f, 0.19f);
         var lamps = new[] { new Color(0.95f, 0.2f, 0.15f), new Color(1f, 0.8f, 0.2f), new Color(0.3f, 0.95f, 0.4f) };
         for (var i = 0; i < 3; i++)
@@ -754,7 +988,7 @@ internal static class Kit
             var lit = i == (d.Range(0, 3));
             var target = d.IsNight && lit ? d.Glow : m;
             var c = lit ? lamps[i] : Color.Lerp(lamps[i], Color.black, 0.65f);
-            target.Box(head + face + new Vector3(0f, 0.32f - i * 0.32f, 0f), new Vector3(0.22f, 0.22f, 0.04f), c, r);
+            target.VBox(head + face + new Vector3(0f, 0.32f - i * 0.32f, 0f), new Vector3(0.22f, 0.22f, 0.04f), c, r);
         }
     }
 
@@ -762,7 +996,7 @@ internal static class Kit
     {
         var red = new Color(0.85f, 0.16f, 0.14f);
         Prism(m, new Vector3(x, 0f, z), 0.17f, 0.65f, 6, red);
-        m.Box(new Vector3(x, 0.42f, z), new Vector3(0.5f, 0.12f, 0.12f), red);
+        m.VBox(new Vector3(x, 0.42f, z), new Vector3(0.5f, 0.12f, 0.12f), red);
         Cone(m, new Vector3(x, 0.65f, z), 0.2f, 0.16f, 6, 0f, red);
     }
 
@@ -775,7 +1009,7 @@ internal static class Kit
     public static void TrafficCone(MeshBuilder m, float x, float z)
     {
         var orange = new Color(1f, 0.45f, 0.1f);
-        m.Box(new Vector3(x, 0.03f, z), new Vector3(0.55f, 0.06f, 0.55f), orange);
+        m.VBox(new Vector3(x, 0.03f, z), new Vector3(0.55f, 0.06f, 0.55f), orange);
         Cone(m, new Vector3(x, 0.06f, z), 0.24f, 0.75f, 7, 0f, orange);
         Prism(m, new Vector3(x, 0.36f, z), 0.15f, 0.12f, 7, Color.white, 0.12f);
     }
@@ -786,25 +1020,25 @@ internal static class Kit
         var m = d.Lit;
         var r = Quaternion.Euler(0f, yaw, 0f);
         var at = new Vector3(x, 0f, z);
-        m.Box(at + r * new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.55f, 3.8f), body, r);
-        m.Box(at + r * new Vector3(0f, 1.05f, -0.25f), new Vector3(1.55f, 0.5f, 2f), Palette.Glass, r);
-        m.Box(at + r * new Vector3(0f, 1.32f, -0.25f), new Vector3(1.45f, 0.06f, 1.7f), body, r);
+        m.VBox(at + r * new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.55f, 3.8f), body, r);
+        m.VBox(at + r * new Vector3(0f, 1.05f, -0.25f), new Vector3(1.55f, 0.5f, 2f), Palette.Glass, r);
+        m.VBox(at + r * new Vector3(0f, 1.32f, -0.25f), new Vector3(1.45f, 0.06f, 1.7f), body, r);
         for (var i = 0; i < 4; i++)
         {
             var wx = i % 2 == 0 ? -0.86f : 0.86f;
             var wz = i < 2 ? 1.2f : -1.2f;
-            m.Box(at + r * new Vector3(wx, 0.34f, wz), new Vector3(0.26f, 0.68f, 0.68f), Palette.Tyre, r);
+            m.VBox(at + r * new Vector3(wx, 0.34f, wz), new Vector3(0.26f, 0.68f, 0.68f), Palette.Tyre, r);
         }
 
         var lights = d.IsNight ? d.Glow : m;
-        lights.Box(at + r * new Vector3(-0.55f, 0.62f, 1.91f), new Vector3(0.38f, 0.16f, 0.05f), Palette.Headlight, r);
-        lights.Box(at + r * new Vector3(0.55f, 0.62f, 1.91f), new Vector3(0.38f, 0.16f, 0.05f), Palette.Headlight, r);
-        m.Box(at + r * new Vector3(-0.6f, 0.62f, -1.91f), new Vector3(0.34f, 0.14f, 0.05f), Palette.Taillight, r);
-        m.Box(at + r * new Vector3(0.6f, 0.62f, -1.91f), new Vector3(0.34f, 0.14f, 0.05f), Palette.Taillight, r);
+        lights.VBox(at + r * new Vector3(-0.55f, 0.62f, 1.91f), new Vector3(0.38f, 0.16f, 0.05f), Palette.Headlight, r);
+        lights.VBox(at + r * new Vector3(0.55f, 0.62f, 1.91f), new Vector3(0.38f, 0.16f, 0.05f), Palette.Headlight, r);
+        m.VBox(at + r * new Vector3(-0.6f, 0.62f, -1.91f), new Vector3(0.34f, 0.14f, 0.05f), Palette.Taillight, r);
+        m.VBox(at + r * new Vector3(0.6f, 0.62f, -1.91f), new Vector3(0.34f, 0.14f, 0.05f), Palette.Taillight, r);
         if (d.IsNight)
         {
             var beam = new Color(1f, 0.95f, 0.75f, 0.14f);
-            var y = 0.05f;
+            var y = OverlayY + 0.005f;
             var n0 = at + r * new Vector3(-0.95f, y, 1.95f);
             var n1 = at + r * new Vector3(0.95f, y, 1.95f);
             var f0 = at + r * new Vector3(-2.4f, y, 9f);
@@ -844,10 +1078,10 @@ internal static class CityLots
         new(0.2f, 0.2f, 0.24f),
     };
 
-    private static readonly Color Paving = new(0.74f, 0.72f, 0.68f);
-    private static readonly Color PavingDark = new(0.62f, 0.61f, 0.58f);
+    private static readonly Color Paving = new(0.64f, 0.62f, 0.58f);
+    private static readonly Color PavingDark = new(0.53f, 0.52f, 0.5f);
 
-    public static void Fill(LotDesign d, int index, bool night)
+    public static void Fill(LotDesign d, int index)
     {
         switch (index)
         {
@@ -886,11 +1120,11 @@ internal static class CityLots
     {
         var pave = Kit.Dim(d, Paving);
         var dark = Kit.Dim(d, PavingDark);
-        Kit.Slab(d.Lit, -15f, -15f, 15f, 15f, 0.06f, 0.06f, pave);
+        Kit.Slab(d.Lit, -15f, -15f, 15f, 15f, 0.009f, 0.06f, pave);
         for (var i = -2; i <= 2; i++)
         {
-            Kit.Slab(d.Lit, i * 6f - 0.3f, -15f, i * 6f + 0.3f, 15f, 0.07f, 0.06f, dark);
-            Kit.Slab(d.Lit, -15f, i * 6f - 0.3f, 15f, i * 6f + 0.3f, 0.07f, 0.06f, dark);
+            Kit.Slab(d.Lit, i * 6f - 0.3f, -15f, i * 6f + 0.3f, 15f, 0.0115f, 0.06f, dark);
+            Kit.Slab(d.Lit, -15f, i * 6f - 0.3f, 15f, i * 6f + 0.3f, 0.0115f, 0.06f, dark);
         }
 
         foreach (var (x, z) in new[] { (-11f, -11f), (11f, -11f), (-11f, 11f), (11f, 11f) })
@@ -909,7 +1143,7 @@ internal static class CityLots
     /// <summary>Four buildings on the corners of a courtyard (two tall towers and two low ones when tall).</summary>
     private static void Block(LotDesign d, bool tall)
     {
-        Kit.Slab(d.Lit, -15f, -15f, 15f, 15f, 0.05f, 0.05f, Kit.Dim(d, PavingDark));
+        Kit.Slab(d.Lit, -15f, -15f, 15f, 15f, 0.0065f, 0.05f, Kit.Dim(d, PavingDark));
         var spots = new[] { (-10.3f, -10.3f), (10.3f, -10.3f), (-10.3f, 10.3f), (10.3f, 10.3f) };
         for (var k = 0; k < 4; k++)
         {
@@ -999,9 +1233,9 @@ internal static class CityLots
     private static void Park(LotDesign d, bool pond)
     {
         var path = Kit.Dim(d, new Color(0.86f, 0.8f, 0.66f));
-        Kit.Slab(d.Lit, -1.6f, -15f, 1.6f, 15f, 0.05f, 0.05f, path);
-        Kit.Slab(d.Lit, -15f, -1.6f, 15f, 1.6f, 0.05f, 0.05f, path);
-        Kit.Disc(d.Lit, Vector3.zero, 4.2f, 0.055f, path, 14);
+        Kit.Slab(d.Lit, -1.6f, -15f, 1.6f, 15f, 0.0065f, 0.05f, path);
+        Kit.Slab(d.Lit, -15f, -1.6f, 15f, 1.6f, 0.0065f, 0.05f, path);
+        Kit.Disc(d.Lit, Vector3.zero, 4.2f, 0.0077f, path, 14);
         var hedge = Kit.Dim(d, new Color(0.24f, 0.5f, 0.26f));
         foreach (var (c, s) in new[]
         {
@@ -1009,17 +1243,17 @@ internal static class CityLots
             (new Vector3(15f, 0.55f, 9f), new Vector3(0.9f, 1.1f, 11f)), (new Vector3(15f, 0.55f, -9f), new Vector3(0.9f, 1.1f, 11f)),
         })
         {
-            d.Lit.Box(c, s, hedge);
-            d.Lit.Box(c + new Vector3(0f, 0.6f, 0f), new Vector3(s.x - 0.3f, 0.12f, s.z - 0.3f), Color.Lerp(hedge, Color.white, 0.1f));
+            d.Lit.VBox(c, s, hedge);
+            d.Lit.VBox(c + new Vector3(0f, 0.6f, 0f), new Vector3(s.x - 0.3f, 0.12f, s.z - 0.3f), Color.Lerp(hedge, Color.white, 0.1f));
             d.Walls.Add((c, s));
         }
 
         if (pond)
         {
             var at = new Vector3(-8.5f, 0f, 8.5f);
-            Kit.Disc(d.Lit, at, 5.2f, 0.05f, Kit.Dim(d, new Color(0.62f, 0.6f, 0.55f)), 14);
-            Kit.Disc(d.Lit, at, 4.6f, 0.07f, Kit.Dim(d, new Color(0.25f, 0.55f, 0.78f)), 14);
-            Kit.Disc(d.Lit, at + new Vector3(1.2f, 0f, -0.8f), 0.9f, 0.08f, Kit.Dim(d, new Color(0.35f, 0.65f, 0.35f)), 7);
+            Kit.Disc(d.Lit, at, 5.2f, 0.0065f, Kit.Dim(d, new Color(0.62f, 0.6f, 0.55f)), 14);
+            Kit.Disc(d.Lit, at, 4.6f, 0.0115f, Kit.Dim(d, new Color(0.25f, 0.55f, 0.78f)), 14);
+            Kit.Disc(d.Lit, at + new Vector3(1.2f, 0f, -0.8f), 0.9f, 0.014f, Kit.Dim(d, new Color(0.35f, 0.65f, 0.35f)), 7);
             Kit.Tree(d, 8.5f, 8.5f, 1.1f);
         }
         else
@@ -1040,22 +1274,22 @@ internal static class CityLots
     private static void Playground(LotDesign d, Vector3 at)
     {
         var m = d.Lit;
-        Kit.Disc(m, at, 4.6f, 0.06f, Kit.Dim(d, new Color(0.9f, 0.55f, 0.35f)), 12);
+        Kit.Disc(m, at, 4.6f, 0.009f, Kit.Dim(d, new Color(0.9f, 0.55f, 0.35f)), 12);
         var red = Kit.Dim(d, new Color(0.9f, 0.25f, 0.2f));
         var blue = Kit.Dim(d, new Color(0.25f, 0.45f, 0.9f));
         var yellow = Kit.Dim(d, new Color(0.98f, 0.8f, 0.2f));
-        m.Box(at + new Vector3(-1.5f, 1f, 0f), new Vector3(1.4f, 0.12f, 1.4f), blue);
+        m.VBox(at + new Vector3(-1.5f, 1f, 0f), new Vector3(1.4f, 0.12f, 1.4f), blue);
         foreach (var (x, z) in new[] { (-2.1f, -0.6f), (-0.9f, -0.6f), (-2.1f, 0.6f), (-0.9f, 0.6f) })
         {
-            m.Box(at + new Vector3(x, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), red);
+            m.VBox(at + new Vector3(x, 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), red);
         }
 
-        m.Box(at + new Vector3(0.4f, 0.55f, 0f), new Vector3(2.9f, 0.1f, 0.9f), yellow, Quaternion.Euler(0f, 0f, -20f));
-        m.Box(at + new Vector3(1f, 1.2f, 2.6f), new Vector3(3.2f, 0.12f, 0.12f), red);
-        m.Box(at + new Vector3(-0.55f, 0.6f, 2.6f), new Vector3(0.12f, 1.2f, 0.12f), red);
-        m.Box(at + new Vector3(2.55f, 0.6f, 2.6f), new Vector3(0.12f, 1.2f, 0.12f), red);
-        m.Box(at + new Vector3(0.4f, 0.45f, 2.6f), new Vector3(0.6f, 0.08f, 0.35f), blue);
-        m.Box(at + new Vector3(1.6f, 0.45f, 2.6f), new Vector3(0.6f, 0.08f, 0.35f), yellow);
+        m.VBox(at + new Vector3(0.4f, 0.55f, 0f), new Vector3(2.9f, 0.1f, 0.9f), yellow, Quaternion.Euler(0f, 0f, -20f));
+        m.VBox(at + new Vector3(1f, 1.2f, 2.6f), new Vector3(3.2f, 0.12f, 0.12f), red);
+        m.VBox(at + new Vector3(-0.55f, 0.6f, 2.6f), new Vector3(0.12f, 1.2f, 0.12f), red);
+        m.VBox(at + new Vector3(2.55f, 0.6f, 2.6f), new Vector3(0.12f, 1.2f, 0.12f), red);
+        m.VBox(at + new Vector3(0.4f, 0.45f, 2.6f), new Vector3(0.6f, 0.08f, 0.35f), blue);
+        m.VBox(at + new Vector3(1.6f, 0.45f, 2.6f), new Vector3(0.6f, 0.08f, 0.35f), yellow);
     }
 
     private static void Fountain(LotDesign d, Vector3 at)
@@ -1098,7 +1332,7 @@ internal static class CityLots
             (new Vector3(15f, 0.45f, 9f), new Vector3(0.25f, 0.9f, 12f)),
         })
         {
-            d.Lit.Box(c, s, fence);
+            d.Lit.VBox(c, s, fence);
             d.Walls.Add((c, s));
         }
     }
@@ -1124,7 +1358,7 @@ internal static class CityLots
     /// <summary>A row of shops along the lot's −z side with striped awnings; neon signs at night.</summary>
     private static void Shops(LotDesign d)
     {
-        Kit.Slab(d.Lit, -15f, -15f, 15f, -4f, 0.06f, 0.06f, Kit.Dim(d, Paving));
+        Kit.Slab(d.Lit, -15f, -15f, 15f, -4f, 0.009f, 0.06f, Kit.Dim(d, Paving));
         var stripes = new[] { new Color(0.9f, 0.25f, 0.25f), new Color(0.2f, 0.55f, 0.85f), new Color(0.25f, 0.7f, 0.4f) };
         for (var k = 0; k < 3; k++)
         {
@@ -1143,11 +1377,11 @@ internal static class CityLots
             {
                 var sx = x - w * 0.5f + (s + 0.5f) * w / 6f;
                 var c = s % 2 == 0 ? stripe : Kit.Dim(d, Color.white);
-                d.Lit.Box(new Vector3(sx, 3.05f, front - 0.8f), new Vector3(w / 6f, 0.1f, 1.7f), c, Quaternion.Euler(-18f, 0f, 0f));
+                d.Lit.VBox(new Vector3(sx, 3.05f, front - 0.8f), new Vector3(w / 6f, 0.1f, 1.7f), c, Quaternion.Euler(-18f, 0f, 0f));
             }
 
             var board = d.IsNight ? d.Neon : d.Lit;
-            board.Box(new Vector3(x, 3.9f, front - 0.08f), new Vector3(w - 3f, 0.7f, 0.12f), d.IsNight ? stripes[k] : Color.Lerp(stripes[k], Color.white, 0.3f));
+            board.VBox(new Vector3(x, 3.9f, front - 0.08f), new Vector3(w - 3f, 0.7f, 0.12f), d.IsNight ? stripes[k] : Color.Lerp(stripes[k], Color.white, 0.3f));
             Kit.Shadow(d.Clear, x - w * 0.5f, z - depth * 0.5f, x + w * 0.5f, z + depth * 0.5f, 4.6f, d.IsNight ? 0.14f : 0.24f);
         }
 
@@ -1165,13 +1399,13 @@ internal static class CityLots
     private static void Parking(LotDesign d)
     {
         var asphalt = Kit.Dim(d, new Color(0.36f, 0.37f, 0.4f));
-        Kit.Slab(d.Lit, -15f, -15f, 15f, 15f, 0.05f, 0.05f, asphalt);
+        Kit.Slab(d.Lit, -15f, -15f, 15f, 15f, 0.0065f, 0.05f, asphalt);
         var line = Kit.Dim(d, new Color(0.92f, 0.92f, 0.88f));
         for (var k = 0; k < 7; k++)
         {
             var x = -12f + k * 4f;
-            Kit.Slab(d.Lit, x - 0.07f, 7f, x + 0.07f, 13.5f, 0.065f, 0.02f, line);
-            Kit.Slab(d.Lit, x - 0.07f, -13.5f, x + 0.07f, -7f, 0.065f, 0.02f, line);
+            Kit.Slab(d.Lit, x - 0.07f, 7f, x + 0.07f, 13.5f, 0.0103f, 0.02f, line);
+            Kit.Slab(d.Lit, x - 0.07f, -13.5f, x + 0.07f, -7f, 0.0103f, 0.02f, line);
         }
 
         for (var k = 0; k < 6; k++)
@@ -1191,8 +1425,8 @@ internal static class CityLots
         var concrete = Kit.Dim(d, new Color(0.8f, 0.78f, 0.74f));
         foreach (var (c, s) in new[] { (new Vector3(-15f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 9f)), (new Vector3(15f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 9f)) })
         {
-            d.Lit.Box(c, s, concrete);
-            d.Lit.Box(c + new Vector3(0f, 0.2f, 0f), new Vector3(s.x + 0.02f, 0.18f, s.z + 0.02f), Kit.Dim(d, new Color(0.95f, 0.75f, 0.2f)));
+            d.Lit.VBox(c, s, concrete);
+            d.Lit.VBox(c + new Vector3(0f, 0.2f, 0f), new Vector3(s.x + 0.02f, 0.18f, s.z + 0.02f), Kit.Dim(d, new Color(0.95f, 0.75f, 0.2f)));
             d.Walls.Add((c, s));
         }
 
@@ -1205,18 +1439,20 @@ internal static class CityLots
     private static void Furniture(LotDesign d, int index)
     {
         Kit.TrafficLight(d, -14.8f, -14.8f, 45f);
+        // Swinging lanterns cost a little every frame: the plaza and the shops have them, other lamps hang still.
+        var swings = index is 0 or 5;
         if (index % 2 == 0)
         {
-            Kit.StreetLamp(d, -14.6f, 5f, 180f);
+            Kit.StreetLamp(d, -14.6f, 5f, 180f, swings);
         }
         else
         {
-            Kit.StreetLamp(d, 5f, -14.6f, 90f);
+            Kit.StreetLamp(d, 5f, -14.6f, 90f, swings);
         }
 
         if (d.IsNight && index is 0 or 7)
         {
-            Kit.StreetLamp(d, 14.6f, -5f, 0f);
+            Kit.StreetLamp(d, 14.6f, -5f, 0f, swings);
         }
 
         if (index != 7)
@@ -1235,12 +1471,12 @@ internal static class CityLots
     {
         var frame = Kit.Dim(d, new Color(0.3f, 0.34f, 0.4f));
         var m = d.Lit;
-        m.Box(new Vector3(x, 2.5f, z), new Vector3(1.6f, 0.12f, 3.6f), frame);
-        m.Box(new Vector3(x + 0.7f, 1.25f, z), new Vector3(0.1f, 2.5f, 3.4f), Kit.Dim(d, new Color(0.55f, 0.72f, 0.82f)));
-        m.Box(new Vector3(x + 0.75f, 1.25f, z - 1.75f), new Vector3(0.12f, 2.5f, 0.12f), frame);
-        m.Box(new Vector3(x + 0.75f, 1.25f, z + 1.75f), new Vector3(0.12f, 2.5f, 0.12f), frame);
-        m.Box(new Vector3(x + 0.35f, 0.5f, z), new Vector3(0.5f, 0.1f, 2.6f), Kit.Dim(d, new Color(0.62f, 0.42f, 0.26f)));
-        (d.IsNight ? d.Glow : m).Box(new Vector3(x + 0.45f, 1.6f, z + 1.2f), new Vector3(0.06f, 1.2f, 0.8f), new Color(0.95f, 0.85f, 0.4f));
+        m.VBox(new Vector3(x, 2.5f, z), new Vector3(1.6f, 0.12f, 3.6f), frame);
+        m.VBox(new Vector3(x + 0.7f, 1.25f, z), new Vector3(0.1f, 2.5f, 3.4f), Kit.Dim(d, new Color(0.55f, 0.72f, 0.82f)));
+        m.VBox(new Vector3(x + 0.75f, 1.25f, z - 1.75f), new Vector3(0.12f, 2.5f, 0.12f), frame);
+        m.VBox(new Vector3(x + 0.75f, 1.25f, z + 1.75f), new Vector3(0.12f, 2.5f, 0.12f), frame);
+        m.VBox(new Vector3(x + 0.35f, 0.5f, z), new Vector3(0.5f, 0.1f, 2.6f), Kit.Dim(d, new Color(0.62f, 0.42f, 0.26f)));
+        (d.IsNight ? d.Glow : m).VBox(new Vector3(x + 0.45f, 1.6f, z + 1.2f), new Vector3(0.06f, 1.2f, 0.8f), new Color(0.95f, 0.85f, 0.4f));
     }
 }
 
@@ -1313,25 +1549,25 @@ internal static class BeachLots
 
     private static void Lagoon(LotDesign d, Vector3 at, float radius, bool pier)
     {
-        Kit.Disc(d.Lit, at, radius + 1.6f, 0.04f, WetSand, 16);
-        Kit.Disc(d.Lit, at, radius + 0.5f, 0.05f, Foam, 16);
-        Kit.Disc(d.Lit, at, radius, 0.06f, Shallow, 16);
-        Kit.Disc(d.Lit, at, radius * 0.72f, 0.07f, Water, 16);
-        Kit.Disc(d.Lit, at + new Vector3(radius * 0.2f, 0f, -radius * 0.15f), radius * 0.4f, 0.075f, Color.Lerp(Water, new Color(0.05f, 0.3f, 0.55f), 0.4f), 12);
+        Kit.Disc(d.Lit, at, radius + 1.6f, 0.004f, WetSand, 16);
+        Kit.Disc(d.Lit, at, radius + 0.5f, 0.0065f, Foam, 16);
+        Kit.Disc(d.Lit, at, radius, 0.009f, Shallow, 16);
+        Kit.Disc(d.Lit, at, radius * 0.72f, 0.0115f, Water, 16);
+        Kit.Disc(d.Lit, at + new Vector3(radius * 0.2f, 0f, -radius * 0.15f), radius * 0.4f, 0.0127f, Color.Lerp(Water, new Color(0.05f, 0.3f, 0.55f), 0.4f), 12);
         // A sea wall on the far side: the giant wades no further.
         var wallAt = at + new Vector3(0f, 0.55f, radius + 1.9f);
         if (Math.Abs(wallAt.z) < 15.5f)
         {
             var size = new Vector3(radius * 1.6f, 1.1f, 1f);
-            d.Lit.Box(wallAt, size, Rock);
-            d.Lit.Box(wallAt + new Vector3(0f, 0.6f, 0f), new Vector3(size.x + 0.2f, 0.15f, 1.2f), Color.Lerp(Rock, Color.white, 0.25f));
+            d.Lit.VBox(wallAt, size, Rock);
+            d.Lit.VBox(wallAt + new Vector3(0f, 0.6f, 0f), new Vector3(size.x + 0.2f, 0.15f, 1.2f), Color.Lerp(Rock, Color.white, 0.25f));
             d.Walls.Add((wallAt, size));
         }
         else
         {
             var side = at + new Vector3(at.x < 0 ? -(radius + 1.9f) : radius + 1.9f, 0.55f, 0f);
             var size = new Vector3(1f, 1.1f, radius * 1.6f);
-            d.Lit.Box(side, size, Rock);
+            d.Lit.VBox(side, size, Rock);
             d.Walls.Add((side, size));
         }
 
@@ -1339,7 +1575,7 @@ internal static class BeachLots
         {
             var a = k * 1.3f + 0.4f;
             var p = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (radius + 1.2f);
-            d.Lit.Box(p + new Vector3(0f, 0.25f, 0f), new Vector3(d.Range(0.6f, 1.2f), d.Range(0.4f, 0.8f), d.Range(0.6f, 1.1f)), Rock,
+            d.Lit.VBox(p + new Vector3(0f, 0.25f, 0f), new Vector3(d.Range(0.6f, 1.2f), d.Range(0.4f, 0.8f), d.Range(0.6f, 1.1f)), Rock,
                 Quaternion.Euler(d.Range(-10f, 10f), d.Range(0f, 90f), d.Range(-10f, 10f)));
         }
 
@@ -1349,7 +1585,7 @@ internal static class BeachLots
             for (var k = 0; k < 8; k++)
             {
                 var z = at.z + radius * 0.9f - k * 1.1f;
-                d.Lit.Box(new Vector3(at.x - radius * 0.25f, 0.45f, z), new Vector3(2f, 0.12f, 0.95f), plank);
+                d.Lit.VBox(new Vector3(at.x - radius * 0.25f, 0.45f, z), new Vector3(2f, 0.12f, 0.95f), plank);
             }
 
             Kit.Block(d.Lit, at.x - radius * 0.25f - 1f, at.z + radius * 0.9f - 7.7f, 0.2f, 0.6f, 0.2f, Wood);
@@ -1363,9 +1599,9 @@ internal static class BeachLots
     private static void Boat(LotDesign d, Vector3 at)
     {
         var hull = new Color(0.95f, 0.95f, 0.92f);
-        d.Lit.Box(at + new Vector3(0f, 0.35f, 0f), new Vector3(1.4f, 0.5f, 3.4f), hull);
-        d.Lit.Box(at + new Vector3(0f, 0.62f, 0f), new Vector3(1.5f, 0.1f, 3.5f), new Color(0.2f, 0.45f, 0.8f));
-        d.Lit.Box(at + new Vector3(0f, 0.75f, 0.6f), new Vector3(0.9f, 0.35f, 0.9f), new Color(0.85f, 0.3f, 0.25f));
+        d.Lit.VBox(at + new Vector3(0f, 0.35f, 0f), new Vector3(1.4f, 0.5f, 3.4f), hull);
+        d.Lit.VBox(at + new Vector3(0f, 0.62f, 0f), new Vector3(1.5f, 0.1f, 3.5f), new Color(0.2f, 0.45f, 0.8f));
+        d.Lit.VBox(at + new Vector3(0f, 0.75f, 0.6f), new Vector3(0.9f, 0.35f, 0.9f), new Color(0.85f, 0.3f, 0.25f));
     }
 
     private static void Huts(LotDesign d, bool withUmbrellas)
@@ -1380,22 +1616,22 @@ internal static class BeachLots
         for (var k = 0; k < 6; k++)
         {
             var a = k * MathF.PI / 3f;
-            d.Lit.Box(fire + new Vector3(MathF.Cos(a) * 0.9f, 0.15f, MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.3f, 0.45f), Rock);
+            d.Lit.VBox(fire + new Vector3(MathF.Cos(a) * 0.9f, 0.15f, MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.3f, 0.45f), Rock);
         }
 
-        d.Lit.Box(fire + new Vector3(0f, 0.2f, 0f), new Vector3(1.1f, 0.14f, 0.18f), Wood, Quaternion.Euler(0f, 30f, 0f));
-        d.Lit.Box(fire + new Vector3(0f, 0.22f, 0f), new Vector3(1.1f, 0.14f, 0.18f), Wood, Quaternion.Euler(0f, -40f, 0f));
+        d.Lit.VBox(fire + new Vector3(0f, 0.2f, 0f), new Vector3(1.1f, 0.14f, 0.18f), Wood, Quaternion.Euler(0f, 30f, 0f));
+        d.Lit.VBox(fire + new Vector3(0f, 0.22f, 0f), new Vector3(1.1f, 0.14f, 0.18f), Wood, Quaternion.Euler(0f, -40f, 0f));
         Kit.Disc(d.Lit, fire, 0.5f, 0.3f, new Color(1f, 0.55f, 0.15f), 6);
         var fence = new Color(0.7f, 0.52f, 0.34f);
         var c = new Vector3(0f, 0.5f, 14.8f);
         var s = new Vector3(20f, 1f, 0.25f);
         for (var k = 0; k < 11; k++)
         {
-            d.Lit.Box(new Vector3(-10f + k * 2f, 0.55f, 14.8f), new Vector3(0.18f, 1.1f, 0.18f), fence);
+            d.Lit.VBox(new Vector3(-10f + k * 2f, 0.55f, 14.8f), new Vector3(0.18f, 1.1f, 0.18f), fence);
         }
 
-        d.Lit.Box(c + new Vector3(0f, 0.25f, 0f), new Vector3(s.x, 0.12f, 0.1f), fence);
-        d.Lit.Box(c - new Vector3(0f, 0.15f, 0f), new Vector3(s.x, 0.12f, 0.1f), fence);
+        d.Lit.VBox(c + new Vector3(0f, 0.25f, 0f), new Vector3(s.x, 0.12f, 0.1f), fence);
+        d.Lit.VBox(c - new Vector3(0f, 0.15f, 0f), new Vector3(s.x, 0.12f, 0.1f), fence);
         d.Walls.Add((c, s));
         if (withUmbrellas)
         {
@@ -1417,15 +1653,15 @@ internal static class BeachLots
         {
             var sx = k % 2 == 0 ? -2f : 2f;
             var sz = k < 2 ? -2f : 2f;
-            m.Box(at + r * new Vector3(sx, 0.35f, sz), new Vector3(0.25f, 0.7f, 0.25f), Wood, r);
+            m.VBox(at + r * new Vector3(sx, 0.35f, sz), new Vector3(0.25f, 0.7f, 0.25f), Wood, r);
         }
 
-        m.Box(at + r * new Vector3(0f, 0.75f, 0f), new Vector3(4.6f, 0.15f, 4.6f), Wood, r);
-        m.Box(at + r * new Vector3(0f, 2f, 0f), new Vector3(4f, 2.4f, 4f), new Color(0.78f, 0.6f, 0.4f), r);
-        m.Box(at + r * new Vector3(0f, 1.7f, -2.02f), new Vector3(1.1f, 1.8f, 0.05f), new Color(0.3f, 0.2f, 0.14f), r);
-        m.Box(at + r * new Vector3(-1.2f, 2.3f, -2.02f), new Vector3(0.8f, 0.7f, 0.05f), new Color(0.35f, 0.55f, 0.6f), r);
+        m.VBox(at + r * new Vector3(0f, 0.75f, 0f), new Vector3(4.6f, 0.15f, 4.6f), Wood, r);
+        m.VBox(at + r * new Vector3(0f, 2f, 0f), new Vector3(4f, 2.4f, 4f), new Color(0.78f, 0.6f, 0.4f), r);
+        m.VBox(at + r * new Vector3(0f, 1.7f, -2.02f), new Vector3(1.1f, 1.8f, 0.05f), new Color(0.3f, 0.2f, 0.14f), r);
+        m.VBox(at + r * new Vector3(-1.2f, 2.3f, -2.02f), new Vector3(0.8f, 0.7f, 0.05f), new Color(0.35f, 0.55f, 0.6f), r);
         Kit.Cone(m, at + Vector3.up * 3.1f, 3.6f, 2.2f, 4, (45f + yaw) * MathF.PI / 180f, Straw, Color.Lerp(Straw, Color.white, 0.15f));
-        m.Box(at + r * new Vector3(0f, 0.4f, -2.9f), new Vector3(1.6f, 0.12f, 1.2f), Wood, r);
+        m.VBox(at + r * new Vector3(0f, 0.4f, -2.9f), new Vector3(1.6f, 0.12f, 1.2f), Wood, r);
         Kit.Shadow(d.Clear, x - 2.4f, z - 2.4f, x + 2.4f, z + 2.4f, 4.5f, 0.22f);
     }
 
@@ -1438,7 +1674,7 @@ internal static class BeachLots
 
         foreach (var (x, z) in new[] { (-6f, -12f), (12f, 12f), (-13f, -2f) })
         {
-            d.Lit.Box(new Vector3(x, 0.35f, z), new Vector3(d.Range(1f, 1.8f), d.Range(0.6f, 1f), d.Range(0.9f, 1.5f)), Rock,
+            d.Lit.VBox(new Vector3(x, 0.35f, z), new Vector3(d.Range(1f, 1.8f), d.Range(0.6f, 1f), d.Range(0.9f, 1.5f)), Rock,
                 Quaternion.Euler(0f, d.Range(0f, 90f), d.Range(-8f, 8f)));
         }
 
@@ -1450,8 +1686,8 @@ internal static class BeachLots
         }
         else
         {
-            d.Lit.Box(new Vector3(9f, 0.35f, 2f), new Vector3(1f, 0.5f, 4.5f), new Color(0.85f, 0.45f, 0.2f), Quaternion.Euler(0f, 20f, 0f));
-            d.Lit.Box(new Vector3(9f, 0.62f, 2f), new Vector3(0.7f, 0.06f, 4f), new Color(0.55f, 0.3f, 0.15f), Quaternion.Euler(0f, 20f, 0f));
+            d.Lit.VBox(new Vector3(9f, 0.35f, 2f), new Vector3(1f, 0.5f, 4.5f), new Color(0.85f, 0.45f, 0.2f), Quaternion.Euler(0f, 20f, 0f));
+            d.Lit.VBox(new Vector3(9f, 0.62f, 2f), new Vector3(0.7f, 0.06f, 4f), new Color(0.55f, 0.3f, 0.15f), Quaternion.Euler(0f, 20f, 0f));
         }
     }
 
@@ -1462,22 +1698,22 @@ internal static class BeachLots
         var x1 = 12f;
         var z0 = 5.5f;
         var z1 = 14f;
-        Kit.Slab(d.Lit, x0, z0, x1, z0 + 0.2f, 0.05f, 0.03f, line);
-        Kit.Slab(d.Lit, x0, z1 - 0.2f, x1, z1, 0.05f, 0.03f, line);
-        Kit.Slab(d.Lit, x0, z0, x0 + 0.2f, z1, 0.05f, 0.03f, line);
-        Kit.Slab(d.Lit, x1 - 0.2f, z0, x1, z1, 0.05f, 0.03f, line);
+        Kit.Slab(d.Lit, x0, z0, x1, z0 + 0.2f, 0.0065f, 0.03f, line);
+        Kit.Slab(d.Lit, x0, z1 - 0.2f, x1, z1, 0.0065f, 0.03f, line);
+        Kit.Slab(d.Lit, x0, z0, x0 + 0.2f, z1, 0.0065f, 0.03f, line);
+        Kit.Slab(d.Lit, x1 - 0.2f, z0, x1, z1, 0.0065f, 0.03f, line);
         var post = new Color(0.3f, 0.3f, 0.34f);
         Kit.Prism(d.Lit, new Vector3(0f, 0f, z0 - 0.5f), 0.09f, 2.5f, 6, post);
         Kit.Prism(d.Lit, new Vector3(0f, 0f, z1 + 0.5f), 0.09f, 2.5f, 6, post);
-        d.Lit.Box(new Vector3(0f, 2.05f, (z0 + z1) * 0.5f), new Vector3(0.04f, 0.8f, z1 - z0 + 1f), new Color(0.95f, 0.95f, 0.95f));
-        d.Lit.Box(new Vector3(0f, 2.45f, (z0 + z1) * 0.5f), new Vector3(0.08f, 0.08f, z1 - z0 + 1f), new Color(0.15f, 0.2f, 0.6f));
+        d.Lit.VBox(new Vector3(0f, 2.05f, (z0 + z1) * 0.5f), new Vector3(0.04f, 0.8f, z1 - z0 + 1f), new Color(0.95f, 0.95f, 0.95f));
+        d.Lit.VBox(new Vector3(0f, 2.45f, (z0 + z1) * 0.5f), new Vector3(0.08f, 0.08f, z1 - z0 + 1f), new Color(0.15f, 0.2f, 0.6f));
         Kit.Prism(d.Lit, new Vector3(-4f, 0f, 9f), 0.3f, 0.55f, 8, new Color(1f, 0.9f, 0.3f), 0.3f);
         Umbrella(d, 10f, -9f, Bright[3]);
         Towel(d, 8.5f, -11f, 0f, Bright[0]);
         var bleacher = new Color(0.3f, 0.55f, 0.85f);
         for (var k = 0; k < 3; k++)
         {
-            d.Lit.Box(new Vector3(-13.5f + k * 0.6f, 0.25f + k * 0.45f, -8f), new Vector3(0.6f, 0.5f + k * 0.9f, 7f), k % 2 == 0 ? bleacher : Color.white);
+            d.Lit.VBox(new Vector3(-13.5f + k * 0.6f, 0.25f + k * 0.45f, -8f), new Vector3(0.6f, 0.5f + k * 0.9f, 7f), k % 2 == 0 ? bleacher : Color.white);
         }
     }
 
@@ -1492,15 +1728,15 @@ internal static class BeachLots
         }
 
         Kit.Block(m, -8f, 10f, 6f, 3f, 4f, new Color(0.95f, 0.92f, 0.85f), y: 0.25f);
-        m.Box(new Vector3(-8f, 2.2f, 7.9f), new Vector3(5f, 1.1f, 0.05f), new Color(0.3f, 0.2f, 0.15f));
-        m.Box(new Vector3(-8f, 1.45f, 7.7f), new Vector3(6.2f, 0.15f, 0.6f), Wood);
+        m.VBox(new Vector3(-8f, 2.2f, 7.9f), new Vector3(5f, 1.1f, 0.05f), new Color(0.3f, 0.2f, 0.15f));
+        m.VBox(new Vector3(-8f, 1.45f, 7.7f), new Vector3(6.2f, 0.15f, 0.6f), Wood);
         for (var s = 0; s < 6; s++)
         {
-            m.Box(new Vector3(-10.5f + s, 3.3f, 7.3f), new Vector3(1f, 0.1f, 1.6f), s % 2 == 0 ? new Color(0.95f, 0.3f, 0.3f) : Color.white,
+            m.VBox(new Vector3(-10.5f + s, 3.3f, 7.3f), new Vector3(1f, 0.1f, 1.6f), s % 2 == 0 ? new Color(0.95f, 0.3f, 0.3f) : Color.white,
                 Quaternion.Euler(-15f, 0f, 0f));
         }
 
-        m.Box(new Vector3(-8f, 3.9f, 7.95f), new Vector3(3.5f, 0.7f, 0.1f), new Color(0.2f, 0.6f, 0.9f));
+        m.VBox(new Vector3(-8f, 3.9f, 7.95f), new Vector3(3.5f, 0.7f, 0.1f), new Color(0.2f, 0.6f, 0.9f));
         Kit.Shadow(d.Clear, -11f, 8f, -5f, 12f, 3.5f, 0.22f);
         foreach (var (x, c) in new[] { (2f, Bright[0]), (6f, Bright[2]), (10f, Bright[3]) })
         {
@@ -1519,14 +1755,14 @@ internal static class BeachLots
         var white = new Color(0.96f, 0.96f, 0.94f);
         foreach (var (sx, sz) in new[] { (-1.2f, -1.2f), (1.2f, -1.2f), (-1.2f, 1.2f), (1.2f, 1.2f) })
         {
-            m.Box(new Vector3(x + sx, 1.5f, z + sz), new Vector3(0.2f, 3f, 0.2f), white);
+            m.VBox(new Vector3(x + sx, 1.5f, z + sz), new Vector3(0.2f, 3f, 0.2f), white);
         }
 
-        m.Box(new Vector3(x, 3.1f, z), new Vector3(3f, 0.2f, 3f), white);
-        m.Box(new Vector3(x, 4f, z), new Vector3(2.6f, 1.6f, 2.6f), new Color(0.95f, 0.3f, 0.25f));
-        m.Box(new Vector3(x, 4.3f, z - 1.31f), new Vector3(1.8f, 0.7f, 0.04f), new Color(0.35f, 0.55f, 0.7f));
-        m.Box(new Vector3(x, 4.95f, z), new Vector3(3.2f, 0.25f, 3.2f), white);
-        m.Box(new Vector3(x, 1.5f, z - 2.2f), new Vector3(0.9f, 0.1f, 3.6f), white, Quaternion.Euler(-55f, 0f, 0f));
+        m.VBox(new Vector3(x, 3.1f, z), new Vector3(3f, 0.2f, 3f), white);
+        m.VBox(new Vector3(x, 4f, z), new Vector3(2.6f, 1.6f, 2.6f), new Color(0.95f, 0.3f, 0.25f));
+        m.VBox(new Vector3(x, 4.3f, z - 1.31f), new Vector3(1.8f, 0.7f, 0.04f), new Color(0.35f, 0.55f, 0.7f));
+        m.VBox(new Vector3(x, 4.95f, z), new Vector3(3.2f, 0.25f, 3.2f), white);
+        m.VBox(new Vector3(x, 1.5f, z - 2.2f), new Vector3(0.9f, 0.1f, 3.6f), white, Quaternion.Euler(-55f, 0f, 0f));
         Kit.Shadow(d.Clear, x - 1.5f, z - 1.5f, x + 1.5f, z + 1.5f, 5f, 0.2f);
     }
 
@@ -1543,7 +1779,7 @@ internal static class BeachLots
         {
             var tilt = dir * Quaternion.Euler(lean * k / 5f, 0f, 0f);
             var seg = tilt * new Vector3(0f, 0.9f * scale, 0f);
-            m.Box(p + seg * 0.5f, new Vector3(0.42f, 0.95f, 0.42f) * scale, k % 2 == 0 ? trunk : ring, tilt);
+            m.VBox(p + seg * 0.5f, new Vector3(0.42f, 0.95f, 0.42f) * scale, k % 2 == 0 ? trunk : ring, tilt);
             p += seg;
         }
 
@@ -1553,13 +1789,13 @@ internal static class BeachLots
         {
             var yaw = k * 360f / 7f + d.Range(-10f, 10f);
             var r = Quaternion.Euler(0f, yaw, 0f) * Quaternion.Euler(18f + k % 2 * 10f, 0f, 0f);
-            m.Box(p + r * new Vector3(0f, 0f, 1.3f * scale), new Vector3(0.8f, 0.1f, 2.8f) * scale, k % 2 == 0 ? leaf : leafDark, r);
+            m.VBox(p + r * new Vector3(0f, 0f, 1.3f * scale), new Vector3(0.8f, 0.1f, 2.8f) * scale, k % 2 == 0 ? leaf : leafDark, r);
         }
 
         for (var k = 0; k < 3; k++)
         {
             var a = k * 2.1f;
-            m.Box(p + new Vector3(MathF.Cos(a) * 0.25f, -0.3f, MathF.Sin(a) * 0.25f) * scale, Vector3.one * (0.28f * scale), new Color(0.45f, 0.3f, 0.15f));
+            m.VBox(p + new Vector3(MathF.Cos(a) * 0.25f, -0.3f, MathF.Sin(a) * 0.25f) * scale, Vector3.one * (0.28f * scale), new Color(0.45f, 0.3f, 0.15f));
         }
 
         Kit.RoundShadow(d.Clear, x, z, 2.2f * scale, 5f * scale, 0.2f);
@@ -1575,23 +1811,23 @@ internal static class BeachLots
     private static void Towel(LotDesign d, float x, float z, float yaw, Color c)
     {
         var r = Quaternion.Euler(0f, yaw, 0f);
-        d.Lit.Box(new Vector3(x, 0.05f, z), new Vector3(1.1f, 0.04f, 2.1f), c, r);
-        d.Lit.Box(new Vector3(x, 0.06f, z) + r * new Vector3(0f, 0f, 0.6f), new Vector3(1.12f, 0.04f, 0.25f), Color.white, r);
+        d.Lit.VBox(new Vector3(x, 0.05f, z), new Vector3(1.1f, 0.04f, 2.1f), c, r);
+        d.Lit.VBox(new Vector3(x, 0.06f, z) + r * new Vector3(0f, 0f, 0.6f), new Vector3(1.12f, 0.04f, 0.25f), Color.white, r);
     }
 
     private static void Lounger(LotDesign d, float x, float z, float yaw, Color c)
     {
         var r = Quaternion.Euler(0f, yaw, 0f);
         var at = new Vector3(x, 0f, z);
-        d.Lit.Box(at + r * new Vector3(0f, 0.35f, -0.3f), new Vector3(0.8f, 0.1f, 1.6f), c, r);
-        d.Lit.Box(at + r * new Vector3(0f, 0.65f, 0.8f), new Vector3(0.8f, 0.1f, 0.9f), c, r * Quaternion.Euler(-40f, 0f, 0f));
-        d.Lit.Box(at + r * new Vector3(0f, 0.17f, 0f), new Vector3(0.7f, 0.34f, 0.1f), Color.white, r);
+        d.Lit.VBox(at + r * new Vector3(0f, 0.35f, -0.3f), new Vector3(0.8f, 0.1f, 1.6f), c, r);
+        d.Lit.VBox(at + r * new Vector3(0f, 0.65f, 0.8f), new Vector3(0.8f, 0.1f, 0.9f), c, r * Quaternion.Euler(-40f, 0f, 0f));
+        d.Lit.VBox(at + r * new Vector3(0f, 0.17f, 0f), new Vector3(0.7f, 0.34f, 0.1f), Color.white, r);
     }
 
     private static void Surfboard(LotDesign d, float x, float z, float tilt, Color c)
     {
         var r = Quaternion.Euler(0f, 0f, tilt);
-        d.Lit.Box(new Vector3(x, 1.1f, z), new Vector3(0.55f, 2.2f, 0.1f), c, r);
-        d.Lit.Box(new Vector3(x, 1.1f, z - 0.06f), new Vector3(0.1f, 2.1f, 0.02f), Color.white, r);
+        d.Lit.VBox(new Vector3(x, 1.1f, z), new Vector3(0.55f, 2.2f, 0.1f), c, r);
+        d.Lit.VBox(new Vector3(x, 1.1f, z - 0.06f), new Vector3(0.1f, 2.1f, 0.02f), Color.white, r);
     }
 }

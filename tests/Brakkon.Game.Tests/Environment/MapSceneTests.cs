@@ -39,7 +39,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.Equal(MapScene.SceneryPeriod, mover.length, 3);
         foreach (var tag in MapScene.SpawnTags)
         {
-            var points = GameObject.FindGameObjectsWithTag(tag);
+            var points = GameObject.FindGameObjectsWithTag(tag).Where(p => p.transform.parent?.name == "SpawnPoints").ToArray();
             Assert.Equal(MapScene.SpawnPointsPerTag, points.Length);
             Assert.All(points, p => Assert.True(p.isStatic));
             // Lot centres, clear of the start.
@@ -76,9 +76,10 @@ public sealed class MapSceneTests : IDisposable
         _host.StepFrames(60);
         var p = controller.playerObject.transform.position;
         var block = EngineObject.FindObjectOfType<EndlessEnvironmentMover>()!.transform.position;
-        var half = MapScene.SceneryPeriod * 0.5f;
-        Assert.InRange(p.z - block.z, -half - 0.01f, half + 0.01f);
-        Assert.InRange(p.x - block.x, -half - 0.01f, half + 0.01f);
+        var from = MapScene.KeepFrom - 0.01f;
+        var to = MapScene.KeepFrom + MapScene.SceneryPeriod + 0.01f;
+        Assert.InRange(p.z - block.z, from, to);
+        Assert.InRange(p.x - block.x, from, to);
         // Whole periods only: the lots stay on the road grid.
         Assert.Equal(0f, Mathf.Repeat(block.x, MapScene.SceneryPeriod), 2);
         Assert.Equal(0f, Mathf.Repeat(block.z, MapScene.SceneryPeriod), 2);
