@@ -15,9 +15,6 @@ public static class CharacterFactory
     private const float ShoulderY = 1.62f;
     private const float ModelScale = 0.9f;
 
-    /// <summary>A runner spawned now gets its body collider this long after its first frame.</summary>
-    public const float RunnerColliderDelay = 1f;
-
     public static readonly Outfit PlayerOutfit = new()
     {
         Skin = new Color(0.96f, 0.77f, 0.60f), Hair = new Color(0.24f, 0.15f, 0.10f), Shirt = new Color(0.98f, 0.60f, 0.12f),
@@ -86,8 +83,9 @@ public static class CharacterFactory
         car.driftAngle = 15f;
         car.leanAngle = 8f;
         car.chaseAngleRange = new Vector2(0f, 15f);
-        car.detectAngle = 0.8f;
-        car.detectDistance = 2f;
+        // A cop on foot heads straight for the runner (its timeout turns it to face the runner every frame), so its
+        // feelers would only cost two ray casts a frame.
+        car.avoidObstacles = false;
         var model = Figure(chassis, CopOutfit, "Model");
         Animate(model, copRunStates);
 
@@ -158,7 +156,7 @@ public static class CharacterFactory
         hips.AddComponent<RagdollSettle>();
 
         var m = new MeshBuilder();
-        TorsoMesh(m, outfit, Vector3.zero, withHeadwear: false);
+        TorsoMesh(m, outfit, withHeadwear: false);
         AddPart(hips.transform, "Torso", new Vector3(0f, 0.43f, 0f), new Vector3(0.56f, 0.62f, 0.34f), Quaternion.identity);
         AddPart(hips.transform, "Head", new Vector3(0f, 0.98f, 0f), new Vector3(0.42f, 0.42f, 0.42f), Quaternion.identity);
         // Starfish: arms thrown out, legs apart; each limb mesh goes into the one body mesh at its pose.
@@ -364,7 +362,7 @@ public static class CharacterFactory
     {
         var model = GameObject.CreateChild(name, parent);
         model.transform.localScale = Vector3.one * ModelScale;
-        var body = Part(model.transform, "Body", new Vector3(0f, HipY, 0f), TorsoMesh(new MeshBuilder(), outfit, Vector3.zero, withHeadwear: true), outfit);
+        var body = Part(model.transform, "Body", new Vector3(0f, HipY, 0f), TorsoMesh(new MeshBuilder(), outfit, withHeadwear: true), outfit);
         var shoulder = ShoulderY - HipY;
         Part(body.transform, "ArmL", new Vector3(-0.36f, shoulder, 0f), LimbMesh(new MeshBuilder(), outfit, Vector3.zero, Quaternion.identity, arm: true), outfit);
         Part(body.transform, "ArmR", new Vector3(0.36f, shoulder, 0f), LimbMesh(new MeshBuilder(), outfit, Vector3.zero, Quaternion.identity, arm: true), outfit);
@@ -386,34 +384,34 @@ public static class CharacterFactory
     }
 
     /// <summary>Pelvis, torso and head about the hip pivot, with hair, face and the outfit's headwear.</summary>
-    private static MeshBuilder TorsoMesh(MeshBuilder m, Outfit o, Vector3 at, bool withHeadwear)
+    private static MeshBuilder TorsoMesh(MeshBuilder m, Outfit o, bool withHeadwear)
     {
-        m.Box(at + new Vector3(0f, 0.04f, 0f), new Vector3(0.5f, 0.24f, 0.32f), o.Trousers);
-        m.Box(at + new Vector3(0f, 0.43f, 0f), new Vector3(0.56f, 0.62f, 0.34f), o.Shirt);
-        m.Box(at + new Vector3(0f, 0.72f, 0f), new Vector3(0.2f, 0.08f, 0.2f), o.Skin); // neck
-        m.Box(at + new Vector3(0f, 0.98f, 0f), new Vector3(0.42f, 0.42f, 0.42f), o.Skin);
-        m.Box(at + new Vector3(-0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), new Color(0.1f, 0.1f, 0.12f));
-        m.Box(at + new Vector3(0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), new Color(0.1f, 0.1f, 0.12f));
-        m.Box(at + new Vector3(0f, 0.89f, 0.212f), new Vector3(0.14f, 0.03f, 0.02f), new Color(0.6f, 0.3f, 0.28f));
+        m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.5f, 0.24f, 0.32f), o.Trousers);
+        m.Box(new Vector3(0f, 0.43f, 0f), new Vector3(0.56f, 0.62f, 0.34f), o.Shirt);
+        m.Box(new Vector3(0f, 0.72f, 0f), new Vector3(0.2f, 0.08f, 0.2f), o.Skin); // neck
+        m.Box(new Vector3(0f, 0.98f, 0f), new Vector3(0.42f, 0.42f, 0.42f), o.Skin);
+        m.Box(new Vector3(-0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), new Color(0.1f, 0.1f, 0.12f));
+        m.Box(new Vector3(0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), new Color(0.1f, 0.1f, 0.12f));
+        m.Box(new Vector3(0f, 0.89f, 0.212f), new Vector3(0.14f, 0.03f, 0.02f), new Color(0.6f, 0.3f, 0.28f));
         if (o.IsCop)
         {
-            m.Box(at + new Vector3(0f, 0.19f, 0f), new Vector3(0.58f, 0.07f, 0.36f), new Color(0.08f, 0.08f, 0.09f)); // belt
-            m.Box(at + new Vector3(-0.14f, 0.6f, 0.175f), new Vector3(0.1f, 0.12f, 0.02f), new Color(1f, 0.82f, 0.25f)); // badge
-            m.Box(at + new Vector3(0f, 0.43f, 0.172f), new Vector3(0.05f, 0.56f, 0.01f), o.Trousers); // placket
-            m.Box(at + new Vector3(0f, 1.17f, -0.02f), new Vector3(0.45f, 0.04f, 0.46f), o.Hair);
+            m.Box(new Vector3(0f, 0.19f, 0f), new Vector3(0.58f, 0.07f, 0.36f), new Color(0.08f, 0.08f, 0.09f)); // belt
+            m.Box(new Vector3(-0.14f, 0.6f, 0.175f), new Vector3(0.1f, 0.12f, 0.02f), new Color(1f, 0.82f, 0.25f)); // badge
+            m.Box(new Vector3(0f, 0.43f, 0.172f), new Vector3(0.05f, 0.56f, 0.01f), o.Trousers); // placket
+            m.Box(new Vector3(0f, 1.17f, -0.02f), new Vector3(0.45f, 0.04f, 0.46f), o.Hair);
             if (withHeadwear)
             {
-                CapMesh(m, o, at + new Vector3(0f, 1.25f, 0f));
+                CapMesh(m, o, new Vector3(0f, 1.25f, 0f));
             }
         }
         else
         {
-            m.Box(at + new Vector3(0f, 1.2f, -0.03f), new Vector3(0.46f, 0.1f, 0.47f), o.Hair);
-            m.Box(at + new Vector3(0f, 1.02f, -0.2f), new Vector3(0.44f, 0.3f, 0.06f), o.Hair);
-            m.Box(at + new Vector3(0f, 0.5f, 0.172f), new Vector3(0.3f, 0.16f, 0.01f), new Color(1f, 0.95f, 0.85f)); // shirt print
+            m.Box(new Vector3(0f, 1.2f, -0.03f), new Vector3(0.46f, 0.1f, 0.47f), o.Hair);
+            m.Box(new Vector3(0f, 1.02f, -0.2f), new Vector3(0.44f, 0.3f, 0.06f), o.Hair);
+            m.Box(new Vector3(0f, 0.5f, 0.172f), new Vector3(0.3f, 0.16f, 0.01f), new Color(1f, 0.95f, 0.85f)); // shirt print
             if (withHeadwear)
             {
-                BandMesh(m, o, at + new Vector3(0f, 1.1f, 0f));
+                BandMesh(m, o, new Vector3(0f, 1.1f, 0f));
             }
         }
 
@@ -426,7 +424,7 @@ public static class CharacterFactory
         if (arm)
         {
             m.Box(pivot + pose * new Vector3(0f, -0.2f, 0f), new Vector3(0.19f, 0.42f, 0.21f), o.Shirt, pose);
-            m.Box(pivot + pose * new Vector3(0f, -0.5f, 0f), new Vector3(0.16f, 0.22f, 0.18f), o.IsCop ? o.Skin : o.Skin, pose);
+            m.Box(pivot + pose * new Vector3(0f, -0.5f, 0f), new Vector3(0.16f, 0.22f, 0.18f), o.IsCop ? o.Shirt : o.Skin, pose); // cops wear long sleeves
             m.Box(pivot + pose * new Vector3(0f, -0.66f, 0.01f), new Vector3(0.17f, 0.13f, 0.19f), o.Skin, pose);
         }
         else
