@@ -17,7 +17,7 @@ public static partial class MainScene
     public const int DefaultMap = 4;
 
     /// <summary>Camera pose relative to the player: behind-left and above, looking down at 45°.</summary>
-    public static readonly Vector3 CarCameraLocalPosition = new(-14f, 19.5f, -14.2f);
+    public static readonly Vector3 CarCameraLocalPosition = new(-11.6f, 21.5f, -11.8f);
 
     public static void Build(Scene scene)
     {
