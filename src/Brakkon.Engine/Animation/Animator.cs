@@ -88,6 +88,15 @@ public sealed class Animator : Behaviour
         return (int)h;
     }
 
+    /// <summary>A clone gets the controller but not the running state (engine state is not copied): start it fresh.</summary>
+    protected override void Awake()
+    {
+        if (_current is null && _controller is not null)
+        {
+            Rebind();
+        }
+    }
+
     /// <summary>Back to the controller's defaults: parameter values and the default state.</summary>
     public void Rebind()
     {
