@@ -4,7 +4,7 @@ using Vantor;
 namespace Brakkon.Game.Art;
 
 /// <summary>
-/// Car templates built in code from designer specs. Layout, which the car behaviour relies on:
+/// Car templates built in code from designer data. Layout, which the car behaviour relies on:
 /// root (VtrCar, trigger box, kinematic body, animator "Move"/"Skid") → "Base" (drift yaw) → "Chassis" (lean) →
 /// "Body" (one merged mesh, so the hurt flash lights the whole car); wheels "Wheel FL/FR/RL/RR" under Base, each with
 /// a spinning "WheelObject".
@@ -13,9 +13,9 @@ public static partial class CarFactory
 {
     private static AnimatorController? s_carAnimator;
 
-    public static GameObject PlayerCar(CarSpec spec, Transform? hitEffect, Transform? deathEffect)
+    public static GameObject PlayerCar(CarDesign design, Transform? hitEffect, Transform? deathEffect)
     {
-        var car = Build(spec, isCop: false, hitEffect, deathEffect);
+        var car = Build(design, isCop: false, hitEffect, deathEffect);
         var engine = car.AddComponent<AudioSource>();
         engine.clip = Resources.Load<AudioClip>("engine");
         engine.loop = true;
@@ -24,13 +24,13 @@ public static partial class CarFactory
         return car;
     }
 
-    public static GameObject Cop(CarSpec spec, Transform? hitEffect, Transform? deathEffect)
+    public static GameObject Cop(CarDesign design, Transform? hitEffect, Transform? deathEffect)
     {
-        var car = Build(spec, isCop: true, hitEffect, deathEffect);
+        var car = Build(design, isCop: true, hitEffect, deathEffect);
         car.tag = "Cop";
         var chassis = car.transform.Find("Base/Chassis")!;
         var bar = GameObject.CreateChild("LightBar", chassis);
-        bar.transform.localPosition = new Vector3(0f, RoofHeight(spec.Style) + 0.09f, -0.15f);
+        bar.transform.localPosition = new Vector3(0f, RoofHeight(design.Style) + 0.09f, -0.15f);
         var red = Primitives.Create(PrimitiveType.Cube, "SirenRed", bar.transform, Palette.SirenRed);
         red.transform.localPosition = new Vector3(-0.33f, 0f, 0f);
         red.transform.localScale = new Vector3(0.6f, 0.18f, 0.32f);
@@ -57,22 +57,22 @@ public static partial class CarFactory
         return car;
     }
 
-    private static GameObject Build(CarSpec spec, bool isCop, Transform? hitEffect, Transform? deathEffect)
+    private static GameObject Build(CarDesign design, bool isCop, Transform? hitEffect, Transform? deathEffect)
     {
-        var root = GameObject.CreateTemplate(spec.Name);
-        var body = DesignData.ParseColor(spec.Body, new Color(0.9f, 0.3f, 0.25f));
-        var trim = DesignData.ParseColor(spec.Trim, Color.white);
+        var root = GameObject.CreateTemplate(design.Name);
+        var body = DesignData.ParseColor(design.Body, new Color(0.9f, 0.3f, 0.25f));
+        var trim = DesignData.ParseColor(design.Trim, Color.white);
 
         var baseT = GameObject.CreateChild("Base", root.transform).transform;
         var chassis = GameObject.CreateChild("Chassis", baseT).transform;
         var bodyGo = GameObject.CreateChild("Body", chassis);
         var renderer = bodyGo.AddComponent<MeshRenderer>();
-        renderer.sharedMesh = BodyMesh(spec.Style, body, trim, isCop).Build(spec.Name + " Body");
-        renderer.sharedMaterial = new Material(Color.white) { name = spec.Name + " Paint" };
+        renderer.sharedMesh = BodyMesh(design.Style, body, trim, isCop).Build(design.Name + " Body");
+        renderer.sharedMaterial = new Material(Color.white) { name = design.Name + " Paint" };
 
         var wheels = new Transform[4];
         var names = new[] { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
-        var (track, axle, radius) = WheelLayout(spec.Style);
+        var (track, axle, radius) = WheelLayout(design.Style);
         for (var i = 0; i < 4; i++)
         {
             var w = GameObject.CreateChild(names[i], baseT).transform;
@@ -89,11 +89,11 @@ public static partial class CarFactory
         }
 
         var vtr = root.AddComponent<VtrCar>();
-        vtr.speed = spec.Speed;
-        vtr.rotateSpeed = spec.RotateSpeed;
-        vtr.health = spec.Health;
-        vtr.damage = spec.Damage;
-        vtr.hurtDelay = spec.HurtDelay;
+        vtr.speed = design.Speed;
+        vtr.rotateSpeed = design.RotateSpeed;
+        vtr.health = design.Health;
+        vtr.damage = design.Damage;
+        vtr.hurtDelay = design.HurtDelay;
         vtr.IsCop = isCop;
         vtr.chassis = chassis;
         vtr.wheels = wheels;

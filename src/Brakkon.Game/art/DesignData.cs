@@ -4,7 +4,7 @@ using Brakkon.Engine;
 namespace Brakkon.Game.Art;
 
 /// <summary>One car as the designer tunes it in data/cars.json or data/cops.json.</summary>
-public sealed record CarSpec
+public sealed record CarDesign
 {
     public string Name { get; init; } = "Car";
     public float Speed { get; init; } = 10f;
@@ -21,8 +21,8 @@ public sealed record CarSpec
 
 internal sealed record CarList
 {
-    public CarSpec[]? Cars { get; init; }
-    public CarSpec[]? Cops { get; init; }
+    public CarDesign[]? Cars { get; init; }
+    public CarDesign[]? Cops { get; init; }
 }
 
 /// <summary>Reads designer data from the shipped data folder; a missing or broken file logs one error and yields the built-in values.</summary>
@@ -35,11 +35,11 @@ public static class DesignData
         AllowTrailingCommas = true,
     };
 
-    public static CarSpec[] PlayerCars() => LoadCars("cars.json", list => list.Cars, BuiltInCars);
+    public static CarDesign[] PlayerCars() => LoadCars("cars.json", list => list.Cars, BuiltInCars);
 
-    public static CarSpec[] Cops() => LoadCars("cops.json", list => list.Cops, BuiltInCops);
+    public static CarDesign[] Cops() => LoadCars("cops.json", list => list.Cops, BuiltInCops);
 
-    private static CarSpec[] LoadCars(string file, Func<CarList, CarSpec[]?> pick, CarSpec[] fallback)
+    private static CarDesign[] LoadCars(string file, Func<CarList, CarDesign[]?> pick, CarDesign[] fallback)
     {
         var path = Path.Combine(DataFolder.GameDataFolder, file);
         try
@@ -63,12 +63,12 @@ public static class DesignData
 
     public static Color ParseColor(string html, Color fallback) => Color.TryParseHtml(html, out var c) ? c : fallback;
 
-    private static readonly CarSpec[] BuiltInCars =
+    private static readonly CarDesign[] BuiltInCars =
     [
         new() { Name = "Rookie" },
     ];
 
-    private static readonly CarSpec[] BuiltInCops =
+    private static readonly CarDesign[] BuiltInCops =
     [
         new() { Name = "PoliceCruiser", Speed = 9.5f, Health = 3f, Body = "#F4F6FA", Trim = "#1F2A44", Style = "sedan" },
     ];

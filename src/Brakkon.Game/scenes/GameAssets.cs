@@ -38,14 +38,14 @@ public sealed class GameAssets
         var sparks = EffectFactory.HitSparks();
         var explosion = EffectFactory.CarExplosion();
         var cars = DesignData.PlayerCars()
-            .Select(spec => new ShopItem
+            .Select(design => new ShopItem
             {
-                itemIcon = CarFactory.PlayerCar(spec, sparks.transform, explosion.transform).transform,
-                lockState = spec.LockState,
-                price = spec.Price,
+                itemIcon = CarFactory.PlayerCar(design, sparks.transform, explosion.transform).transform,
+                lockState = design.LockState,
+                price = design.Price,
             })
             .ToArray();
-        var cops = DesignData.Cops().Select(spec => CarFactory.Cop(spec, sparks.transform, explosion.transform)).ToArray();
+        var cops = DesignData.Cops().Select(design => CarFactory.Cop(design, sparks.transform, explosion.transform)).ToArray();
         return new GameAssets
         {
             Cars = cars,

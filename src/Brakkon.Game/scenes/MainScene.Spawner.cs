@@ -36,7 +36,7 @@ public static partial class MainScene
 }
 
 /// <summary>One spawn group as the designer writes it in data/spawn.json.</summary>
-public sealed record SpawnGroupSpec
+public sealed record SpawnGroupDesign
 {
     public string Name { get; init; } = "";
     public float SpawnRate { get; init; } = 5f;
@@ -48,7 +48,7 @@ public sealed record SpawnGroupSpec
 /// <summary>The spawner's designer data: its groups in order (0 pickups, 1 police cars).</summary>
 public sealed record SpawnDesign
 {
-    public SpawnGroupSpec[] Groups { get; init; } = [];
+    public SpawnGroupDesign[] Groups { get; init; } = [];
 
     private static readonly JsonSerializerOptions s_options = new()
     {
@@ -85,10 +85,10 @@ public sealed record SpawnDesign
         var groups = new VtrSpawnAroundObject.SpawnGroup[design.Groups.Length];
         for (var i = 0; i < groups.Length; i++)
         {
-            var spec = design.Groups[i];
+            var entry = design.Groups[i];
             var lookup = i == VtrSpawnAroundObject.PickupGroup ? group0 : otherGroups;
-            var templates = new List<Transform?>(spec.Templates.Length);
-            foreach (var name in spec.Templates)
+            var templates = new List<Transform?>(entry.Templates.Length);
+            foreach (var name in entry.Templates)
             {
                 var t = lookup(name);
                 if (t)
@@ -97,17 +97,17 @@ public sealed record SpawnDesign
                 }
                 else
                 {
-                    Log.Error($"{MainScene.SpawnDataFile}: group {i} ({spec.Name}) names no template '{name}'; left out");
+                    Log.Error($"{MainScene.SpawnDataFile}: group {i} ({entry.Name}) names no template '{name}'; left out");
                 }
             }
 
-            var near = spec.Distance.Length > 0 ? spec.Distance[0] : 10f;
-            var far = spec.Distance.Length > 1 ? spec.Distance[1] : near;
+            var near = entry.Distance.Length > 0 ? entry.Distance[0] : 10f;
+            var far = entry.Distance.Length > 1 ? entry.Distance[1] : near;
             groups[i] = new VtrSpawnAroundObject.SpawnGroup
             {
                 spawnObjects = templates.ToArray(),
-                spawnRate = spec.SpawnRate,
-                spawnRateCount = spec.FirstSpawnAfter,
+                spawnRate = entry.SpawnRate,
+                spawnRateCount = entry.FirstSpawnAfter,
                 spawnObjectDistance = new Vector2(near, far),
             };
         }
