@@ -42,26 +42,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(Clock clock) => _clock = clock;
 
-    public int Count
-    {
-        get
-        {
-            var n = 0;
-            foreach (var l in new[] { _frame, _frameNext, _end, _endNext, _fixed, _fixedNext })
-            {
-                foreach (var c in l)
-                {
-                    if (!c.IsDone)
-                    {
-                        n++;
-                    }
-                }
-            }
-
-            return n;
-        }
-    }
-
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine { Owner = owner, Top = routine };

@@ -34,7 +34,7 @@ public sealed class GameObject : EngineObject
         var world = World.Current;
         if (parent is not null)
         {
-            transform.SetParentInternal(parent, false);
+            transform.SetParentInternal(parent);
             SceneRef = parent.gameObject.SceneRef;
         }
         else if (!IsTemplateObject)

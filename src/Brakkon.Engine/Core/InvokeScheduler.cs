@@ -17,8 +17,6 @@ internal sealed class InvokeScheduler
     private readonly Stack<Entry> _free = new();
     private bool _running;
 
-    public int Count => _entries.Count + _added.Count;
-
     public void Schedule(Behaviour target, string name, float delay, float rate)
     {
         if (target.IsDestroyed)

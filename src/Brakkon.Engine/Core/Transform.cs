@@ -168,7 +168,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var rot = rotation;
         var scale = lossyScale;
         var oldScene = go.SceneRef;
-        SetParentInternal(newParent, false);
+        SetParentInternal(newParent);
         if (!go.IsTemplateObject)
         {
             var newScene = newParent is not null ? newParent.gameObject.SceneRef : oldScene;
@@ -204,7 +204,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    internal void SetParentInternal(Transform? newParent, bool keepWorld)
+    internal void SetParentInternal(Transform? newParent)
     {
         _parent?.ChildList.Remove(this);
         _parent = newParent;

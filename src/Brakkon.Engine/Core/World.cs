@@ -589,7 +589,7 @@ internal sealed class World
         var t = go.transform;
         if (t.parent is not null)
         {
-            t.SetParentInternal(null, false);
+            t.SetParentInternal(null);
         }
 
         go.SceneRef?.RemoveRoot(go);

@@ -326,7 +326,6 @@ public static class CharacterFactory
     private static void Animate(GameObject go, AnimatorController states)
     {
         go.AddComponent<Animator>().runtimeAnimatorController = states;
-        go.AddComponent<AnimatorWake>();
     }
 
     /// <summary>
@@ -730,18 +729,3 @@ public sealed class CharacterAssets
     }
 }
 
-/// <summary>
-/// A clone's animator keeps its controller and parameters but not the state it was in, so it would stand still
-/// until told to play something: on waking it enters the controller's default state.
-/// </summary>
-public sealed class AnimatorWake : Behaviour
-{
-    protected override void Awake()
-    {
-        var animator = GetComponent<Animator>();
-        if (animator && animator!.GetCurrentStateName().Length == 0)
-        {
-            animator.Rebind();
-        }
-    }
-}

@@ -273,7 +273,7 @@ public partial class VtrGameController : Behaviour
             }
         }
 
-        StepGiantScaling();
+        StepGiantScalingCore();
     }
 
     /// <summary>Touch halves on phones (the middle steers left), the "Horizontal" axis elsewhere.</summary>
@@ -294,8 +294,6 @@ public partial class VtrGameController : Behaviour
 
     /// <summary>The giant form's growth and shrink, stepped every frame of a started run.</summary>
     partial void StepGiantScalingCore();
-
-    private void StepGiantScaling() => StepGiantScalingCore();
 
     protected override void LateUpdate()
     {
