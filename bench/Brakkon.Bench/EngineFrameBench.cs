@@ -10,7 +10,7 @@ namespace Brakkon.Bench;
 /// per six objects.
 /// </summary>
 [MemoryDiagnoser]
-public class EngineFrameBench
+public class EngineFrameBench : IDisposable
 {
     private GameHost _host = null!;
 
@@ -21,12 +21,12 @@ public class EngineFrameBench
     public void Setup()
     {
         _host = new GameHost(new HostOptions { EchoLog = false, Seed = 1 });
-        var rng = new System.Random(1234);
+        var rng = new SeededRandom(1234);
         var side = MathF.Sqrt(Objects * 10f);
         for (var i = 0; i < Objects; i++)
         {
             var go = new GameObject($"mover{i}");
-            var centre = new Vector3((float)rng.NextDouble() * side, 0.5f, (float)rng.NextDouble() * side);
+            var centre = new Vector3(rng.Value * side, 0.5f, rng.Value * side);
             go.transform.position = centre;
             if (i % 2 == 0)
             {
@@ -40,9 +40,9 @@ public class EngineFrameBench
             go.AddComponent<Rigidbody>().isKinematic = true;
             var orbit = go.AddComponent<Orbit>();
             orbit.centre = centre;
-            orbit.radius = 2f + (float)rng.NextDouble() * 4f;
-            orbit.speed = 0.5f + (float)rng.NextDouble() * 1.5f;
-            orbit.phase = (float)rng.NextDouble() * MathF.Tau;
+            orbit.radius = 2f + rng.Value * 4f;
+            orbit.speed = 0.5f + rng.Value * 1.5f;
+            orbit.phase = rng.Value * MathF.Tau;
             orbit.turns = i % 2 == 1;
         }
 
@@ -53,12 +53,17 @@ public class EngineFrameBench
     [Benchmark]
     public void Frame() => _host.RunFrame(1f / 60f);
 
+    // The runner calls this once after the last iteration; disposing the host retires the scene.
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>Drives its object round a circle; boxes also turn to face along it.</summary>
-public sealed class Orbit : Behaviour
+internal sealed class Orbit : Behaviour
 {
     public Vector3 centre;
     public float radius;

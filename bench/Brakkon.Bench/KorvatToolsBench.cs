@@ -10,7 +10,7 @@ namespace Brakkon.Bench;
 /// (long waits, timers and loops of every kind). Count 0 is the bare frame to compare with; both should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class KorvatToolsBench
+public class KorvatToolsBench : IDisposable
 {
     private static readonly Func<bool> s_never = static () => false;
 
@@ -55,6 +55,11 @@ public class KorvatToolsBench
     [Benchmark]
     public void Frame() => _host.RunFrame(1f / 60f);
 
+    // The runner calls this once after the last iteration; disposing the host retires the scene.
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -13,7 +13,7 @@ namespace Brakkon.Bench;
 /// close in on the player as the frames run; rams leave no sparks here (the effect clones are not what is measured).
 /// </summary>
 [MemoryDiagnoser]
-public class SpawnerBench
+public class SpawnerBench : IDisposable
 {
     private const int FramesPerSpread = 60;
 
@@ -105,10 +105,12 @@ public class SpawnerBench
         _host.RunFrame(1f / 60f);
     }
 
+    // The runner calls this once after the last iteration; disposing the host retires the scene.
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         _host.Dispose();
+        GC.SuppressFinalize(this);
         try
         {
             Directory.Delete(_dataDir, recursive: true);

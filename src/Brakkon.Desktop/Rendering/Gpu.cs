@@ -163,7 +163,7 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniform(_lit, &v, (int)ShaderUniformDataType.Float, 1);
     }
 
-    public void End() => Rlgl.DisableShader();
+    public static void End() => Rlgl.DisableShader();
 
     private static void SetVec3(int location, Vector3 v)
     {

@@ -231,7 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         calls += DrawGroups(transparentGroups, _groupCount);
 
         Rlgl.DisableTexture();
-        _shader.End();
+        LitShader.End();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);

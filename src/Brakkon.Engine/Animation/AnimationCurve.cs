@@ -72,7 +72,7 @@ public sealed class AnimationCurve
     /// <summary>The number of keys.</summary>
     public int length => _count;
 
-    public Keyframe this[int index] => (uint)index < (uint)_count ? _keys[index] : throw new IndexOutOfRangeException();
+    public Keyframe this[int index] => (uint)index < (uint)_count ? _keys[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>A copy of the keys in time order; setting replaces them all.</summary>
     public Keyframe[] keys
@@ -132,7 +132,7 @@ public sealed class AnimationCurve
     {
         if ((uint)index >= (uint)_count)
         {
-            throw new IndexOutOfRangeException();
+            throw new ArgumentOutOfRangeException(nameof(index));
         }
 
         Array.Copy(_keys, index + 1, _keys, index, _count - index - 1);

@@ -183,7 +183,7 @@ public abstract class Behaviour : Component
     {
         if (routine is not null)
         {
-            World.Current.Routines.Stop(routine);
+            RoutineScheduler.Stop(routine);
         }
     }
 

@@ -56,7 +56,7 @@ internal sealed class RoutineScheduler
         return co;
     }
 
-    public void Stop(Coroutine co) => co.IsDone = true;
+    public static void Stop(Coroutine co) => co.IsDone = true;
 
     public void StopByName(Behaviour owner, string name)
     {

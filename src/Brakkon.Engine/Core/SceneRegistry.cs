@@ -278,7 +278,7 @@ internal sealed class SceneRegistry
         MoveRootTo(root, Persistent);
     }
 
-    public void MoveRootTo(GameObject go, Scene scene)
+    public static void MoveRootTo(GameObject go, Scene scene)
     {
         if (go.IsTemplateObject || go.transform.parent is not null)
         {

@@ -188,5 +188,5 @@ public static class SceneManager
     public static AsyncOperation UnloadSceneAsync(string name) => R.RequestUnload(R.FindLoaded(name));
 
     /// <summary>Moves a root object into another loaded scene.</summary>
-    public static void MoveGameObjectToScene(GameObject go, Scene scene) => R.MoveRootTo(go, scene);
+    public static void MoveGameObjectToScene(GameObject go, Scene scene) => SceneRegistry.MoveRootTo(go, scene);
 }

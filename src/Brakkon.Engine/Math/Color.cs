@@ -47,7 +47,7 @@ public struct Color : IEquatable<Color>
             1 => g,
             2 => b,
             3 => a,
-            _ => throw new IndexOutOfRangeException("Color index must be 0..3."),
+            _ => throw new ArgumentOutOfRangeException(nameof(index), "Color index must be 0..3."),
         };
         set
         {
@@ -57,7 +57,7 @@ public struct Color : IEquatable<Color>
                 case 1: g = value; break;
                 case 2: b = value; break;
                 case 3: a = value; break;
-                default: throw new IndexOutOfRangeException("Color index must be 0..3.");
+                default: throw new ArgumentOutOfRangeException(nameof(index), "Color index must be 0..3.");
             }
         }
     }

@@ -61,7 +61,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         {
             if ((uint)index >= 16u)
             {
-                throw new IndexOutOfRangeException("Matrix4x4 index must be 0..15.");
+                throw new ArgumentOutOfRangeException(nameof(index), "Matrix4x4 index must be 0..15.");
             }
 
             return Unsafe.Add(ref Unsafe.AsRef(in m00), index);
@@ -70,7 +70,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         {
             if ((uint)index >= 16u)
             {
-                throw new IndexOutOfRangeException("Matrix4x4 index must be 0..15.");
+                throw new ArgumentOutOfRangeException(nameof(index), "Matrix4x4 index must be 0..15.");
             }
 
             Unsafe.Add(ref m00, index) = value;
@@ -81,7 +81,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         if ((uint)row >= 4u || (uint)column >= 4u)
         {
-            throw new IndexOutOfRangeException("Matrix4x4 row and column must be 0..3.");
+            throw new ArgumentOutOfRangeException((uint)row >= 4u ? nameof(row) : nameof(column), "Matrix4x4 row and column must be 0..3.");
         }
 
         return row + column * 4;
@@ -210,7 +210,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         1 => new Vector4(m01, m11, m21, m31),
         2 => new Vector4(m02, m12, m22, m32),
         3 => new Vector4(m03, m13, m23, m33),
-        _ => throw new IndexOutOfRangeException("Matrix4x4 column must be 0..3."),
+        _ => throw new ArgumentOutOfRangeException(nameof(index), "Matrix4x4 column must be 0..3."),
     };
 
     public readonly Vector4 GetRow(int index) => index switch
@@ -219,7 +219,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         1 => new Vector4(m10, m11, m12, m13),
         2 => new Vector4(m20, m21, m22, m23),
         3 => new Vector4(m30, m31, m32, m33),
-        _ => throw new IndexOutOfRangeException("Matrix4x4 row must be 0..3."),
+        _ => throw new ArgumentOutOfRangeException(nameof(index), "Matrix4x4 row must be 0..3."),
     };
 
     public void SetColumn(int index, Vector4 column)

@@ -38,7 +38,7 @@ public struct Vector4 : IEquatable<Vector4>
             1 => y,
             2 => z,
             3 => w,
-            _ => throw new IndexOutOfRangeException("Vector4 index must be 0..3."),
+            _ => throw new ArgumentOutOfRangeException(nameof(index), "Vector4 index must be 0..3."),
         };
         set
         {
@@ -48,7 +48,7 @@ public struct Vector4 : IEquatable<Vector4>
                 case 1: y = value; break;
                 case 2: z = value; break;
                 case 3: w = value; break;
-                default: throw new IndexOutOfRangeException("Vector4 index must be 0..3.");
+                default: throw new ArgumentOutOfRangeException(nameof(index), "Vector4 index must be 0..3.");
             }
         }
     }

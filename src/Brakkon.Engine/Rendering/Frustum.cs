@@ -51,7 +51,7 @@ public struct Frustum
         3 => top,
         4 => near,
         5 => far,
-        _ => throw new IndexOutOfRangeException("a frustum has planes 0..5"),
+        _ => throw new ArgumentOutOfRangeException(nameof(index), "a frustum has planes 0..5"),
     };
 
     /// <summary>Writes the six planes into <paramref name="planes"/> (at least 6 long).</summary>

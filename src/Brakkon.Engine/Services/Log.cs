@@ -153,7 +153,9 @@ public static class Log
                 var line = ComposeLine(level, message);
                 if (toConsole)
                 {
+#pragma warning disable RS0030 // the log is the one engine path to the console
                     Console.Error.Write(line);
+#pragma warning restore RS0030
                 }
 
                 if (s_file is not null)

@@ -9,10 +9,10 @@ public static class Tweens
     private static float s_timeScale = 1f;
 
     /// <summary>The ease of tweeners created from now on (sequences default to Linear).</summary>
-    public static Ease defaultEase = Ease.OutQuad;
+    public static Ease defaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Whether tweens created from now on are killed when they complete.</summary>
-    public static bool defaultAutoKill = true;
+    public static bool defaultAutoKill { get; set; } = true;
 
     /// <summary>
     /// Multiplies every tween's clock, scaled and real-time ones alike. Setting it to 1 / Time.timeScale keeps

@@ -60,7 +60,7 @@ public static class MenuFactory
         menu.money = money;
         menu.best = best;
         menu.statBars = bars;
-        menu.play = play;
+        menu.playButton = play;
         prev.onClick.AddListener(() => menu.Browse(-1));
         next.onClick.AddListener(() => menu.Browse(1));
         play.onClick.AddListener(menu.Play);
@@ -80,7 +80,7 @@ public sealed class PlaceholderMenu : Behaviour
     public Text? money;
     public Text? best;
     public Image[] statBars = Array.Empty<Image>();
-    public Button? play;
+    public Button? playButton;
     public float spinSpeed = 40f;
 
     [NonSerialized] private GameObject? _preview;
@@ -102,9 +102,9 @@ public sealed class PlaceholderMenu : Behaviour
         disc.transform.localScale = new Vector3(7f, 0.02f, 7f);
         disc.GetComponent<MeshRenderer>()!.castShadows = false;
         Refresh();
-        if (play)
+        if (playButton)
         {
-            EventSystem.current.SetSelectedGameObject(play!.gameObject);
+            EventSystem.current.SetSelectedGameObject(playButton!.gameObject);
         }
     }
 

@@ -14,6 +14,8 @@ public static class TransformTools
     private const string ParseFailureFormat =
         "EXCEPTION:{0}\nTransfromTools has failed to continue at\nName: ({1})\nChild Name: ({2})\nParent Name: ({3})";
 
+    private static readonly System.Text.CompositeFormat s_parseFailure = System.Text.CompositeFormat.Parse(ParseFailureFormat);
+
     private static readonly string[] s_markers = [":parent<", ":child<", ":p<", ":c<"];
 
     /// <summary>The first match on <paramref name="origin"/>'s descendants, each object before its children.</summary>
@@ -189,7 +191,7 @@ public static class TransformTools
             catch (Exception ex)
             {
                 Log.Error(string.Format(
-                    System.Globalization.CultureInfo.InvariantCulture, ParseFailureFormat, ex.Message, query, childName, parentName));
+                    System.Globalization.CultureInfo.InvariantCulture, s_parseFailure, ex.Message, query, childName, parentName));
                 return new NameQuery(query, false, "", "");
             }
         }

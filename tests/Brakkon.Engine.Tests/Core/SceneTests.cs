@@ -8,9 +8,9 @@ public sealed class SceneTests : IDisposable
 
     public SceneTests()
     {
-        _host.RegisterScene(0, "Startup", _ => new GameObject("StartupThing"));
-        _host.RegisterScene(1, "Menu", _ => new GameObject("MenuThing"));
-        _host.RegisterScene(4, "Day", _ => new GameObject("DayThing"));
+        _host.RegisterScene(0, "Startup", scene => { _ = new GameObject("StartupThing"); });
+        _host.RegisterScene(1, "Menu", scene => { _ = new GameObject("MenuThing"); });
+        _host.RegisterScene(4, "Day", scene => { _ = new GameObject("DayThing"); });
         SceneManager.sceneLoaded += (s, m) => _events.Add($"loaded {s.name} {m}");
         SceneManager.sceneUnloaded += s => _events.Add($"unloaded {s.name}");
     }

@@ -149,7 +149,7 @@ public class VectorTests
         var v = new Vector3(1f, 2f, 3f);
         v[1] = 7f;
         Assert.Equal(7f, v.y);
-        Assert.Throws<IndexOutOfRangeException>(() => v[3]);
+        Assert.Throws<ArgumentOutOfRangeException>("index", () => v[3]);
 
         Vector2 flat = v;
         Assert.Equal(new Vector2(1f, 7f), flat);

@@ -175,7 +175,7 @@ public sealed class LogTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    private static Exception Thrown()
+    private static ArgumentException Thrown()
     {
         try
         {

@@ -14,7 +14,7 @@ public sealed class NavigationTests : UiFixture
         return b;
     }
 
-    private string? Selected => EventSystem.current.currentSelectedGameObject?.name;
+    private static string? Selected => EventSystem.current.currentSelectedGameObject?.name;
 
     private void Nudge(float h, float v)
     {

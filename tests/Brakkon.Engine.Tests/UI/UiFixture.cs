@@ -46,7 +46,11 @@ public abstract class UiFixture : IDisposable
         Canvas = UIFactory.CreateCanvas();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     protected void Step(int frames = 1) => Host.StepFrames(frames);
 

@@ -14,7 +14,7 @@ public sealed class CameraHelperTests : IDisposable
         _host.Dispose();
     }
 
-    private CameraShake Shake(float duration, float decreaseFactor, out Transform cam)
+    private static CameraShake Shake(float duration, float decreaseFactor, out Transform cam)
     {
         var rig = new GameObject("Rig").transform;
         cam = GameObject.CreateChild("Camera", rig).transform;

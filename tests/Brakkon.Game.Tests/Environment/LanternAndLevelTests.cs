@@ -11,7 +11,7 @@ public sealed class LanternTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private LanternMove Lantern(float z, bool increasing, float speed = 30f)
+    private static LanternMove Lantern(float z, bool increasing, float speed = 30f)
     {
         var go = new GameObject("Lantern");
         go.SetActive(false);

@@ -15,7 +15,7 @@ public sealed class SceneControllerTests : IDisposable
     {
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
         _host.RegisterScene(1, "Main", _ => { });
-        _host.RegisterScene(3, "Night", _ => new GameObject("NightThing"));
+        _host.RegisterScene(3, "Night", scene => { _ = new GameObject("NightThing"); });
         SceneManager.LoadScene(1);
         _host.StepFrames(1);
         var canvas = UIFactory.CreateCanvas("Loading");

@@ -25,7 +25,7 @@ public sealed class AttackTests
             F.Host.StepFrames(1);
         }
 
-        public int Jumps => OnFootFixture.Count<CopJumpFinish>();
+        public static int Jumps => OnFootFixture.Count<CopJumpFinish>();
 
         public void Dispose() => F.Dispose();
     }
@@ -39,7 +39,7 @@ public sealed class AttackTests
     {
         using var r = new Range(distance);
         r.F.Host.StepFrames(1);
-        Assert.Equal(jumps ? 1 : 0, r.Jumps);
+        Assert.Equal(jumps ? 1 : 0, Range.Jumps);
         Assert.Equal(!jumps, (bool)r.Cop);
     }
 
@@ -75,7 +75,7 @@ public sealed class AttackTests
         Assert.False(r.Cop.once);
         r.Player.transform.position = new Vector3(4f, 0f, 0f);
         r.F.Host.StepFrames(1);
-        Assert.Equal(1, r.Jumps);
+        Assert.Equal(1, Range.Jumps);
     }
 
     [Fact]

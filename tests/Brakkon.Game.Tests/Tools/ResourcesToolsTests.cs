@@ -21,7 +21,7 @@ public sealed class ResourcesToolsTests : ToolsHostTest
         _marker = _marked.AddComponent<SlotMarker>();
     }
 
-    private ResourcesTools Place(params object[] entries)
+    private static ResourcesTools Place(params object[] entries)
     {
         var tools = new GameObject("Resources").AddComponent<ResourcesTools>();
         tools.resources.AddRange(entries);

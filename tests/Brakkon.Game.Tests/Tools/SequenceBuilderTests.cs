@@ -120,7 +120,7 @@ public sealed class SequenceBuilderTests : ToolsHostTest
     [InlineData(LoadSceneMode.Additive)]
     public void Loading_any_scene_drops_waiting_sequences_but_not_the_driver(LoadSceneMode mode)
     {
-        Host.RegisterScene(1, "Map", _ => new GameObject("ground"));
+        Host.RegisterScene(1, "Map", scene => { _ = new GameObject("ground"); });
         var ran = 0;
         Sequence().WaitForSeconds(1f).Append(() => ran++).Run();
         Frame();
