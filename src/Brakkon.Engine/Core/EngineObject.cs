@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Brakkon.Engine;
 
 /// <summary>
@@ -28,7 +30,11 @@ public abstract class EngineObject
 
     public override string ToString() => IsDestroyed ? "null" : $"{name} ({GetType().Name})";
 
-    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    /// <summary>
+    /// The same test as converting to bool (present and not destroyed), but the compiler learns that
+    /// <paramref name="obj"/> is not null when it returns true, so guarded code needs no <c>!</c>.
+    /// </summary>
+    public static bool IsAlive([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -67,7 +67,7 @@ public sealed class EventSystem : Behaviour
                 st.EventSystem = es;
             }
 
-            return st.EventSystem!;
+            return st.EventSystem;
         }
         set => UIState.Current.EventSystem = value;
     }
@@ -123,7 +123,7 @@ public sealed class EventSystem : Behaviour
     internal static void DeselectIfCurrent(GameObject go)
     {
         var es = UIState.Current.EventSystem;
-        if (IsAlive(es) && ReferenceEquals(es!._selected, go))
+        if (IsAlive(es) && ReferenceEquals(es._selected, go))
         {
             es.SetSelectedGameObject(null);
         }
@@ -493,7 +493,7 @@ public sealed class EventSystem : Behaviour
         var selected = currentSelectedGameObject;
         if (selected is null)
         {
-            if (IsAlive(firstSelectedGameObject) && firstSelectedGameObject!.activeInHierarchy)
+            if (IsAlive(firstSelectedGameObject) && firstSelectedGameObject.activeInHierarchy)
             {
                 SetSelectedGameObject(firstSelectedGameObject);
             }

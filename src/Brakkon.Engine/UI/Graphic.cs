@@ -48,7 +48,7 @@ public abstract class Graphic : Behaviour
                 _rectTransform = GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
             }
 
-            return _rectTransform!;
+            return _rectTransform;
         }
     }
 

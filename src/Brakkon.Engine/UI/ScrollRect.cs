@@ -152,7 +152,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _viewMin = vr.min;
         _viewMax = vr.max;
         Span<Vector2> corners = stackalloc Vector2[4];
-        content!.GetScreenCorners(corners);
+        content.GetScreenCorners(corners);
         var min = new Vector2(float.PositiveInfinity, float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity, float.NegativeInfinity);
         for (var i = 0; i < 4; i++)
@@ -261,7 +261,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
 
-        _contentStart = content!.anchoredPosition;
+        _contentStart = content.anchoredPosition;
         _dragging = true;
     }
 
@@ -424,7 +424,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (IsAlive(_clipping))
         {
-            _clipping!.ClipRequests--;
+            _clipping.ClipRequests--;
         }
 
         _clipping = null;
@@ -442,7 +442,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
         if (IsAlive(_clipping))
         {
-            _clipping!.ClipRequests--;
+            _clipping.ClipRequests--;
         }
 
         _clipping = view;

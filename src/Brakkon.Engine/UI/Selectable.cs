@@ -119,7 +119,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
             if (IsAlive(_targetGraphic))
             {
-                _targetGraphic!.SetTint(Color.white);
+                _targetGraphic.SetTint(Color.white);
             }
 
             _targetGraphic = value;
@@ -211,7 +211,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
         if (IsAlive(_targetGraphic))
         {
-            _targetGraphic!.SetTint(Color.white);
+            _targetGraphic.SetTint(Color.white);
         }
     }
 

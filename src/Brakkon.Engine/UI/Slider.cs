@@ -121,7 +121,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var axis = Axis;
         if (IsAlive(fillRect))
         {
-            var min = fillRect!.anchorMin;
+            var min = fillRect.anchorMin;
             var max = fillRect.anchorMax;
             min[axis] = Reversed ? 1f - n : 0f;
             max[axis] = Reversed ? 1f : n;
@@ -131,7 +131,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
         if (IsAlive(handleRect))
         {
-            var min = handleRect!.anchorMin;
+            var min = handleRect.anchorMin;
             var max = handleRect.anchorMax;
             min[axis] = max[axis] = Reversed ? 1f - n : n;
             handleRect.anchorMin = min;
@@ -146,8 +146,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     private RectTransform? Track =>
-        (IsAlive(handleRect) ? handleRect!.ParentRectTransform : null) ??
-        (IsAlive(fillRect) ? fillRect!.ParentRectTransform : null) ??
+        (IsAlive(handleRect) ? handleRect.ParentRectTransform : null) ??
+        (IsAlive(fillRect) ? fillRect.ParentRectTransform : null) ??
         rectTransform;
 
     private void SetFromPointer(Vector2 screen)

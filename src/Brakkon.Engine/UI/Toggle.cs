@@ -84,7 +84,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (IsAlive(graphic))
         {
-            graphic!.StateAlpha = _isOn ? 1f : 0f;
+            graphic.StateAlpha = _isOn ? 1f : 0f;
         }
     }
 

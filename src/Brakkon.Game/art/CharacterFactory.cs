@@ -566,15 +566,15 @@ public sealed class CopJumpFinish : Behaviour
 
     private void Finish()
     {
-        if (attackVolume)
+        if (IsAlive(attackVolume))
         {
-            attackVolume!.enabled = false;
+            attackVolume.enabled = false;
         }
 
         var look = GetComponent<TorqueLookRotation>();
-        if (look)
+        if (IsAlive(look))
         {
-            look!.enabled = false;
+            look.enabled = false;
         }
 
         OnFootParts.FinishJump(gameObject);
@@ -606,7 +606,7 @@ public sealed class RagdollSettle : Behaviour
         }
 
         _body ??= GetComponent<Rigidbody>();
-        if (!_body || _body!.velocity.sqrMagnitude > 6f || transform.position.y > 1.3f)
+        if (!IsAlive(_body) || _body.velocity.sqrMagnitude > 6f || transform.position.y > 1.3f)
         {
             return;
         }
@@ -645,9 +645,9 @@ internal static class OnFootParts
     public static void AttachRunner(GameObject root, GameObject model, GameObject holder)
     {
         var box = root.GetComponent<BoxCollider>();
-        if (box)
+        if (EngineObject.IsAlive(box))
         {
-            box!.enabled = false;
+            box.enabled = false;
         }
 
         var grace = root.AddComponent<ColliderReturn>();
@@ -679,9 +679,9 @@ internal static class OnFootParts
     public static void FinishJump(GameObject jumpingCop)
     {
         var self = jumpingCop.GetComponent<DestroySelf>();
-        if (self)
+        if (EngineObject.IsAlive(self))
         {
-            self!.ReplaceWithRagdoll();
+            self.ReplaceWithRagdoll();
         }
     }
 }

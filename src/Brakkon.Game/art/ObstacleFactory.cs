@@ -122,7 +122,7 @@ public static class ObstacleFactory
         obstacle.damage = damage;
         obstacle.removeOnHit = removeOnHit;
         obstacle.randomRotation = randomRotation;
-        obstacle.hitEffect = hitEffect ? hitEffect!.transform : null;
+        obstacle.hitEffect = EngineObject.IsAlive(hitEffect) ? hitEffect.transform : null;
         var reaction = root.AddComponent<ObstacleHitReaction>();
         reaction.visual = visual.transform;
         return root;
@@ -568,34 +568,34 @@ public sealed class ObstacleHitReaction : Behaviour
         }
 
         _obstacle ??= GetComponent<VtrObstacle>();
-        if (_obstacle && _obstacle!.removeOnHit)
+        if (IsAlive(_obstacle) && _obstacle.removeOnHit)
         {
-            if (knockEffect)
+            if (IsAlive(knockEffect))
             {
                 var t = transform;
                 var away = other.transform.forward;
                 away.y = 0f;
                 var facing = away.sqrMagnitude > 1e-4f ? Quaternion.LookRotation(away) : t.rotation;
-                Instantiate(knockEffect!, t.position, facing);
+                Instantiate(knockEffect, t.position, facing);
             }
 
             return;
         }
 
-        _renderer ??= visual ? visual!.GetComponentInChildren<MeshRenderer>() : null;
-        if (_renderer)
+        _renderer ??= IsAlive(visual) ? visual.GetComponentInChildren<MeshRenderer>() : null;
+        if (IsAlive(_renderer))
         {
-            _renderer!.material.SetColor(Material.EmissionColorName, flash);
+            _renderer.material.SetColor(Material.EmissionColorName, flash);
         }
 
-        if (visual)
+        if (IsAlive(visual))
         {
-            visual!.DOPunchRotation(new Vector3(6f, 0f, 6f), 0.35f, 8);
+            visual.DOPunchRotation(new Vector3(6f, 0f, 6f), 0.35f, 8);
         }
 
-        if (_obstacle)
+        if (IsAlive(_obstacle))
         {
-            _obstacle!.Invoke(nameof(VtrObstacle.ResetColor), 0.15f);
+            _obstacle.Invoke(nameof(VtrObstacle.ResetColor), 0.15f);
         }
     }
 }
@@ -617,7 +617,7 @@ public sealed class RubbleKick : Behaviour
             return;
         }
 
-        var outward = forward ? transform.forward : transform.position - (transform.parent ? transform.parent!.position : transform.position);
+        var outward = forward ? transform.forward : transform.position - (IsAlive(transform.parent) ? transform.parent.position : transform.position);
         outward.y = 0f;
         var dir = (outward.normalized + Vector3.up * up + Random.insideUnitSphere * 0.35f).normalized;
         rb.AddForce(dir * strength, ForceMode.VelocityChange);

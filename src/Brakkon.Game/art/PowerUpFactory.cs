@@ -292,9 +292,9 @@ public static class PowerUpFactory
     private static void Glow(GameObject go, Color emission)
     {
         var r = go.GetComponent<MeshRenderer>();
-        if (r)
+        if (EngineObject.IsAlive(r))
         {
-            r!.sharedMaterial!.SetColor(Material.EmissionColorName, emission);
+            r.sharedMaterial!.SetColor(Material.EmissionColorName, emission);
         }
     }
 }
@@ -351,7 +351,7 @@ public sealed class ExpandFade : Behaviour
     protected override void Start()
     {
         var r = GetComponent<MeshRenderer>();
-        _material = r ? r!.material : null;
+        _material = IsAlive(r) ? r.material : null;
         if (_material is not null)
         {
             _color = _material.color;
@@ -392,10 +392,10 @@ public sealed class CameraJolt : Behaviour
     protected override void Start()
     {
         var cam = Camera.main;
-        var rig = cam && cam!.transform.parent ? cam.transform.parent!.GetComponent<Animation>() : null;
-        if (rig)
+        var rig = IsAlive(cam) && IsAlive(cam.transform.parent) ? cam.transform.parent.GetComponent<Animation>() : null;
+        if (IsAlive(rig))
         {
-            rig!.Play();
+            rig.Play();
         }
     }
 }

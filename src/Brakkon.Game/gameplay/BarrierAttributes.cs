@@ -22,12 +22,12 @@ public class BarrierAttributes : Behaviour
 
     protected override void Update()
     {
-        if (!canvasGroup || !missionsCamera)
+        if (!IsAlive(canvasGroup) || !IsAlive(missionsCamera))
         {
             return;
         }
 
-        canvasGroup!.alpha = LabelAlpha(missionsCamera!.position.z, transform.position.z);
+        canvasGroup.alpha = LabelAlpha(missionsCamera.position.z, transform.position.z);
     }
 
     /// <summary>min(|camera z − barrier z| / 3, 1).</summary>

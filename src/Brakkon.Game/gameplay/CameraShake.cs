@@ -26,22 +26,22 @@ public class CameraShake : Behaviour
 
     protected override void OnEnable()
     {
-        if (camTransform)
+        if (IsAlive(camTransform))
         {
-            originalPos = camTransform!.localPosition;
+            originalPos = camTransform.localPosition;
         }
     }
 
     protected override void Update()
     {
-        if (!camTransform)
+        if (!IsAlive(camTransform))
         {
             return;
         }
 
         if (shakeDuration > 0f)
         {
-            camTransform!.localPosition = originalPos + Random.insideUnitSphere * shakeAmount;
+            camTransform.localPosition = originalPos + Random.insideUnitSphere * shakeAmount;
             shakeDuration -= Time.deltaTime * decreaseFactor;
         }
         else

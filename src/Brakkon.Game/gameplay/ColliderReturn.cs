@@ -21,9 +21,9 @@ public class ColliderReturn : Behaviour
     private void ReturnCollider()
     {
         var box = GetComponent<BoxCollider>();
-        if (box)
+        if (IsAlive(box))
         {
-            box!.enabled = true;
+            box.enabled = true;
         }
     }
 }

@@ -13,7 +13,7 @@ public class CopsOnFoot : Behaviour
     protected override void Start()
     {
         var controller = VtrGameController.instance;
-        if (controller && controller!.IsPlayerOnFoot)
+        if (IsAlive(controller) && controller.IsPlayerOnFoot)
         {
             ActivateCopsCharacterOnFoot();
         }
@@ -22,10 +22,10 @@ public class CopsOnFoot : Behaviour
     /// <summary>Leaves a cop on foot where the car is and removes the car.</summary>
     public void ActivateCopsCharacterOnFoot()
     {
-        if (CopsCharacter)
+        if (IsAlive(CopsCharacter))
         {
             var t = transform;
-            Instantiate(CopsCharacter!, t.position, t.rotation);
+            Instantiate(CopsCharacter, t.position, t.rotation);
         }
 
         Destroy(gameObject);

@@ -25,14 +25,14 @@ public class DestroySelf : Behaviour
 
     protected override void Update()
     {
-        if (!_player || !targetLook)
+        if (!IsAlive(_player) || !targetLook)
         {
             return;
         }
 
         var t = transform;
         var pos = t.position;
-        var target = _player!.transform.position;
+        var target = _player.transform.position;
         var flat = new Vector3(target.x, pos.y, target.z);
         if ((flat - pos).sqrMagnitude > 1e-6f)
         {
@@ -57,10 +57,10 @@ public class DestroySelf : Behaviour
     public void ReplaceWithRagdoll()
     {
         targetLook = false;
-        if (CopsRagdoll)
+        if (IsAlive(CopsRagdoll))
         {
-            var at = JumpingAnimationPostion ? JumpingAnimationPostion!.transform.position : transform.position;
-            var ragdoll = Instantiate(CopsRagdoll!, at, transform.rotation);
+            var at = IsAlive(JumpingAnimationPostion) ? JumpingAnimationPostion.transform.position : transform.position;
+            var ragdoll = Instantiate(CopsRagdoll, at, transform.rotation);
             ragdoll.transform.Rotate(90f, 0f, 0f, Space.Self);
         }
 

@@ -25,9 +25,9 @@ public class EndlessEnvironmentChanger : Behaviour
 
     protected override void Start()
     {
-        if (scaler)
+        if (IsAlive(scaler))
         {
-            scalerParent = scaler!.parent;
+            scalerParent = scaler.parent;
             scalerStartLocalPosition = scaler.localPosition;
         }
 
@@ -78,19 +78,19 @@ public class EndlessEnvironmentChanger : Behaviour
         currentIndex = index;
         var oldEnv = At(oldIndex);
         var newEnv = At(newIndex);
-        if (scaler)
+        if (IsAlive(scaler))
         {
-            if (oldEnv)
+            if (IsAlive(oldEnv))
             {
-                oldEnv!.SetParent(scaler, true);
+                oldEnv.SetParent(scaler, true);
             }
 
-            if (newEnv)
+            if (IsAlive(newEnv))
             {
-                newEnv!.SetParent(scaler, true);
+                newEnv.SetParent(scaler, true);
             }
 
-            scaler!.SetParent(null, true);
+            scaler.SetParent(null, true);
             scaler.DOComplete();
         }
 
@@ -100,9 +100,9 @@ public class EndlessEnvironmentChanger : Behaviour
             SetActive(oldIndex, false);
             SetActive(newIndex, true);
         });
-        if (scaler)
+        if (IsAlive(scaler))
         {
-            s.Append(scaler!.DOPunchScale(new Vector3(0.2f, 0.2f, 0.2f), 0.25f, 2, 1f));
+            s.Append(scaler.DOPunchScale(new Vector3(0.2f, 0.2f, 0.2f), 0.25f, 2, 1f));
         }
 
         s.AppendCallback(() => FinishSwap(oldEnv, newEnv));
@@ -112,19 +112,19 @@ public class EndlessEnvironmentChanger : Behaviour
     private void FinishSwap(Transform? oldEnv, Transform? newEnv)
     {
         var t = transform;
-        if (oldEnv)
+        if (IsAlive(oldEnv))
         {
-            oldEnv!.SetParent(t, true);
+            oldEnv.SetParent(t, true);
         }
 
-        if (newEnv)
+        if (IsAlive(newEnv))
         {
-            newEnv!.SetParent(t, true);
+            newEnv.SetParent(t, true);
         }
 
-        if (scaler)
+        if (IsAlive(scaler))
         {
-            scaler!.SetParent(scalerParent, true);
+            scaler.SetParent(scalerParent, true);
             scaler.localPosition = scalerStartLocalPosition;
         }
 
@@ -137,9 +137,9 @@ public class EndlessEnvironmentChanger : Behaviour
     private void SetActive(int index, bool value)
     {
         var e = At(index);
-        if (e)
+        if (IsAlive(e))
         {
-            e!.gameObject.SetActive(value);
+            e.gameObject.SetActive(value);
         }
     }
 }

@@ -21,30 +21,30 @@ public class EndlessEnvironmentMover : Behaviour
 
     protected override void Start()
     {
-        if (!startSegment || !endSegment)
+        if (!IsAlive(startSegment) || !IsAlive(endSegment))
         {
             return;
         }
 
-        startZ = startSegment!.position.z;
-        length = endSegment!.position.z - startZ;
+        startZ = startSegment.position.z;
+        length = endSegment.position.z - startZ;
     }
 
     protected override void LateUpdate()
     {
-        if (!target || !startSegment || !endSegment)
+        if (!IsAlive(target) || !IsAlive(startSegment) || !IsAlive(endSegment))
         {
             return;
         }
 
         var t = transform;
-        var z = target!.position.z;
-        for (var i = 0; i < MaxStepsPerPass && z > endSegment!.position.z; i++)
+        var z = target.position.z;
+        for (var i = 0; i < MaxStepsPerPass && z > endSegment.position.z; i++)
         {
             t.position += t.forward * length;
         }
 
-        for (var i = 0; i < MaxStepsPerPass && z < startSegment!.position.z; i++)
+        for (var i = 0; i < MaxStepsPerPass && z < startSegment.position.z; i++)
         {
             t.position -= t.forward * length;
         }

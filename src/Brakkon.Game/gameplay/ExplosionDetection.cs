@@ -24,17 +24,17 @@ public class ExplosionDetection : Behaviour
         Log.Info("ExplodeEffectOnFoot");
         var t = transform;
         GameObject? ragdoll = null;
-        if (CopRagdoll)
+        if (IsAlive(CopRagdoll))
         {
-            ragdoll = Instantiate(CopRagdoll!, t.position, t.rotation);
+            ragdoll = Instantiate(CopRagdoll, t.position, t.rotation);
         }
 
         MissionReports.Add(MissionReports.DestroyCops, 1);
         var direction = PushDirection(Random.Range(1, 5), t);
-        var body = ragdoll ? ragdoll!.GetComponentInChildren<Rigidbody>() : null;
-        if (body)
+        var body = IsAlive(ragdoll) ? ragdoll.GetComponentInChildren<Rigidbody>() : null;
+        if (IsAlive(body))
         {
-            body!.AddForce(direction * PushImpulse, ForceMode.Impulse);
+            body.AddForce(direction * PushImpulse, ForceMode.Impulse);
         }
 
         Destroy(gameObject);

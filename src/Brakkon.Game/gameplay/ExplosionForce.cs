@@ -47,9 +47,9 @@ public class ExplosionForce : Behaviour
         {
             var body = s_hits[i] ? s_hits[i].attachedRigidbody : null;
             s_hits[i] = null!;
-            if (body && !s_bodies.Contains(body!))
+            if (IsAlive(body) && !s_bodies.Contains(body))
             {
-                s_bodies.Add(body!);
+                s_bodies.Add(body);
             }
         }
 
@@ -78,6 +78,6 @@ public class ExplosionForce : Behaviour
     private static bool IsCopWreck(Rigidbody body)
     {
         var car = body.GetComponent<VtrCar>();
-        return car && car!.IsCop && car.health <= 0f;
+        return IsAlive(car) && car.IsCop && car.health <= 0f;
     }
 }

@@ -11,9 +11,9 @@ public class FollowObject : Behaviour
     protected override void LateUpdate()
     {
         var t = transform;
-        if (target && parent && ReferenceEquals(t.parent, parent))
+        if (IsAlive(target) && parent && ReferenceEquals(t.parent, parent))
         {
-            t.position = target!.position;
+            t.position = target.position;
         }
     }
 }

@@ -18,18 +18,18 @@ public class Force : Behaviour
     {
         rb = GetComponent<Rigidbody>();
         var player = GameObject.FindWithTag("Player");
-        if (player)
+        if (IsAlive(player))
         {
             // A unit direction: the push must not grow with the player's distance from the world origin.
-            Direction = (player!.transform.position - transform.position).normalized;
+            Direction = (player.transform.position - transform.position).normalized;
         }
 
-        if (!rb)
+        if (!IsAlive(rb))
         {
             return;
         }
 
-        rb!.AddForce(Direction * 30f, ForceMode.Impulse);
+        rb.AddForce(Direction * 30f, ForceMode.Impulse);
         if (IsHeadBand)
         {
             rb.AddTorque(Direction * 30f, ForceMode.Impulse);
@@ -39,9 +39,9 @@ public class Force : Behaviour
     public void ApplyForceNow(float _forceValue)
     {
         rb = GetComponent<Rigidbody>();
-        if (rb)
+        if (IsAlive(rb))
         {
-            rb!.AddForce(new Vector3(0f, 1f, 1f) * _forceValue, ForceMode.Impulse);
+            rb.AddForce(new Vector3(0f, 1f, 1f) * _forceValue, ForceMode.Impulse);
         }
     }
 }

@@ -17,36 +17,36 @@ public class GiantCollisionManager : Behaviour
         if (go.CompareTag("CopHip"))
         {
             var hip = go.GetComponent<Parent>();
-            var cop = hip && hip!.parent ? hip.parent!.GetComponent<ExplosionDetection>() : null;
-            if (cop)
+            var cop = IsAlive(hip) && IsAlive(hip.parent) ? hip.parent.GetComponent<ExplosionDetection>() : null;
+            if (IsAlive(cop))
             {
-                cop!.ExplodeEffect();
+                cop.ExplodeEffect();
             }
 
-            if (audioSource && scream)
+            if (IsAlive(audioSource) && scream)
             {
-                audioSource!.PlayOneShot(scream);
+                audioSource.PlayOneShot(scream);
             }
         }
 
         var building = go.GetComponent<GiantEffectOnObs>();
-        if (building)
+        if (IsAlive(building))
         {
-            building!.DestroyThisBuilding();
+            building.DestroyThisBuilding();
             var orbit = GameObject.FindWithTag("orbit");
-            var shake = orbit ? orbit!.GetComponent<Animation>() : null;
-            if (shake)
+            var shake = IsAlive(orbit) ? orbit.GetComponent<Animation>() : null;
+            if (IsAlive(shake))
             {
-                shake!.Play();
+                shake.Play();
             }
         }
 
         if (go.CompareTag("WallColliders"))
         {
             var player = VtrGameController.FindPlayerObject();
-            if (player)
+            if (IsAlive(player))
             {
-                player!.transform.Rotate(0f, 180f, 0f, Space.Self);
+                player.transform.Rotate(0f, 180f, 0f, Space.Self);
             }
         }
     }

@@ -14,17 +14,17 @@ public class GiantEffectOnObs : Behaviour
     /// <summary>Swaps the building for its rubble and effect; a building without an effect cannot be smashed.</summary>
     public void DestroyThisBuilding()
     {
-        if (!Effect)
+        if (!IsAlive(Effect))
         {
             return;
         }
 
-        Effect!.SetActive(true);
+        Effect.SetActive(true);
         foreach (var element in DestroyedElements)
         {
-            if (element)
+            if (IsAlive(element))
             {
-                element!.SetActive(true);
+                element.SetActive(true);
             }
         }
 

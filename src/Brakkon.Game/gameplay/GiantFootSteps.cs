@@ -25,9 +25,9 @@ public class GiantFootSteps : Behaviour
     public void Step()
     {
         var controller = VtrGameController.instance;
-        if (controller && controller!.GiantActive && audioSource && audioClip)
+        if (IsAlive(controller) && controller.GiantActive && IsAlive(audioSource) && audioClip)
         {
-            audioSource!.PlayOneShot(audioClip);
+            audioSource.PlayOneShot(audioClip);
         }
     }
 }

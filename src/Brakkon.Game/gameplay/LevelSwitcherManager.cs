@@ -64,10 +64,10 @@ public class LevelSwitcherManager : Behaviour
     private void LoadLevel(int buildIndex)
     {
         var controller = VtrGameController.instance;
-        var flow = controller ? controller!.GetComponent<RunFlow>() : null;
-        if (flow)
+        var flow = IsAlive(controller) ? controller.GetComponent<RunFlow>() : null;
+        if (IsAlive(flow))
         {
-            flow!.StartEndless(buildIndex);
+            flow.StartEndless(buildIndex);
         }
         else
         {
@@ -80,9 +80,9 @@ public class LevelSwitcherManager : Behaviour
 
     private static void SetActive(GameObject? go, bool value)
     {
-        if (go)
+        if (IsAlive(go))
         {
-            go!.SetActive(value);
+            go.SetActive(value);
         }
     }
 }

@@ -22,9 +22,9 @@ public class LookAtCamera : Behaviour
             cam = MissionsCamera();
         }
 
-        if (cam)
+        if (IsAlive(cam))
         {
-            transform.forward = cam!.forward;
+            transform.forward = cam.forward;
         }
     }
 }

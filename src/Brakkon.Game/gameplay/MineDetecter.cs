@@ -35,25 +35,25 @@ public class MineDetecter : Behaviour
             if (c.CompareTag("CopHip"))
             {
                 var parent = c.GetComponent<Parent>();
-                var cop = parent && parent!.parent ? parent.parent!.GetComponent<ExplosionDetection>() : null;
-                if (cop)
+                var cop = IsAlive(parent) && IsAlive(parent.parent) ? parent.parent.GetComponent<ExplosionDetection>() : null;
+                if (IsAlive(cop))
                 {
-                    cop!.ExplodeEffect();
+                    cop.ExplodeEffect();
                 }
             }
             else if (c.CompareTag("Cop"))
             {
                 var car = c.GetComponent<VtrCar>();
-                if (car)
+                if (IsAlive(car))
                 {
-                    car!.ChangeHealth(-car.health);
+                    car.ChangeHealth(-car.health);
                 }
             }
         }
 
-        if (ExplosionEffect)
+        if (IsAlive(ExplosionEffect))
         {
-            Instantiate(ExplosionEffect!, transform.position, transform.rotation);
+            Instantiate(ExplosionEffect, transform.position, transform.rotation);
         }
 
         Destroy(gameObject, 0.5f);

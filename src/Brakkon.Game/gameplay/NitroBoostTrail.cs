@@ -33,16 +33,16 @@ public class NitroBoostTrail : Behaviour
             _streakScale[i] = streaks[i] ? streaks[i].localScale : Vector3.one;
         }
 
-        if (visual)
+        if (IsAlive(visual))
         {
-            visual!.SetActive(false);
+            visual.SetActive(false);
         }
     }
 
     protected override void LateUpdate()
     {
         var c = controller;
-        var player = c && c!.NOSIsActive && c.gameStarted ? VtrGameController.FindPlayerObject() : null;
+        var player = IsAlive(c) && c.NOSIsActive && c.gameStarted ? VtrGameController.FindPlayerObject() : null;
         var dt = Time.deltaTime;
         var was = _blend;
         _blend = Mathf.MoveTowards(_blend, player ? 1f : 0f, dt * 5f);
@@ -61,27 +61,27 @@ public class NitroBoostTrail : Behaviour
             visual.SetActive(true);
         }
 
-        if (player)
+        if (IsAlive(player))
         {
-            var t = player!.transform;
+            var t = player.transform;
             transform.SetPositionAndRotation(t.position + t.forward * RearOf(player), t.rotation);
         }
 
         var inCar = c && !c!.IsPlayerOnFoot;
-        if (flames)
+        if (IsAlive(flames))
         {
-            flames!.gameObject.SetActive(inCar);
+            flames.gameObject.SetActive(inCar);
             var flicker = 0.8f + 0.25f * MathF.Sin(Time.time * 53f) + 0.15f * MathF.Sin(Time.time * 31f);
             flames.localScale = new Vector3(_blend, _blend, _blend * flicker);
         }
 
         MoveStreaks(dt);
-        if (inCar && player && sparks)
+        if (inCar && player && IsAlive(sparks))
         {
             _sparkCarry += sparksPerSecond * _blend * dt;
             var n = (int)_sparkCarry;
             _sparkCarry -= n;
-            sparks!.Emit(n);
+            sparks.Emit(n);
         }
     }
 
@@ -114,9 +114,9 @@ public class NitroBoostTrail : Behaviour
 
     private void Hide()
     {
-        if (visual)
+        if (IsAlive(visual))
         {
-            visual!.SetActive(false);
+            visual.SetActive(false);
         }
 
         _sparkCarry = 0f;
@@ -129,7 +129,7 @@ public class NitroBoostTrail : Behaviour
         {
             _rearOf = player;
             var box = player.GetComponent<BoxCollider>();
-            _rear = box ? box!.center.z - box.size.z * 0.5f : -1f;
+            _rear = IsAlive(box) ? box.center.z - box.size.z * 0.5f : -1f;
         }
 
         return _rear;

@@ -26,12 +26,12 @@ public class OnFootAttack : Behaviour
             _player = GameObject.FindWithTag("Player");
         }
 
-        if (!_player)
+        if (!IsAlive(_player))
         {
             return;
         }
 
-        var inRange = (transform.position - _player!.transform.position).sqrMagnitude <= AttackRange * AttackRange;
+        var inRange = (transform.position - _player.transform.position).sqrMagnitude <= AttackRange * AttackRange;
         if (!inRange)
         {
             once = false;
@@ -47,18 +47,18 @@ public class OnFootAttack : Behaviour
     public void Attack()
     {
         var controller = VtrGameController.instance;
-        if (controller && controller!.GiantActive)
+        if (IsAlive(controller) && controller.GiantActive)
         {
             return;
         }
 
-        if (JumpingCop)
+        if (IsAlive(JumpingCop))
         {
-            tempCop = Instantiate(JumpingCop!, transform.position, JumpingCop!.transform.rotation);
+            tempCop = Instantiate(JumpingCop, transform.position, JumpingCop.transform.rotation);
             var animator = tempCop.GetComponentInChildren<Animator>();
-            if (animator)
+            if (IsAlive(animator))
             {
-                animator!.SetTrigger("Cop Jump");
+                animator.SetTrigger("Cop Jump");
             }
         }
 

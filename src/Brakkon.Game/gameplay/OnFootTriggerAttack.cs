@@ -26,23 +26,23 @@ public class OnFootTriggerAttack : Behaviour
         }
 
         Log.Info("OnFootTriggerAttack");
-        if (controller.playerObject)
+        if (IsAlive(controller.playerObject))
         {
-            controller.playerObject!.ChangeHealth(-100f);
+            controller.playerObject.ChangeHealth(-100f);
         }
 
-        var at = MainParent ? MainParent!.transform : transform;
+        var at = IsAlive(MainParent) ? MainParent.transform : transform;
         var position = at.position;
         var rotation = at.rotation;
-        if (CopRagdoll)
+        if (IsAlive(CopRagdoll))
         {
-            Instantiate(CopRagdoll!, position, rotation);
+            Instantiate(CopRagdoll, position, rotation);
         }
 
         var manager = CharacterSwitcherManager.Instance;
-        if (manager && manager!.CurrentPlayerRagdoll)
+        if (IsAlive(manager) && IsAlive(manager.CurrentPlayerRagdoll))
         {
-            controller.LastRagdoll = Instantiate(manager.CurrentPlayerRagdoll!, position, rotation);
+            controller.LastRagdoll = Instantiate(manager.CurrentPlayerRagdoll, position, rotation);
         }
 
         if (MainParent)

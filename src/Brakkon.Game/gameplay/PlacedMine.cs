@@ -20,9 +20,9 @@ public class PlacedMine : Behaviour
 
     protected override void Start()
     {
-        if (ring)
+        if (IsAlive(ring))
         {
-            _ringScale = ring!.localScale;
+            _ringScale = ring.localScale;
         }
 
         if (fuse)
@@ -33,9 +33,9 @@ public class PlacedMine : Behaviour
 
     private void Arm()
     {
-        if (fuse)
+        if (IsAlive(fuse))
         {
-            fuse!.SetActive(true);
+            fuse.SetActive(true);
         }
     }
 
@@ -45,15 +45,15 @@ public class PlacedMine : Behaviour
         // Blinks faster once armed, so a live mine reads at a glance.
         var rate = _age < armDelay ? blinksPerSecond * 0.5f : blinksPerSecond;
         var on = (int)(_age * rate * 2f) % 2 == 0;
-        if (lamp)
+        if (IsAlive(lamp))
         {
-            lamp!.material.SetColor(Material.EmissionColorName, on ? lampGlow : Color.black);
+            lamp.material.SetColor(Material.EmissionColorName, on ? lampGlow : Color.black);
         }
 
-        if (ring)
+        if (IsAlive(ring))
         {
             var k = 1f + 0.08f * MathF.Sin(_age * 6f);
-            ring!.localScale = new Vector3(_ringScale.x * k, _ringScale.y, _ringScale.z * k);
+            ring.localScale = new Vector3(_ringScale.x * k, _ringScale.y, _ringScale.z * k);
         }
     }
 }

@@ -17,31 +17,31 @@ public class PlayerOnFoot : Behaviour
     public void ActivatePlayerOnFoot()
     {
         var controller = VtrGameController.instance;
-        if (controller)
+        if (IsAlive(controller))
         {
-            controller!.ToggleCameraCharacterView(true);
+            controller.ToggleCameraCharacterView(true);
             controller.TriggerAttackActivationWithDelay();
         }
 
         var manager = CharacterSwitcherManager.Instance;
-        var template = manager ? manager!.CurrentPlayerRunning : null;
-        if (template)
+        var template = IsAlive(manager) ? manager.CurrentPlayerRunning : null;
+        if (IsAlive(template))
         {
             var t = transform;
-            _playerCharacter = Instantiate(template!, t.position, t.rotation);
+            _playerCharacter = Instantiate(template, t.position, t.rotation);
             _playerCharacter.transform.Rotate(0f, 180f, 0f, Space.Self);
             _playerCharacter.tag = "Player";
             // The wreck stays for a moment: it must not be taken for the player by anything that looks up the tag.
             gameObject.tag = GameObject.Untagged;
             var runner = _playerCharacter.GetComponent<VtrCar>();
-            if (controller)
+            if (IsAlive(controller))
             {
-                controller!.playerObject = runner;
+                controller.playerObject = runner;
             }
 
-            if (runner)
+            if (IsAlive(runner))
             {
-                runner!.speed = VtrGameController.OnFootSpeed;
+                runner.speed = VtrGameController.OnFootSpeed;
             }
 
             // Cars keep chasing the transform they were given; point them at the runner, not at the wreck.
@@ -58,9 +58,9 @@ public class PlayerOnFoot : Behaviour
         foreach (var cop in s_cops)
         {
             var onFoot = cop.GetComponent<CopsOnFoot>();
-            if (onFoot)
+            if (IsAlive(onFoot))
             {
-                onFoot!.ActivateCopsCharacterOnFoot();
+                onFoot.ActivateCopsCharacterOnFoot();
             }
         }
 

@@ -21,16 +21,16 @@ public class PowerUpCamera : Behaviour
     protected override void LateUpdate()
     {
         var c = controller;
-        if (!view || !c)
+        if (!view || !IsAlive(c))
         {
             return;
         }
 
-        _nitro = Mathf.MoveTowards(_nitro, c!.NOSIsActive && c.gameStarted ? 1f : 0f, Time.deltaTime * 5f);
+        _nitro = Mathf.MoveTowards(_nitro, c.NOSIsActive && c.gameStarted ? 1f : 0f, Time.deltaTime * 5f);
         var giant = 0f;
-        if (c.playerForGiant)
+        if (IsAlive(c.playerForGiant))
         {
-            giant = Mathf.Clamp01((c.playerForGiant!.transform.localScale.y - 1f) / (VtrGameController.GiantScale - 1f));
+            giant = Mathf.Clamp01((c.playerForGiant.transform.localScale.y - 1f) / (VtrGameController.GiantScale - 1f));
         }
 
         var offset = nitroFovKick * _nitro + giantFovKick * giant;

@@ -49,26 +49,26 @@ public class SwitchBreakables : Behaviour
 
         // Several colliders can enter in one physics step; the breakable breaks and reports once.
         _broken = true;
-        if (BeforeSwitch)
+        if (IsAlive(BeforeSwitch))
         {
-            BeforeSwitch!.SetActive(false);
+            BeforeSwitch.SetActive(false);
         }
 
-        if (AfterSwitch)
+        if (IsAlive(AfterSwitch))
         {
-            AfterSwitch!.SetActive(true);
+            AfterSwitch.SetActive(true);
         }
 
         var box = GetComponent<BoxCollider>();
-        if (box)
+        if (IsAlive(box))
         {
-            box!.enabled = false;
+            box.enabled = false;
         }
 
         var body = GetComponent<Rigidbody>();
-        if (body)
+        if (IsAlive(body))
         {
-            body!.isKinematic = true;
+            body.isKinematic = true;
         }
 
         // Classic and seasonal missions count this through their managers once they exist.

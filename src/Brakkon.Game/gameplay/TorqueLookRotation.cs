@@ -15,23 +15,23 @@ public class TorqueLookRotation : Behaviour
         if (!target)
         {
             var player = GameObject.FindWithTag("Player");
-            target = player ? player!.transform : null;
+            target = IsAlive(player) ? player.transform : null;
         }
 
-        if (!target)
+        if (!IsAlive(target))
         {
             return;
         }
 
         _body ??= GetComponent<Rigidbody>();
-        if (!_body)
+        if (!IsAlive(_body))
         {
             return;
         }
 
         var forward = transform.forward;
-        var d = target!.position - transform.position;
+        var d = target.position - transform.position;
         var angle = Vector3.Angle(forward, d);
-        _body!.AddTorque(Vector3.Cross(forward, d) * (angle * force), ForceMode.Force);
+        _body.AddTorque(Vector3.Cross(forward, d) * (angle * force), ForceMode.Force);
     }
 }

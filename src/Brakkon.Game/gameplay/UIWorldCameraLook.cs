@@ -8,9 +8,9 @@ public class UIWorldCameraLook : Behaviour
     protected override void Update()
     {
         var cam = Camera.main;
-        if (cam)
+        if (IsAlive(cam))
         {
-            transform.LookAt(cam!.transform.position);
+            transform.LookAt(cam.transform.position);
         }
     }
 }

@@ -59,7 +59,7 @@ public class VtrCar : Behaviour
         set => _frontWheels = Math.Clamp(value, 0, wheels.Length);
     }
 
-    private bool IsPlayer => gameController && ReferenceEquals(gameController!.playerObject, this);
+    private bool IsPlayer => IsAlive(gameController) && ReferenceEquals(gameController.playerObject, this);
 
     protected override void Start()
     {
@@ -69,9 +69,9 @@ public class VtrCar : Behaviour
             gameController = FindObjectOfType<VtrGameController>();
         }
 
-        if (!targetPlayer && gameController && gameController!.gameStarted && gameController.playerObject)
+        if (!targetPlayer && IsAlive(gameController) && gameController.gameStarted && IsAlive(gameController.playerObject))
         {
-            targetPlayer = gameController.playerObject!.transform;
+            targetPlayer = gameController.playerObject.transform;
         }
 
         if (!IsPlayer)
@@ -95,9 +95,9 @@ public class VtrCar : Behaviour
         var t = thisTransform ??= transform;
         var dt = Time.deltaTime;
         t.Translate(0f, 0f, speed * dt, Space.Self);
-        if (targetPlayer && health > 0f)
+        if (IsAlive(targetPlayer) && health > 0f)
         {
-            targetPosition = targetPlayer!.position;
+            targetPosition = targetPlayer.position;
         }
 
         if (!IsPlayer)
@@ -114,10 +114,10 @@ public class VtrCar : Behaviour
                 _flashLooked = true;
             }
 
-            if (_flashRenderer)
+            if (IsAlive(_flashRenderer))
             {
                 var k = (int)Math.Round(hurtDelayCount * 10f, MidpointRounding.ToEven);
-                _flashRenderer!.material.SetColor("_EmissionColor", k % 2 == 0 ? Color.black : hurtFlashColor);
+                _flashRenderer.material.SetColor("_EmissionColor", k % 2 == 0 ? Color.black : hurtFlashColor);
             }
         }
     }
@@ -189,14 +189,14 @@ public class VtrCar : Behaviour
         var body = Base();
         if (rotateDirection == 0f)
         {
-            if (body)
+            if (IsAlive(body))
             {
-                body!.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, 0f, dt * 5f), 0f);
+                body.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, 0f, dt * 5f), 0f);
             }
 
-            if (chassis)
+            if (IsAlive(chassis))
             {
-                chassis!.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, 0f, dt * 5f));
+                chassis.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, 0f, dt * 5f));
             }
 
             PlayState("Move");
@@ -208,15 +208,15 @@ public class VtrCar : Behaviour
             var e = t.eulerAngles;
             e.y += rotateDirection * rotateSpeed * dt;
             t.eulerAngles = e;
-            if (body)
+            if (IsAlive(body))
             {
                 var target = driftAngle * rotateDirection + MathF.Sin(Time.time * 50f) * hurtDelayCount * 50f;
-                body!.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, target, dt), 0f);
+                body.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, target, dt), 0f);
             }
 
-            if (chassis)
+            if (IsAlive(chassis))
             {
-                chassis!.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, leanAngle * rotateDirection, dt));
+                chassis.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, leanAngle * rotateDirection, dt));
             }
 
             PlayState("Skid");
@@ -252,9 +252,9 @@ public class VtrCar : Behaviour
             }
 
             var spinner = _wheelObjects[i];
-            if (spinner)
+            if (IsAlive(spinner))
             {
-                spinner!.Rotate(spinDegrees, 0f, 0f, Space.Self);
+                spinner.Rotate(spinDegrees, 0f, 0f, Space.Self);
             }
         }
     }
@@ -278,9 +278,9 @@ public class VtrCar : Behaviour
         }
 
         _animator ??= GetComponentInChildren<Animator>();
-        if (_animator)
+        if (IsAlive(_animator))
         {
-            _animator!.Play(state);
+            _animator.Play(state);
             _lastState = state;
         }
     }
@@ -311,9 +311,9 @@ public class VtrCar : Behaviour
 
         hurtDelayCount = hurtDelay;
         car.ChangeHealth(-damage);
-        if (health - damage > 0f && hitEffect)
+        if (health - damage > 0f && IsAlive(hitEffect))
         {
-            Instantiate(hitEffect!, transform.position, transform.rotation);
+            Instantiate(hitEffect, transform.position, transform.rotation);
         }
     }
 
@@ -325,17 +325,17 @@ public class VtrCar : Behaviour
         if (changeValue < 0f && isPlayer)
         {
             var cam = Camera.main;
-            var shake = cam && cam!.transform.parent ? cam.transform.parent!.GetComponent<Animation>() : null;
-            if (shake)
+            var shake = IsAlive(cam) && IsAlive(cam.transform.parent) ? cam.transform.parent.GetComponent<Animation>() : null;
+            if (IsAlive(shake))
             {
-                shake!.Play();
+                shake.Play();
             }
         }
 
         if (health <= 0f)
         {
             // Classic missions and the designer-mission tracker count destroyed cops here once they exist.
-            var player = gameController ? gameController!.playerObject : null;
+            var player = IsAlive(gameController) ? gameController.playerObject : null;
             if (player && !ReferenceEquals(player, this))
             {
                 DelayedDie();
@@ -348,14 +348,14 @@ public class VtrCar : Behaviour
             if (player && ReferenceEquals(player, this))
             {
                 var onFoot = GetComponent<PlayerOnFoot>();
-                if (onFoot)
+                if (IsAlive(onFoot))
                 {
                     if (gameController!.HealthBar)
                     {
                         gameController.HealthBar!.SetActive(false);
                     }
 
-                    onFoot!.ActivatePlayerOnFoot();
+                    onFoot.ActivatePlayerOnFoot();
                 }
                 else if (!gameController!.SaveMeUsed)
                 {
@@ -374,23 +374,23 @@ public class VtrCar : Behaviour
         {
             var canvas = gameController.healthCanvas!;
             var full = canvas.Find("Full");
-            var fill = full ? full!.GetComponent<Image>() : null;
-            if (fill)
+            var fill = IsAlive(full) ? full.GetComponent<Image>() : null;
+            if (IsAlive(fill))
             {
-                fill!.fillAmount = healthMax > 0f ? health / healthMax : 0f;
+                fill.fillAmount = healthMax > 0f ? health / healthMax : 0f;
             }
 
             var textObject = canvas.Find("Text");
-            var text = textObject ? textObject!.GetComponent<Text>() : null;
-            if (text)
+            var text = IsAlive(textObject) ? textObject.GetComponent<Text>() : null;
+            if (IsAlive(text))
             {
-                text!.text = health.ToString(CultureInfo.InvariantCulture);
+                text.text = health.ToString(CultureInfo.InvariantCulture);
             }
 
             var anim = canvas.GetComponent<Animation>();
-            if (anim)
+            if (IsAlive(anim))
             {
-                anim!.Play();
+                anim.Play();
             }
         }
     }
@@ -420,14 +420,14 @@ public class VtrCar : Behaviour
         var controller = gameController;
         if (!controller || !controller!.IsPlayerOnFoot)
         {
-            if (controller && ReferenceEquals(controller!.playerObject, this))
+            if (IsAlive(controller) && ReferenceEquals(controller.playerObject, this))
             {
                 controller.IsPlayerOnFoot = true;
             }
 
-            if (deathEffect)
+            if (IsAlive(deathEffect))
             {
-                Instantiate(deathEffect!, transform.position, transform.rotation);
+                Instantiate(deathEffect, transform.position, transform.rotation);
             }
 
             CountDeath();
@@ -459,9 +459,9 @@ public class VtrCar : Behaviour
 
     private void DelayedSaveMePopup()
     {
-        if (gameController && gameController!.SaveMePopup)
+        if (IsAlive(gameController) && IsAlive(gameController.SaveMePopup))
         {
-            gameController.SaveMePopup!.SetActive(true);
+            gameController.SaveMePopup.SetActive(true);
         }
     }
 

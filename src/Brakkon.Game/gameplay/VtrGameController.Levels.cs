@@ -6,27 +6,27 @@ public partial class VtrGameController
     public void DayLevel()
     {
         var switcher = LevelSwitcherManager.Instance;
-        if (switcher)
+        if (IsAlive(switcher))
         {
-            switcher!.LoadDayLevel();
+            switcher.LoadDayLevel();
         }
     }
 
     public void BeachLevel()
     {
         var switcher = LevelSwitcherManager.Instance;
-        if (switcher)
+        if (IsAlive(switcher))
         {
-            switcher!.LoadBeachLevel();
+            switcher.LoadBeachLevel();
         }
     }
 
     public void NightLevel()
     {
         var switcher = LevelSwitcherManager.Instance;
-        if (switcher)
+        if (IsAlive(switcher))
         {
-            switcher!.LoadNightLevel();
+            switcher.LoadNightLevel();
         }
     }
 }

@@ -17,12 +17,12 @@ public partial class VtrGameController
             Destroy(LastRagdoll);
         }
 
-        if (!playerObject)
+        if (!IsAlive(playerObject))
         {
             return;
         }
 
-        var runner = playerObject!;
+        var runner = playerObject;
         runner.ChangeHealth(100f);
         runner.transform.SetPositionAndRotation(Vector3.zero, Quaternion.identity);
         runner.gameObject.SetActive(true);

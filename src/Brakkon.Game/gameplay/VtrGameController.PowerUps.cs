@@ -25,13 +25,13 @@ public partial class VtrGameController
     public static GameObject? FindPlayerObject()
     {
         var tagged = GameObject.FindWithTag("Player");
-        if (!tagged)
+        if (!IsAlive(tagged))
         {
             return null;
         }
 
-        var body = tagged!.GetComponentInParent<VtrCar>();
-        return body ? body!.gameObject : tagged;
+        var body = tagged.GetComponentInParent<VtrCar>();
+        return IsAlive(body) ? body.gameObject : tagged;
     }
 
     // --- Nitrous ------------------------------------------------------------------------------------------
@@ -57,9 +57,9 @@ public partial class VtrGameController
         }
 
         var car = PlayerCar();
-        if (car)
+        if (IsAlive(car))
         {
-            origianlSpeed = car!.speed;
+            origianlSpeed = car.speed;
             car.speed = origianlSpeed + speedIncrease;
         }
 
@@ -85,9 +85,9 @@ public partial class VtrGameController
     public void ReturnNormalSpeed()
     {
         var car = PlayerCar();
-        if (car)
+        if (IsAlive(car))
         {
-            car!.speed = IsPlayerOnFoot ? OnFootSpeed : origianlSpeed;
+            car.speed = IsPlayerOnFoot ? OnFootSpeed : origianlSpeed;
             if (IsPlayerOnFoot)
             {
                 SetRunState(RunState.Normal);
@@ -112,22 +112,22 @@ public partial class VtrGameController
     {
         HideObject(MineButton);
         var player = FindPlayerObject();
-        if (!Mine || !player)
+        if (!IsAlive(Mine) || !IsAlive(player))
         {
             return;
         }
 
-        var at = player!.transform.position - transform.forward * MineDropDistance;
-        _mine = Instantiate(Mine!, at, Mine!.transform.rotation);
+        var at = player.transform.position - transform.forward * MineDropDistance;
+        _mine = Instantiate(Mine, at, Mine.transform.rotation);
     }
 
     /// <summary>A cop set the last mine off: its blast pushes what lies around it.</summary>
     public void StartExplosion()
     {
-        var blast = _mine ? _mine!.GetComponent<ExplosionForce>() : null;
-        if (blast)
+        var blast = IsAlive(_mine) ? _mine.GetComponent<ExplosionForce>() : null;
+        if (IsAlive(blast))
         {
-            blast!.StartCoroutine(nameof(ExplosionForce.Explode));
+            blast.StartCoroutine(nameof(ExplosionForce.Explode));
         }
     }
 
@@ -144,8 +144,8 @@ public partial class VtrGameController
         CancelInvoke(nameof(ReturnFromGiant));
         CancelInvoke(nameof(CollidersSwitchDelay));
         var player = FindPlayerObject();
-        var holder = player ? player!.GetComponent<ColliderReturn>() : null;
-        playerForGiant = holder ? holder!.PlayerHolder : null;
+        var holder = IsAlive(player) ? player.GetComponent<ColliderReturn>() : null;
+        playerForGiant = IsAlive(holder) ? holder.PlayerHolder : null;
 
         // Without a giant body there is nothing to swap to: the player keeps its own collider.
         if (playerForGiant)
@@ -160,9 +160,9 @@ public partial class VtrGameController
         PlayOneShot(GiantGrow);
         HideObject(NOSButton);
         HideObject(MineButton);
-        if (GiantGrowEffect && player)
+        if (IsAlive(GiantGrowEffect) && IsAlive(player))
         {
-            Instantiate(GiantGrowEffect!, player!.transform.position, Quaternion.identity);
+            Instantiate(GiantGrowEffect, player.transform.position, Quaternion.identity);
         }
 
         Invoke(nameof(ReturnFromGiant), GiantSeconds);
@@ -189,13 +189,13 @@ public partial class VtrGameController
     {
         if (StartGiantScaling)
         {
-            if (!playerForGiant)
+            if (!IsAlive(playerForGiant))
             {
                 StartGiantScaling = false;
             }
             else
             {
-                var t = playerForGiant!.transform;
+                var t = playerForGiant.transform;
                 t.localScale += Vector3.one * (GiantGrowRate * Time.deltaTime);
                 if (t.localScale.y >= GiantScale)
                 {
@@ -206,13 +206,13 @@ public partial class VtrGameController
 
         if (StartGiantDescaling)
         {
-            if (!playerForGiant)
+            if (!IsAlive(playerForGiant))
             {
                 StartGiantDescaling = false;
             }
             else
             {
-                var t = playerForGiant!.transform;
+                var t = playerForGiant.transform;
                 t.localScale -= Vector3.one * (GiantShrinkRate * Time.deltaTime);
                 if (t.localScale.y <= 1f)
                 {
@@ -249,48 +249,48 @@ public partial class VtrGameController
     private static VtrCar? PlayerCar()
     {
         var player = FindPlayerObject();
-        return player ? player!.GetComponent<VtrCar>() : null;
+        return IsAlive(player) ? player.GetComponent<VtrCar>() : null;
     }
 
     /// <summary>Sets the runner's three run bools together; a player without a runner model is left alone.</summary>
     private static void SetRunState(RunState state)
     {
         var player = FindPlayerObject();
-        var holder = player ? player!.GetComponent<ColliderReturn>() : null;
-        var model = holder ? holder!.RunnerPlayer : null;
-        var animator = model ? model!.GetComponentInChildren<Animator>() : null;
-        if (!animator)
+        var holder = IsAlive(player) ? player.GetComponent<ColliderReturn>() : null;
+        var model = IsAlive(holder) ? holder.RunnerPlayer : null;
+        var animator = IsAlive(model) ? model.GetComponentInChildren<Animator>() : null;
+        if (!IsAlive(animator))
         {
             return;
         }
 
-        animator!.SetBool("FastRun", state == RunState.Boosted);
+        animator.SetBool("FastRun", state == RunState.Boosted);
         animator.SetBool("NormalRun", state == RunState.Normal);
         animator.SetBool("SlowRun", state == RunState.Giant);
     }
 
     private static void SetBox(GameObject? go, bool on)
     {
-        var box = go ? go!.GetComponent<BoxCollider>() : null;
-        if (box)
+        var box = IsAlive(go) ? go.GetComponent<BoxCollider>() : null;
+        if (IsAlive(box))
         {
-            box!.enabled = on;
+            box.enabled = on;
         }
     }
 
     private void PlayOneShot(AudioClip? clip)
     {
-        if (audioSource && clip)
+        if (IsAlive(audioSource) && clip)
         {
-            audioSource!.PlayOneShot(clip);
+            audioSource.PlayOneShot(clip);
         }
     }
 
     private static void ShowObject(GameObject? go)
     {
-        if (go)
+        if (IsAlive(go))
         {
-            go!.SetActive(true);
+            go.SetActive(true);
         }
     }
 }

@@ -16,18 +16,18 @@ public partial class VtrGameController
 
         var originalScore = score;
         var spawner = GetComponent<VtrSpawnAroundObject>();
-        if (spawner)
+        if (IsAlive(spawner))
         {
-            spawner!.isSpawning = false;
+            spawner.isSpawning = false;
         }
 
         isGameOver = true;
         yield return new WaitForSeconds(delay);
         Hide(pauseCanvas);
         Hide(gameCanvas);
-        if (gameOverCanvas)
+        if (IsAlive(gameOverCanvas))
         {
-            gameOverCanvas!.gameObject.SetActive(true);
+            gameOverCanvas.gameObject.SetActive(true);
             if (highScore < originalScore)
             {
                 highScore = originalScore;
@@ -44,9 +44,9 @@ public partial class VtrGameController
         }
 
         SetPanelText("Base/Stats Panel/ScoreNumber", originalScore);
-        if (endlessClaimMoneyManager)
+        if (IsAlive(endlessClaimMoneyManager))
         {
-            endlessClaimMoneyManager!.SetupMoney(score);
+            endlessClaimMoneyManager.SetupMoney(score);
         }
         else
         {
@@ -67,39 +67,39 @@ public partial class VtrGameController
 
     private void SetPanelText(string path, int value)
     {
-        if (!gameOverCanvas)
+        if (!IsAlive(gameOverCanvas))
         {
             return;
         }
 
-        var t = gameOverCanvas!.Find(path);
-        var text = t ? t!.GetComponent<Text>() : null;
-        if (text)
+        var t = gameOverCanvas.Find(path);
+        var text = IsAlive(t) ? t.GetComponent<Text>() : null;
+        if (IsAlive(text))
         {
-            text!.text = ScoreStrings.Get(value);
+            text.text = ScoreStrings.Get(value);
         }
     }
 
     private void PlayGameOverSound()
     {
-        if (!soundSource || !soundGameOver)
+        if (!IsAlive(soundSource) || !IsAlive(soundGameOver))
         {
             return;
         }
 
-        var source = soundSource!.GetComponent<AudioSource>();
-        if (source)
+        var source = soundSource.GetComponent<AudioSource>();
+        if (IsAlive(source))
         {
-            source!.pitch = 1f;
-            source.PlayOneShot(soundGameOver!);
+            source.pitch = 1f;
+            source.PlayOneShot(soundGameOver);
         }
     }
 
     private static void HideObject(GameObject? go)
     {
-        if (go)
+        if (IsAlive(go))
         {
-            go!.SetActive(false);
+            go.SetActive(false);
         }
     }
 }
@@ -111,9 +111,9 @@ public partial class VtrGameController
     {
         isGameOver = true;
         var spawner = GetComponent<VtrSpawnAroundObject>();
-        if (spawner)
+        if (IsAlive(spawner))
         {
-            spawner!.isSpawning = false;
+            spawner.isSpawning = false;
         }
 
         ResetValuesAndUnloadMap();
@@ -122,15 +122,15 @@ public partial class VtrGameController
     public void ResetValuesAndUnloadMap()
     {
         ResetValues();
-        if (shopMenu)
+        if (IsAlive(shopMenu))
         {
-            shopMenu!.gameObject.SetActive(false);
+            shopMenu.gameObject.SetActive(false);
         }
 
         var scenes = SceneController.Instance;
-        if (scenes)
+        if (IsAlive(scenes))
         {
-            scenes!.UnloadMap(AfterMapUnloaded);
+            scenes.UnloadMap(AfterMapUnloaded);
         }
         else
         {
@@ -147,9 +147,9 @@ public partial class VtrGameController
     {
         HandleCreation();
         HandleFirstFrame();
-        if (shopMenu)
+        if (IsAlive(shopMenu))
         {
-            shopMenu!.gameObject.SetActive(true);
+            shopMenu.gameObject.SetActive(true);
         }
     }
 }

@@ -112,9 +112,9 @@ public partial class VtrGameController : Behaviour
     public void HandleCreation()
     {
         gameStarted = false;
-        if (carCameraLocalPosition.magnitude <= 0.01f && gameIsometricCamera)
+        if (carCameraLocalPosition.magnitude <= 0.01f && IsAlive(gameIsometricCamera))
         {
-            carCameraLocalPosition = gameIsometricCamera!.localPosition;
+            carCameraLocalPosition = gameIsometricCamera.localPosition;
         }
 
         Application.targetFrameRate = 60;
@@ -135,9 +135,9 @@ public partial class VtrGameController : Behaviour
 
         Time.timeScale = 1f;
         Tweens.timeScale = 1f;
-        if (shopMenu)
+        if (IsAlive(shopMenu))
         {
-            shopMenu!.currentItem = SecurePrefs.GetInt(VtrShop.currentPrefsKey, shopMenu.currentItem);
+            shopMenu.currentItem = SecurePrefs.GetInt(VtrShop.currentPrefsKey, shopMenu.currentItem);
             if (shopMenu.items is { Length: > 0 } items && shopMenu.currentItem >= 0 && shopMenu.currentItem < items.Length
                 && items[shopMenu.currentItem].itemIcon)
             {
@@ -170,40 +170,40 @@ public partial class VtrGameController : Behaviour
         isGameOver = false;
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
-        if (playerObject)
+        if (IsAlive(playerObject))
         {
-            var template = playerObject!;
+            var template = playerObject;
             var clone = Instantiate(template.gameObject, template.transform.position, template.transform.rotation);
             playerObject = clone.GetComponent<VtrCar>();
             clone.tag = "Player";
         }
 
         var spawner = GetComponent<VtrSpawnAroundObject>();
-        if (spawner)
+        if (IsAlive(spawner))
         {
-            spawner!.isSpawning = true;
+            spawner.isSpawning = true;
         }
 
         Show(gameCanvas);
-        if (readyGoEffect)
+        if (IsAlive(readyGoEffect))
         {
-            Instantiate(readyGoEffect!);
+            Instantiate(readyGoEffect);
         }
 
         gameStarted = true;
 
         // Classic and seasonal missions are not part of this build: every run is an endless run.
-        if (MissionIconHolder)
+        if (IsAlive(MissionIconHolder))
         {
-            MissionIconHolder!.enabled = false;
+            MissionIconHolder.enabled = false;
         }
 
         StartScoreClock();
 
         var trackerActive = false; // the designer-mission tracker is not part of this build
-        if (missionsV2ObjectivesPanel)
+        if (IsAlive(missionsV2ObjectivesPanel))
         {
-            missionsV2ObjectivesPanel!.SetActive(trackerActive);
+            missionsV2ObjectivesPanel.SetActive(trackerActive);
         }
 
         if (!trackerActive)
@@ -211,9 +211,9 @@ public partial class VtrGameController : Behaviour
             EndlessStarted();
         }
 
-        if (HealthBar)
+        if (IsAlive(HealthBar))
         {
-            HealthBar!.SetActive(true);
+            HealthBar.SetActive(true);
         }
     }
 
@@ -253,11 +253,11 @@ public partial class VtrGameController : Behaviour
         }
         else
         {
-            if (playerObject)
+            if (IsAlive(playerObject))
             {
                 var value = SteeringValue();
                 playerDirection = value;
-                playerObject!.Rotate(value);
+                playerObject.Rotate(value);
             }
 
             if (Input.GetButtonDown(pauseButton))
@@ -297,24 +297,24 @@ public partial class VtrGameController : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!playerObject)
+        if (!IsAlive(playerObject))
         {
             return;
         }
 
-        var p = playerObject!.transform.position;
-        if (cameraHolder)
+        var p = playerObject.transform.position;
+        if (IsAlive(cameraHolder))
         {
-            cameraHolder!.position = p;
+            cameraHolder.position = p;
         }
 
-        if (groundObject)
+        if (IsAlive(groundObject))
         {
-            groundObject!.position = p;
+            groundObject.position = p;
             var r = groundObject.GetComponent<MeshRenderer>();
-            if (r)
+            if (IsAlive(r))
             {
-                r!.material.SetTextureOffset("_MainTex", new Vector2(p.x, p.z) * groundTextureSpeed);
+                r.material.SetTextureOffset("_MainTex", new Vector2(p.x, p.z) * groundTextureSpeed);
             }
         }
     }
@@ -326,24 +326,24 @@ public partial class VtrGameController : Behaviour
             score += changeValue;
         }
 
-        if (!scoreText)
+        if (!IsAlive(scoreText))
         {
             return;
         }
 
         // No classic mission can be in progress in this build, so the text always shows the score.
-        var text = scoreText!.GetComponent<Text>();
-        if (text)
+        var text = scoreText.GetComponent<Text>();
+        if (IsAlive(text))
         {
-            text!.text = ScoreStrings.Get(score);
+            text.text = ScoreStrings.Get(score);
         }
 
         if (changeValue != 0)
         {
             var anim = scoreText.GetComponent<Animation>();
-            if (anim)
+            if (IsAlive(anim))
             {
-                anim!.Play();
+                anim.Play();
             }
         }
     }
@@ -358,9 +358,9 @@ public partial class VtrGameController : Behaviour
 
     public void ChangeHealth(float changeValue)
     {
-        if (playerObject)
+        if (IsAlive(playerObject))
         {
-            playerObject!.ChangeHealth(changeValue);
+            playerObject.ChangeHealth(changeValue);
         }
     }
 
@@ -390,9 +390,9 @@ public partial class VtrGameController : Behaviour
     private void Restart()
     {
         var flow = GetComponent<Brakkon.Game.RunFlow>();
-        if (flow && SceneManager.GetActiveScene().buildIndex >= 2)
+        if (IsAlive(flow) && SceneManager.GetActiveScene().buildIndex >= 2)
         {
-            flow!.RestartEndless();
+            flow.RestartEndless();
             return;
         }
 
@@ -419,38 +419,38 @@ public partial class VtrGameController : Behaviour
         isPaused = false;
         IsPlayerOnFoot = false;
         var spawner = GetComponent<VtrSpawnAroundObject>();
-        if (spawner)
+        if (IsAlive(spawner))
         {
-            spawner!.ResetValues();
+            spawner.ResetValues();
         }
 
-        if (shopMenu)
+        if (IsAlive(shopMenu))
         {
-            shopMenu!.ResetValues();
+            shopMenu.ResetValues();
         }
     }
 
     public void ToggleCameraCharacterView(bool characterView)
     {
-        if (gameIsometricCamera)
+        if (IsAlive(gameIsometricCamera))
         {
-            gameIsometricCamera!.localPosition = characterView ? characterCameraLocalPosition : carCameraLocalPosition;
+            gameIsometricCamera.localPosition = characterView ? characterCameraLocalPosition : carCameraLocalPosition;
         }
     }
 
     private static void Hide(Transform? t)
     {
-        if (t)
+        if (IsAlive(t))
         {
-            t!.gameObject.SetActive(false);
+            t.gameObject.SetActive(false);
         }
     }
 
     private static void Show(Transform? t)
     {
-        if (t)
+        if (IsAlive(t))
         {
-            t!.gameObject.SetActive(true);
+            t.gameObject.SetActive(true);
         }
     }
 

@@ -33,8 +33,8 @@ public class VtrItem : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
-        var player = gameController ? gameController!.playerObject : null;
-        if ((player && ReferenceEquals(go, player!.gameObject)) || IsGiantBody(go))
+        var player = IsAlive(gameController) ? gameController.playerObject : null;
+        if ((IsAlive(player) && ReferenceEquals(go, player.gameObject)) || IsGiantBody(go))
         {
             Take();
         }
@@ -59,15 +59,15 @@ public class VtrItem : Behaviour
         if (!string.IsNullOrEmpty(touchFunction))
         {
             var target = GameObject.FindWithTag(functionTarget);
-            if (target)
+            if (IsAlive(target))
             {
-                target!.SendMessage(touchFunction, functionParameter);
+                target.SendMessage(touchFunction, functionParameter);
             }
         }
 
-        if (pickupEffect)
+        if (IsAlive(pickupEffect))
         {
-            Instantiate(pickupEffect!.gameObject, transform.position, transform.rotation);
+            Instantiate(pickupEffect.gameObject, transform.position, transform.rotation);
         }
 
         Destroy(gameObject);

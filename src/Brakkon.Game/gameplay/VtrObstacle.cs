@@ -39,15 +39,15 @@ public class VtrObstacle : Behaviour
         }
 
         var controller = VtrGameController.instance;
-        if (controller && controller!.IsPlayerOnFoot)
+        if (IsAlive(controller) && controller.IsPlayerOnFoot)
         {
             LeaveRagdoll(other.gameObject, controller);
         }
 
         car.ChangeHealth(-damage);
-        if (car.health - damage > 0f && car.hitEffect)
+        if (car.health - damage > 0f && IsAlive(car.hitEffect))
         {
-            Instantiate(car.hitEffect!.gameObject, transform.position, transform.rotation);
+            Instantiate(car.hitEffect.gameObject, transform.position, transform.rotation);
         }
 
         if (removeOnHit)
@@ -64,22 +64,22 @@ public class VtrObstacle : Behaviour
         {
             Log.Info("Obs Rag");
             var player = GameObject.FindWithTag("Player");
-            if (!player)
+            if (!IsAlive(player))
             {
                 return;
             }
 
-            var at = player!.transform;
+            var at = player.transform;
             var ragdoll = PlayerRagdollTemplate();
-            if (ragdoll)
+            if (IsAlive(ragdoll))
             {
-                temp = Instantiate(ragdoll!, at.position, at.rotation);
+                temp = Instantiate(ragdoll, at.position, at.rotation);
                 controller.LastRagdoll = temp;
             }
 
-            if (hitEffect)
+            if (IsAlive(hitEffect))
             {
-                Instantiate(hitEffect!.gameObject, at.position, at.rotation);
+                Instantiate(hitEffect.gameObject, at.position, at.rotation);
             }
         }
         else if (hitter.CompareTag("Cop"))
@@ -87,14 +87,14 @@ public class VtrObstacle : Behaviour
             Log.Info("LOG");
             // The ragdoll falls where the cop that hit the obstacle is, not at whichever cop the scene lists first.
             var at = hitter.transform;
-            if (controller.CopsRagdoll)
+            if (IsAlive(controller.CopsRagdoll))
             {
-                Instantiate(controller.CopsRagdoll!, at.position, at.rotation);
+                Instantiate(controller.CopsRagdoll, at.position, at.rotation);
             }
 
-            if (hitEffect)
+            if (IsAlive(hitEffect))
             {
-                Instantiate(hitEffect!.gameObject, at.position, at.rotation);
+                Instantiate(hitEffect.gameObject, at.position, at.rotation);
             }
         }
     }
@@ -116,16 +116,16 @@ public class VtrObstacle : Behaviour
     private static GameObject? PlayerRagdollTemplate()
     {
         var manager = CharacterSwitcherManager.Instance;
-        return manager ? manager!.CurrentPlayerRagdoll : null;
+        return IsAlive(manager) ? manager.CurrentPlayerRagdoll : null;
     }
 
     /// <summary>Clears the hit flash of the obstacle's mesh (bound to the end of a hit animation).</summary>
     public void ResetColor()
     {
         var r = GetComponentInChildren<MeshRenderer>();
-        if (r)
+        if (IsAlive(r))
         {
-            r!.material.SetColor("_EmissionColor", Color.black);
+            r.material.SetColor("_EmissionColor", Color.black);
         }
     }
 }

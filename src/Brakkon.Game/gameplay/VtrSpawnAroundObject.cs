@@ -80,9 +80,9 @@ public class VtrSpawnAroundObject : Behaviour
         if (!spawnAroundObject && !string.IsNullOrEmpty(spawnAroundTag))
         {
             var centre = GameObject.FindWithTag(spawnAroundTag);
-            if (centre)
+            if (IsAlive(centre))
             {
-                spawnAroundObject = centre!.transform;
+                spawnAroundObject = centre.transform;
             }
         }
 
@@ -138,12 +138,12 @@ public class VtrSpawnAroundObject : Behaviour
         }
 
         var template = spawnArray[spawnIndex];
-        if (!template)
+        if (!IsAlive(template))
         {
             return;
         }
 
-        var clone = Instantiate(template!.gameObject);
+        var clone = Instantiate(template.gameObject);
         var isCop = index == CopGroup;
         if (isCop)
         {
@@ -152,9 +152,9 @@ public class VtrSpawnAroundObject : Behaviour
 
         var t = clone.transform;
         var centre = spawnAroundObject;
-        if (centre)
+        if (IsAlive(centre))
         {
-            t.position = centre!.position;
+            t.position = centre.position;
         }
 
         t.rotation = Quaternion.Euler(0f, Random.Range(0, 360), 0f);
@@ -162,10 +162,10 @@ public class VtrSpawnAroundObject : Behaviour
         var e = t.eulerAngles;
         e.y += 180f;
         t.eulerAngles = e;
-        if (centre)
+        if (IsAlive(centre))
         {
             var p = t.position;
-            p.y += centre!.position.y;
+            p.y += centre.position.y;
             t.position = p;
         }
 
@@ -186,8 +186,8 @@ public class VtrSpawnAroundObject : Behaviour
     private static bool Filtered(string name)
     {
         var c = VtrGameController.instance;
-        var onFoot = c && c!.IsPlayerOnFoot;
-        var giant = c && c!.GiantActive;
+        var onFoot = IsAlive(c) && c.IsPlayerOnFoot;
+        var giant = IsAlive(c) && c.GiantActive;
         return (onFoot && name.Contains("Repair", StringComparison.Ordinal))
             || (!onFoot && name.Contains("Giant", StringComparison.Ordinal))
             || (giant && (name.Contains("NOS", StringComparison.Ordinal) || name.Contains("Mine", StringComparison.Ordinal)));

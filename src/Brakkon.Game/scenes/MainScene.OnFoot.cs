@@ -88,13 +88,13 @@ public sealed class JoinMenuCanvas : Behaviour
 
     protected override void Awake()
     {
-        var menu = shop ? shop!.Find("MenuCanvas") : null;
-        if (menu is null || !panel)
+        var menu = IsAlive(shop) ? shop.Find("MenuCanvas") : null;
+        if (menu is null || !IsAlive(panel))
         {
             return;
         }
 
-        panel!.transform.SetParent(menu, false);
+        panel.transform.SetParent(menu, false);
         Destroy(gameObject);
     }
 }

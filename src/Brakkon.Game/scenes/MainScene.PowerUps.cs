@@ -50,7 +50,7 @@ public static partial class MainScene
 
         // The giant's trampling shakes the camera rig through the "orbit" tag.
         var shake = ctx.CameraHolder.Find("CameraShake");
-        if (shake && shake!.CompareTag(GameObject.Untagged))
+        if (EngineObject.IsAlive(shake) && shake.CompareTag(GameObject.Untagged))
         {
             shake.gameObject.tag = "orbit";
         }
@@ -84,5 +84,5 @@ public sealed class PowerUpKeys : Behaviour
         }
     }
 
-    private static bool Armed(GameObject? button) => button && button!.activeInHierarchy;
+    private static bool Armed(GameObject? button) => IsAlive(button) && button.activeInHierarchy;
 }

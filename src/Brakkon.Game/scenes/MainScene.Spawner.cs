@@ -11,14 +11,14 @@ public static partial class MainScene
     static partial void WireSpawner(MainSceneContext ctx)
     {
         var spawner = ctx.Controller.GetComponent<VtrSpawnAroundObject>();
-        if (!spawner)
+        if (!EngineObject.IsAlive(spawner))
         {
             return;
         }
 
         var hazards = HazardAssets.Current;
         var cops = GameAssets.Current.Cops;
-        spawner!.spawnGroups = SpawnDesign.BuildGroups(SpawnDesign.Load(), name => hazards.Pickup(name), name => FindByName(cops, name));
+        spawner.spawnGroups = SpawnDesign.BuildGroups(SpawnDesign.Load(), name => hazards.Pickup(name), name => FindByName(cops, name));
     }
 
     private static GameObject? FindByName(GameObject[] templates, string name)
@@ -91,9 +91,9 @@ public sealed record SpawnDesign
             foreach (var name in entry.Templates)
             {
                 var t = lookup(name);
-                if (t)
+                if (EngineObject.IsAlive(t))
                 {
-                    templates.Add(t!.transform);
+                    templates.Add(t.transform);
                 }
                 else
                 {

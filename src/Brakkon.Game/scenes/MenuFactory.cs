@@ -88,7 +88,7 @@ public sealed class PlaceholderMenu : Behaviour
     [NonSerialized] private float _yaw = 150f;
     [NonSerialized] private float _browseCooldown;
 
-    private VtrShop? Shop => flow && flow!.shop ? flow.shop : null;
+    private VtrShop? Shop => IsAlive(flow) && flow.shop ? flow.shop : null;
 
     protected override void OnEnable()
     {
@@ -102,9 +102,9 @@ public sealed class PlaceholderMenu : Behaviour
         disc.transform.localScale = new Vector3(7f, 0.02f, 7f);
         disc.GetComponent<MeshRenderer>()!.castShadows = false;
         Refresh();
-        if (playButton)
+        if (IsAlive(playButton))
         {
-            EventSystem.current.SetSelectedGameObject(playButton!.gameObject);
+            EventSystem.current.SetSelectedGameObject(playButton.gameObject);
         }
     }
 
@@ -137,10 +137,10 @@ public sealed class PlaceholderMenu : Behaviour
             _browseCooldown = 0f;
         }
 
-        if (_preview)
+        if (IsAlive(_preview))
         {
             _yaw += spinSpeed * Time.deltaTime;
-            _preview!.transform.rotation = Quaternion.Euler(0f, _yaw, 0f);
+            _preview.transform.rotation = Quaternion.Euler(0f, _yaw, 0f);
         }
     }
 
@@ -159,9 +159,9 @@ public sealed class PlaceholderMenu : Behaviour
 
     public void Play()
     {
-        if (flow)
+        if (IsAlive(flow))
         {
-            flow!.StartEndless(MainScene.DefaultMap);
+            flow.StartEndless(MainScene.DefaultMap);
         }
     }
 
@@ -175,20 +175,20 @@ public sealed class PlaceholderMenu : Behaviour
 
         shop.currentItem = Math.Clamp(SecurePrefs.GetInt(VtrShop.currentPrefsKey, shop.currentItem), 0, shop.items.Length - 1);
         var item = shop.items[shop.currentItem];
-        var car = item.itemIcon ? item.itemIcon!.GetComponent<VtrCar>() : null;
-        if (carName)
+        var car = IsAlive(item.itemIcon) ? item.itemIcon.GetComponent<VtrCar>() : null;
+        if (IsAlive(carName))
         {
-            carName!.text = item.itemIcon ? item.itemIcon!.name : "";
+            carName.text = IsAlive(item.itemIcon) ? item.itemIcon.name : "";
         }
 
-        if (money)
+        if (IsAlive(money))
         {
-            money!.text = "$" + SecurePrefs.GetInt(StoredKeys.Money, 0).ToString("N0", CultureInfo.InvariantCulture);
+            money.text = "$" + SecurePrefs.GetInt(StoredKeys.Money, 0).ToString("N0", CultureInfo.InvariantCulture);
         }
 
-        if (best)
+        if (IsAlive(best))
         {
-            best!.text = "Best " + SecurePrefs.GetInt(StoredKeys.HighScore, 0).ToString(CultureInfo.InvariantCulture);
+            best.text = "Best " + SecurePrefs.GetInt(StoredKeys.HighScore, 0).ToString(CultureInfo.InvariantCulture);
         }
 
         if (car is not null && statBars.Length == 4)
@@ -201,9 +201,9 @@ public sealed class PlaceholderMenu : Behaviour
 
         // Play the selected car for real: the shop hands it to the run controller.
         var controller = VtrGameController.instance;
-        if (controller && car is not null)
+        if (IsAlive(controller) && car is not null)
         {
-            controller!.playerObject = car;
+            controller.playerObject = car;
         }
 
         if (_preview)
@@ -211,15 +211,15 @@ public sealed class PlaceholderMenu : Behaviour
             Destroy(_preview);
         }
 
-        if (item.itemIcon)
+        if (IsAlive(item.itemIcon))
         {
-            _preview = Instantiate(item.itemIcon!.gameObject, new Vector3(0f, 0.06f, 0f), Quaternion.Euler(0f, _yaw, 0f));
+            _preview = Instantiate(item.itemIcon.gameObject, new Vector3(0f, 0.06f, 0f), Quaternion.Euler(0f, _yaw, 0f));
             _preview.name = "MenuPreview";
             // A display model: it neither drives nor makes noise.
             var previewCar = _preview.GetComponent<VtrCar>();
-            if (previewCar)
+            if (IsAlive(previewCar))
             {
-                previewCar!.enabled = false;
+                previewCar.enabled = false;
             }
 
             foreach (var source in _preview.GetComponentsInChildren<AudioSource>())

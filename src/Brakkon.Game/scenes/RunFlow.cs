@@ -40,22 +40,22 @@ public sealed class RunFlow : Behaviour
     /// <summary>Loads <paramref name="map"/> over the main scene and begins an endless run on it.</summary>
     public void StartEndless(int map)
     {
-        if (menu)
+        if (IsAlive(menu))
         {
-            menu!.SetActive(false);
+            menu.SetActive(false);
         }
 
         var scenes = SceneController.Instance;
-        if (!scenes || scenes!.IsBusy)
+        if (!IsAlive(scenes) || scenes.IsBusy)
         {
             return;
         }
 
         scenes.LoadMap(map, () =>
         {
-            if (shop)
+            if (IsAlive(shop))
             {
-                shop!.BeginEndlessMode();
+                shop.BeginEndlessMode();
             }
         });
     }
@@ -65,7 +65,7 @@ public sealed class RunFlow : Behaviour
     {
         var scenes = SceneController.Instance;
         var map = SceneManager.GetActiveScene().buildIndex;
-        if (_restarting || !scenes || scenes!.IsBusy || map < 2)
+        if (_restarting || !IsAlive(scenes) || scenes.IsBusy || map < 2)
         {
             return;
         }
@@ -75,23 +75,23 @@ public sealed class RunFlow : Behaviour
         // Reset before the map comes back: its cops wake in car mode only if the last run's on-foot mode is over.
         scenes.UnloadMap(() =>
         {
-            if (controller)
+            if (IsAlive(controller))
             {
-                controller!.ResetValues();
+                controller.ResetValues();
             }
 
             scenes.LoadMap(map, () =>
             {
                 _restarting = false;
-                if (controller)
+                if (IsAlive(controller))
                 {
-                    controller!.HandleCreation();
+                    controller.HandleCreation();
                     controller.HandleFirstFrame();
                 }
 
-                if (shop)
+                if (IsAlive(shop))
                 {
-                    shop!.BeginEndlessMode();
+                    shop.BeginEndlessMode();
                 }
             });
         });

@@ -30,16 +30,16 @@ public static class RunReportFields
     {
         var c = VtrGameController.instance;
         fields["state"] = State(c);
-        fields["score"] = c ? c!.score : 0;
-        fields["highScore"] = Math.Max(c ? c!.highScore : 0, SecurePrefs.GetInt(StoredKeys.HighScore, 0));
+        fields["score"] = EngineObject.IsAlive(c) ? c.score : 0;
+        fields["highScore"] = Math.Max(EngineObject.IsAlive(c) ? c.highScore : 0, SecurePrefs.GetInt(StoredKeys.HighScore, 0));
         fields["money"] = SecurePrefs.GetInt(StoredKeys.Money, 0);
         fields["copsDestroyed"] = VtrCar.CopsDestroyed;
         var alive = CountAliveCops();
         fields["copsAlive"] = alive;
         fields["copsSpawned"] = VtrSpawnAroundObject.CopsSpawned;
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
-        fields["onFoot"] = c && c!.IsPlayerOnFoot;
-        fields["gameOver"] = c && c!.isGameOver;
+        fields["onFoot"] = EngineObject.IsAlive(c) && c.IsPlayerOnFoot;
+        fields["gameOver"] = EngineObject.IsAlive(c) && c.isGameOver;
     }
 
     private static int CountAliveCops()

@@ -52,25 +52,25 @@ public class SceneController : Behaviour
     private void SetupLoadingPanel(int buildIndex)
     {
         Application.backgroundLoadingPriority = Brakkon.Engine.ThreadPriority.High;
-        if (loadingPanel)
+        if (IsAlive(loadingPanel))
         {
-            loadingPanel!.SetActive(true);
+            loadingPanel.SetActive(true);
         }
 
         var i = buildIndex - 2;
-        if (backgroundImage && i >= 0 && i < screenshots.Length && screenshots[i])
+        if (IsAlive(backgroundImage) && i >= 0 && i < screenshots.Length && screenshots[i])
         {
-            backgroundImage!.sprite = screenshots[i].sprite;
+            backgroundImage.sprite = screenshots[i].sprite;
         }
 
-        if (progressText)
+        if (IsAlive(progressText))
         {
-            progressText!.text = "0%";
+            progressText.text = "0%";
         }
 
-        if (progressBar)
+        if (IsAlive(progressBar))
         {
-            progressBar!.fillAmount = 0f;
+            progressBar.fillAmount = 0f;
         }
     }
 
@@ -105,14 +105,14 @@ public class SceneController : Behaviour
     private float ShowProgress(float shown, float progress)
     {
         shown = Mathf.Lerp(shown, progress, Math.Min(1f, Time.deltaTime * 5f));
-        if (progressBar)
+        if (IsAlive(progressBar))
         {
-            progressBar!.fillAmount = shown;
+            progressBar.fillAmount = shown;
         }
 
-        if (progressText)
+        if (IsAlive(progressText))
         {
-            progressText!.text = PercentStrings.Get((int)Math.Round(shown * 100f, MidpointRounding.ToEven));
+            progressText.text = PercentStrings.Get((int)Math.Round(shown * 100f, MidpointRounding.ToEven));
         }
 
         return shown;
@@ -120,9 +120,9 @@ public class SceneController : Behaviour
 
     private void Finish()
     {
-        if (loadingPanel)
+        if (IsAlive(loadingPanel))
         {
-            loadingPanel!.SetActive(false);
+            loadingPanel.SetActive(false);
         }
 
         isBusy = false;

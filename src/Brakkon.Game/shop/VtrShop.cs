@@ -20,7 +20,7 @@ public class VtrShop : Behaviour
     /// <summary>Re-reads the balance on the way back from a run.</summary>
     public void ResetValues()
     {
-        var key = gameController ? gameController!.moneyPrefsKey : moneyPrefsKey;
+        var key = IsAlive(gameController) ? gameController.moneyPrefsKey : moneyPrefsKey;
         moneyLeft = SecurePrefs.GetInt(key, 0);
     }
 
@@ -28,7 +28,7 @@ public class VtrShop : Behaviour
     public void BeginEndlessMode()
     {
         gameController ??= VtrGameController.instance;
-        if (!gameController)
+        if (!IsAlive(gameController))
         {
             return;
         }
@@ -37,9 +37,9 @@ public class VtrShop : Behaviour
         {
             currentItem = Math.Clamp(currentItem, 0, items.Length - 1);
             var icon = items[currentItem].itemIcon;
-            if (icon)
+            if (IsAlive(icon))
             {
-                gameController!.playerObject = icon!.GetComponent<VtrCar>();
+                gameController.playerObject = icon.GetComponent<VtrCar>();
             }
         }
 

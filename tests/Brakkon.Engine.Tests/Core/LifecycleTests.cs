@@ -115,9 +115,45 @@ public sealed class LifecycleTests : IDisposable
         var p = Make("x");
         EngineObject.Destroy(p);
         _host.StepFrames(1);
-        Assert.True(p == null);
-        Assert.True(p!.gameObject);
-        Assert.Null(p!.gameObject.GetComponent<Probe>());
+        Assert.False(EngineObject.IsAlive(p));
+        Assert.True(p.gameObject);
+        Assert.Null(p.gameObject.GetComponent<Probe>());
+    }
+
+    public enum Fate { Never, Pending, EndOfFrame, Immediate, ComponentDestroyed }
+
+    [Theory]
+    [InlineData(Fate.Never, true)]
+    [InlineData(Fate.Pending, true)]
+    [InlineData(Fate.EndOfFrame, false)]
+    [InlineData(Fate.Immediate, false)]
+    [InlineData(Fate.ComponentDestroyed, false)]
+    public void IsAlive_agrees_with_the_null_test_and_the_bool_conversion(Fate fate, bool alive)
+    {
+        var p = Make("f");
+        _host.StepFrames(1);
+        switch (fate)
+        {
+            case Fate.Pending:
+                EngineObject.Destroy(p.gameObject);
+                break;
+            case Fate.EndOfFrame:
+                EngineObject.Destroy(p.gameObject);
+                _host.StepFrames(1);
+                break;
+            case Fate.Immediate:
+                EngineObject.DestroyImmediate(p.gameObject);
+                break;
+            case Fate.ComponentDestroyed:
+                EngineObject.Destroy(p);
+                _host.StepFrames(1);
+                break;
+        }
+
+        Assert.Equal(alive, EngineObject.IsAlive(p));
+        Assert.Equal(alive, (bool)p);
+        Assert.Equal(alive, p != null);
+        Assert.False(EngineObject.IsAlive(null));
     }
 
     [Theory]

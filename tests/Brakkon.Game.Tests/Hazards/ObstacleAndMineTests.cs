@@ -16,7 +16,7 @@ public sealed class ObstacleTests
         o.damage = damage;
         o.removeOnHit = removeOnHit;
         o.randomRotation = 0f;
-        o.hitEffect = hitEffect ? hitEffect!.transform : null;
+        o.hitEffect = EngineObject.IsAlive(hitEffect) ? hitEffect.transform : null;
         return o;
     }
 

@@ -193,8 +193,8 @@ public sealed class AttackTests
         runner.speed = 3f;
         DropHit(f, runner.transform.position);
         f.Host.StepFrames(2);
-        var ragdoll = f.Controller.LastRagdoll!;
-        Assert.True(ragdoll);
+        var ragdoll = f.Controller.LastRagdoll;
+        Assert.True(EngineObject.IsAlive(ragdoll));
         Assert.False(runner.gameObject.activeSelf);
 
         f.Controller.CanAttackOnFoot = false;

@@ -81,11 +81,11 @@ public sealed class OnFootInPlayTests : IDisposable
         var jumper = EngineObject.Instantiate(Brakkon.Game.Art.CharacterAssets.Current.JumpingCop, runner.transform.position, Quaternion.identity);
         _host.Step(0.5f);
         Assert.False(jumper);
-        Assert.True(c.LastRagdoll);
+        Assert.True(EngineObject.IsAlive(c.LastRagdoll));
         Assert.True(c.isGameOver);
         _host.Step(8f);
         Assert.True(GameObject.Find("GameOverCanvas"));
-        var hips = c.LastRagdoll!.GetComponentInChildren<Rigidbody>()!;
+        var hips = c.LastRagdoll.GetComponentInChildren<Rigidbody>()!;
         Assert.InRange(hips.transform.position.y, 0f, 0.6f);
         Assert.Empty(_host.Exceptions);
     }

@@ -134,9 +134,9 @@ public sealed class ExplosionForceTests : IDisposable
         go.transform.position = new Vector3(distance, 0.5f, 0f);
         _host.StepFrames(2);
         var car = go.GetComponent<VtrCar>();
-        if (car)
+        if (EngineObject.IsAlive(car))
         {
-            car!.enabled = false; // parked: only its health and kind matter to the blast
+            car.enabled = false; // parked: only its health and kind matter to the blast
             car.health = kind == "liveCop" ? 3f : 0f; // a wreck as the blast finds it: health spent, not yet removed
         }
 

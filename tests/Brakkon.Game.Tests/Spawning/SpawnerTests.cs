@@ -27,7 +27,7 @@ public sealed class SpawnerFixture : IDisposable
 
     public static VtrSpawnAroundObject.SpawnGroup Group(float rate, params GameObject?[] templates) => new()
     {
-        spawnObjects = templates.Select(t => t ? t!.transform : null).ToArray(),
+        spawnObjects = templates.Select(t => EngineObject.IsAlive(t) ? t.transform : null).ToArray(),
         spawnRate = rate,
     };
 

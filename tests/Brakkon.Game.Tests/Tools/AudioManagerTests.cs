@@ -174,8 +174,8 @@ public sealed class AudioManagerTests : ToolsHostTest
 
         Play(_hit);
 
-        Assert.True(manager);
+        Assert.True(EngineObject.IsAlive(manager));
         Assert.Same(manager, instance);
-        Assert.Equal("", manager!.name);
+        Assert.Equal("", manager.name);
     }
 }
