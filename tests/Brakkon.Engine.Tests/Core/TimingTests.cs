@@ -262,6 +262,27 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(0, counter.Steps);
     }
 
+    [Theory]
+    [InlineData(0.1f, 1f, 5, 1)] // under the cap: every step runs and the part-step left over carries on
+    [InlineData(1f, 1f, 8, 1)] // a 1 s hitch (one third after the delta limit) would need 16 steps
+    [InlineData(0.2f, 3f, 8, 3)] // fast motion: 0.6 s of game time in one frame
+    public void A_slow_frame_runs_at_most_eight_physics_steps_and_drops_the_debt(
+        float frameSeconds, float timeScale, int stepsInSlowFrame, int stepsInNextFrame)
+    {
+        var counter = new GameObject("c").AddComponent<FixedCounter>();
+        _host.StepFrames(1);
+        Time.timeScale = timeScale;
+        counter.Steps = 0;
+
+        _host.RunFrame(frameSeconds);
+        Assert.Equal(stepsInSlowFrame, counter.Steps);
+
+        // Past the cap at most one step of debt is kept, so the next ordinary frame does not spiral.
+        counter.Steps = 0;
+        _host.RunFrame(1f / 60f);
+        Assert.Equal(stepsInNextFrame, counter.Steps);
+    }
+
     private sealed class FixedCounter : Behaviour
     {
         public int Steps;
