@@ -120,26 +120,52 @@ public sealed class ExtensionMethodsTests : ToolsHostTest
         Assert.Equal("Score: 12", "Score: ".Append(12).ToString());
     }
 
-    public static TheoryData<string, string> RichText => new()
-    {
-        { "x".Bold(), "<b>x</b>" },
-        { "x".Bold().Bold(), "<b>x</b>" },
-        { "x".Italic().Italic(), "<i>x</i>" },
-        { "x".Size(30), "<size=30>x</size>" },
-        { "x".Size(30).Size(12), "<size=30>x</size>" },
-        { "x".Color(EngineColor.red), "<color=#FF0000>x</color>" },
-        { "x".Color(new EngineColor(0.5f, 0.2f, 0.999f, 0f)), "<color=#7F33FE>x</color>" },
-        { "x".Color(new EngineColor(2f, -1f, 1f)), "<color=#FF00FF>x</color>" },
-        { "x".Color(EngineColor.red).Color(EngineColor.blue), "<color=#FF0000>x</color>" },
-        { "5".Color(EngineColor.yellow).Size(40), "<size=40><color=#FFFF00>5</color></size>" },
-        { "<b>x</b>".Italic().Bold(), "<i><b>x</b></i>" },
-    };
-
+    // Each row names its wrapper calls, applied inside the test: rows whose results were computed in the table
+    // would share an ID whenever two of them produce the same text, and the runner would drop all but one.
     [Theory]
-    [MemberData(nameof(RichText))]
-    public void Rich_text_wrappers_wrap_once(string actual, string expected)
+    [InlineData("x", "bold", "<b>x</b>")]
+    [InlineData("x", "bold bold", "<b>x</b>")]
+    [InlineData("x", "italic italic", "<i>x</i>")]
+    [InlineData("x", "size:30", "<size=30>x</size>")]
+    [InlineData("x", "size:30 size:12", "<size=30>x</size>")]
+    [InlineData("x", "color:red", "<color=#FF0000>x</color>")]
+    [InlineData("x", "color:0.5/0.2/0.999/0", "<color=#7F33FE>x</color>")]
+    [InlineData("x", "color:2/-1/1", "<color=#FF00FF>x</color>")]
+    [InlineData("x", "color:red color:blue", "<color=#FF0000>x</color>")]
+    [InlineData("5", "color:yellow size:40", "<size=40><color=#FFFF00>5</color></size>")]
+    [InlineData("<b>x</b>", "italic bold", "<i><b>x</b></i>")]
+    public void Rich_text_wrappers_wrap_once(string text, string calls, string expected)
     {
-        Assert.Equal(expected, actual);
+        foreach (var call in calls.Split(' '))
+        {
+            var (name, arg) = call.IndexOf(':') is var at and >= 0 ? (call[..at], call[(at + 1)..]) : (call, "");
+            text = name switch
+            {
+                "bold" => text.Bold(),
+                "italic" => text.Italic(),
+                "size" => text.Size(int.Parse(arg, CultureInfo.InvariantCulture)),
+                "color" => text.Color(ParseColor(arg)),
+                _ => throw new ArgumentException($"unknown wrapper call '{call}'", nameof(calls)),
+            };
+        }
+
+        Assert.Equal(expected, text);
+    }
+
+    private static EngineColor ParseColor(string arg)
+    {
+        switch (arg)
+        {
+            case "red":
+                return EngineColor.red;
+            case "blue":
+                return EngineColor.blue;
+            case "yellow":
+                return EngineColor.yellow;
+        }
+
+        var c = arg.Split('/').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return c.Length == 4 ? new EngineColor(c[0], c[1], c[2], c[3]) : new EngineColor(c[0], c[1], c[2]);
     }
 }
 
