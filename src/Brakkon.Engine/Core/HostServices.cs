@@ -20,7 +20,6 @@ public sealed class HostServices
 
     private object?[] _slots = new object?[16];
     private readonly List<(int Slot, object Service)> _added = new();
-    private bool _dropped;
 
     internal HostServices()
     {
@@ -91,12 +90,6 @@ public sealed class HostServices
             _slots[i] = service;
             _added.Add((i, service));
         }
-
-        if (_dropped)
-        {
-            // Something asked for a service while its host was going away; it still has to be released.
-            DisposeAll();
-        }
     }
 
     /// <summary>Forgets this host's <typeparamref name="T"/> if it is <paramref name="service"/>; false when another one (or none) is stored.</summary>
@@ -141,14 +134,8 @@ public sealed class HostServices
         }
     }
 
-    /// <summary>Forgets every service, disposing the disposable ones newest first; later services are disposed at once.</summary>
+    /// <summary>Forgets every service, disposing the disposable ones still stored, newest first.</summary>
     internal void Drop()
-    {
-        _dropped = true;
-        DisposeAll();
-    }
-
-    private void DisposeAll()
     {
         // Only what is still stored: a service its owner replaced or removed is the owner's to release.
         var stored = new List<IDisposable>();
