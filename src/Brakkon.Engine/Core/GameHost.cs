@@ -41,7 +41,8 @@ public sealed class HostOptions
 /// <item>late frame ticks;</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>destruction: delayed destructions that are due and every queued one take effect;</item>
-/// <item>the preference store writes if it has pending changes; then the render hook draws the frame.</item>
+/// <item>the preference store writes if it has pending changes; then the render view syncs and the render hook
+/// draws the frame.</item>
 /// </list>
 /// Creating a host resets the engine statics, so hosts must not run at the same time. Each host has its own
 /// <see cref="Services"/>, dropped when it is disposed.
