@@ -200,7 +200,7 @@ public sealed class DesktopRunner : IDisposable
 
             var alloc = GC.GetAllocatedBytesForCurrentThread();
             _host.RunFrame(dt);
-            _audio?.Update();
+            _audio?.Update(_host.AudioView);
             var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             onFrame?.Invoke(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc);
             _overlay?.AddFrame(workMs);
@@ -221,7 +221,7 @@ public sealed class DesktopRunner : IDisposable
         var alloc = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        var calls = _scene!.Draw();
+        var calls = _scene!.Draw(_host.RenderView);
         calls += _ui!.Draw();
         if (_overlay is not null)
         {

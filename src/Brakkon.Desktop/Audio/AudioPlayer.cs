@@ -71,7 +71,7 @@ public sealed unsafe class AudioPlayer : IDisposable
     }
 
     /// <summary>Follows the audio model for this frame.</summary>
-    public void Update()
+    public void Update(IAudioView aw)
     {
         if (!_ready)
         {
@@ -79,7 +79,6 @@ public sealed unsafe class AudioPlayer : IDisposable
         }
 
         _frame++;
-        var aw = AudioWorld.Current;
         foreach (var source in aw.sources)
         {
             if (!_sources.TryGetValue(source, out var state))

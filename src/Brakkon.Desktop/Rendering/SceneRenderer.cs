@@ -56,11 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The GL texture cache, shared with the UI drawer so sprites and 3D textures upload once.</summary>
     public TextureCache Textures => _textures;
 
-    /// <summary>Draws all cameras; returns the draw calls made.</summary>
-    public int Draw()
+    /// <summary>Draws all cameras of <paramref name="rw"/>; returns the draw calls made.</summary>
+    public int Draw(IRenderView rw)
     {
-        var rw = RenderWorld.Current;
-        rw.Sync();
         _textures.Sweep();
         _meshes.Sweep();
         var cameras = rw.camerasByDepth;
@@ -136,14 +134,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private int DrawCamera(Camera cam, RenderWorld rw)
+    private int DrawCamera(Camera cam, IRenderView rw)
     {
         var frustum = cam.frustum;
         var camPos = cam.transform.position;
-        var light = Light.main;
+        var light = rw.mainLight;
         var lightDir = light is null ? Vector3.down : light.direction.normalized;
         var lightColor = light is null ? Color.black : light.finalColor;
-        var settings = rw.settings;
+        var settings = rw.lighting;
         var ambient = settings.ambientLight * settings.ambientIntensity;
 
         CollectDynamic(cam, rw, frustum, camPos);
@@ -254,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- Collection --------------------------------------------------------------------------------------------
 
-    private void CollectDynamic(Camera cam, RenderWorld rw, in Frustum frustum, Vector3 camPos)
+    private void CollectDynamic(Camera cam, IRenderView rw, in Frustum frustum, Vector3 camPos)
     {
         _opaqueCount = 0;
         _transparentCount = 0;
@@ -316,7 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- Vertex writing ----------------------------------------------------------------------------------------
 
-    private void AppendRenderer(Renderer r, uint texture, RenderWorld rw)
+    private void AppendRenderer(Renderer r, uint texture, IRenderView rw)
     {
         var mr = (MeshRenderer)r;
         var data = _meshes.Get(mr.sharedMesh!);
@@ -415,7 +413,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         count += n;
     }
 
-    private void AppendShadows(RenderWorld rw, in Frustum frustum, int cullingMask, Vector3 lightDir)
+    private void AppendShadows(IRenderView rw, in Frustum frustum, int cullingMask, Vector3 lightDir)
     {
         foreach (var r in rw.dynamicRenderers)
         {
@@ -480,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new() { X = x, Y = y, Z = z, NY = 1f, U = u, V = v, Color = color };
     }
 
-    private void AppendParticles(RenderWorld rw, Camera cam)
+    private void AppendParticles(IRenderView rw, Camera cam)
     {
         var t = cam.transform;
         var right = t.right;
@@ -519,7 +517,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- Static scenery --------------------------------------------------------------------------------------
 
-    private void RebuildStatic(RenderWorld rw)
+    private void RebuildStatic(IRenderView rw)
     {
         foreach (var c in _chunks)
         {
@@ -535,7 +533,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadowVerts = new Vertex[64];
         var shadowCount = 0;
         var defaultMaterial = rw.defaultMaterial;
-        var light = Light.main;
+        var light = rw.mainLight;
         var lightDir = light is null ? Vector3.down : light.direction.normalized;
         foreach (var r in rw.staticRenderers)
         {

@@ -21,11 +21,8 @@ public enum AudioRolloffMode
 /// <see cref="AudioListener.pause"/> is set.
 /// </para>
 /// </summary>
-public sealed class AudioWorld
+internal sealed class AudioWorld : IAudioView
 {
-    private static World? s_owner;
-    private static AudioWorld? s_current;
-
     private readonly World _world;
     private readonly SlotList<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
@@ -35,23 +32,10 @@ public sealed class AudioWorld
     private double _pauseStart;
     private int _nextVoiceId;
 
-    private AudioWorld(World world) => _world = world;
+    internal AudioWorld(World world) => _world = world;
 
     /// <summary>The running host's audio world (a new host starts with an empty one, volume 1, not paused).</summary>
-    internal static AudioWorld Current
-    {
-        get
-        {
-            var world = World.Current;
-            if (!ReferenceEquals(world, s_owner) || s_current is null)
-            {
-                s_owner = world;
-                s_current = new AudioWorld(world);
-            }
-
-            return s_current;
-        }
-    }
+    internal static AudioWorld Current => World.Current.Audio;
 
     /// <summary>Live audio sources, in no particular order.</summary>
     public ReadOnlySpan<AudioSource> sources => _sources.Span;

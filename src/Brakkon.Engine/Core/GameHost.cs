@@ -41,9 +41,11 @@ public sealed class HostOptions
 /// <item>late frame ticks;</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>destruction: delayed destructions that are due and every queued one take effect;</item>
-/// <item>the preference store writes if it has pending changes; then the render hook draws the frame.</item>
+/// <item>the preference store writes if it has pending changes; then the render view syncs and the render hook
+/// draws the frame.</item>
 /// </list>
-/// Creating a host resets the engine statics, so hosts must not run at the same time.
+/// Creating a host resets the engine statics, so hosts must not run at the same time. Each host has its own
+/// <see cref="Services"/>, dropped when it is disposed.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -76,12 +78,22 @@ public sealed class GameHost : IDisposable
         }
 
         Current = this;
+        HostServices.RunHostResets();
     }
 
     /// <summary>The running host.</summary>
     public static GameHost? Current { get; private set; }
 
     public HostOptions Options { get; }
+
+    /// <summary>This host's services: made on first use, none shared with another host, dropped on dispose.</summary>
+    public HostServices Services => _world.Services;
+
+    /// <summary>What a drawing backend reads in the render hook (brought up to date just before the hook runs).</summary>
+    public IRenderView RenderView => _world.Render;
+
+    /// <summary>What a sound backend follows after each frame.</summary>
+    public IAudioView AudioView => _world.Audio;
 
     /// <summary>Called after every frame, once the frame's state is final.</summary>
     public Action? Render { get; set; }
@@ -191,7 +203,11 @@ public sealed class GameHost : IDisposable
         _world.Routines.RunEndOfFramePhase();
         _world.CommitDestruction();
         Preferences.Current?.Tick(clock.UnscaledTime);
-        Render?.Invoke();
+        if (Render is { } render)
+        {
+            _world.Render.Sync();
+            render();
+        }
     }
 
     public void RequestQuit() => _quit = true;
@@ -245,12 +261,13 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Shuts down, then retires every object of this host: references that game statics still hold read as
-    /// absent, so the next host starts clean.
+    /// Shuts down, drops the services (disposing the disposable ones), then retires every object of this host:
+    /// references that game statics still hold read as absent, so the next host starts clean.
     /// </summary>
     public void Dispose()
     {
         Shutdown();
+        _world.Services.Drop();
         _world.RetireAll();
         if (ReferenceEquals(Current, this))
         {

@@ -22,6 +22,10 @@ internal sealed class World
     public readonly InputState Input = new();
     public readonly PhysicsWorld Physics;
     public readonly List<string> Exceptions = new();
+    public readonly HostServices Services = new();
+    private RenderWorld? _render;
+    private AudioWorld? _audio;
+    private UIState? _ui;
 
     public readonly List<GameObject> AllObjects = new();
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
@@ -47,6 +51,13 @@ internal sealed class World
     }
 
     public int LiveBehaviourCount => _update.Count;
+
+    /// <summary>What the drawer reads; made on first use, so a world that never draws pays nothing.</summary>
+    public RenderWorld Render => _render ??= new RenderWorld();
+
+    public AudioWorld Audio => _audio ??= new AudioWorld(this);
+
+    public UIState UI => _ui ??= new UIState();
 
     // --- Registration ----------------------------------------------------------------------------------
 

@@ -50,29 +50,7 @@ public sealed class Light : Behaviour
     /// The light the scene is lit by: <see cref="RenderSettings.sun"/> when it is set and live, else the first live
     /// directional light, else null.
     /// </summary>
-    public static Light? main
-    {
-        get
-        {
-            var rw = RenderWorld.Current;
-            var sun = rw.settings.sun;
-            if (sun is not null && sun.isActiveAndEnabled && sun.type == LightType.Directional)
-            {
-                return sun;
-            }
-
-            var lights = rw.lights;
-            for (var i = 0; i < lights.Length; i++)
-            {
-                if (lights[i].type == LightType.Directional)
-                {
-                    return lights[i];
-                }
-            }
-
-            return null;
-        }
-    }
+    public static Light? main => RenderWorld.Current.mainLight;
 
     internal override void OnLiveChanged(bool live)
     {
@@ -90,7 +68,7 @@ public sealed class Light : Behaviour
 }
 
 /// <summary>Per-host lighting and fog settings; game code reads and writes them through <see cref="RenderSettings"/>.</summary>
-public sealed class RenderSettingsData
+internal sealed class RenderSettingsData
 {
     public Color ambientLight = new(0.21f, 0.23f, 0.26f, 1f);
     public float ambientIntensity = 1f;

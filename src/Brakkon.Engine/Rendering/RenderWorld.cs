@@ -7,16 +7,14 @@ namespace Brakkon.Engine;
 /// lights, particle bursts and the render settings. Everything here is live (enabled on an object active in the
 /// hierarchy); components register themselves as they become live and leave as they stop.
 /// <para>
-/// Per frame the drawer calls <see cref="Sync"/> once, then iterates the spans. Static renderers can be merged into
-/// chunk meshes: <see cref="staticVersion"/> rises whenever the static set or anything a merge bakes in (pose, mesh,
-/// material) changes, so merged geometry is rebuilt only then.
+/// Per frame the host calls <see cref="Sync"/> once before its render hook, which reads this as an
+/// <see cref="IRenderView"/>. Static renderers can be merged into chunk meshes: <see cref="staticVersion"/> rises
+/// whenever the static set or anything a merge bakes in (pose, mesh, material) changes, so merged geometry is
+/// rebuilt only then.
 /// </para>
 /// </summary>
-public sealed class RenderWorld
+internal sealed class RenderWorld : IRenderView
 {
-    private static World? s_owner;
-    private static RenderWorld? s_current;
-
     private readonly SlotList<Renderer> _static = new();
     private readonly SlotList<Renderer> _dynamic = new();
     private readonly SlotList<ParticleBurst> _bursts = new();
@@ -26,24 +24,12 @@ public sealed class RenderWorld
     private readonly List<Light> _lights = new();
     private Material? _defaultMaterial;
 
-    /// <summary>
-    /// The running host's render world. It belongs to <see cref="World.Current"/>: a new host has a new world, so it
-    /// starts empty with default settings.
-    /// </summary>
-    internal static RenderWorld Current
+    internal RenderWorld()
     {
-        get
-        {
-            var world = World.Current;
-            if (!ReferenceEquals(world, s_owner) || s_current is null)
-            {
-                s_owner = world;
-                s_current = new RenderWorld();
-            }
-
-            return s_current;
-        }
     }
+
+    /// <summary>The running host's render world: a new host has a new one, empty with default settings.</summary>
+    internal static RenderWorld Current => World.Current.Render;
 
     /// <summary>Rises whenever the static set changes or a static renderer's pose, mesh or material changes.</summary>
     public int staticVersion { get; private set; }
@@ -74,6 +60,38 @@ public sealed class RenderWorld
     public ReadOnlySpan<Light> lights => CollectionsMarshal.AsSpan(_lights);
 
     public RenderSettingsData settings { get; } = new();
+
+    /// <summary>The sun setting when it is a live directional light, else the first live directional light, else null.</summary>
+    public Light? mainLight
+    {
+        get
+        {
+            var sun = settings.sun;
+            if (sun is not null && sun.isActiveAndEnabled && sun.type == LightType.Directional)
+            {
+                return sun;
+            }
+
+            for (var i = 0; i < _lights.Count; i++)
+            {
+                if (_lights[i].type == LightType.Directional)
+                {
+                    return _lights[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public SceneLighting lighting
+    {
+        get
+        {
+            var s = settings;
+            return new SceneLighting(s.ambientLight, s.ambientIntensity, s.fog, s.fogColor, s.fogMode, s.fogDensity, s.fogStartDistance, s.fogEndDistance);
+        }
+    }
 
     /// <summary>The lit white material primitives get when no colour is asked for (shared by all of them).</summary>
     public Material defaultMaterial => _defaultMaterial ??= new Material { name = "Default-Material" };

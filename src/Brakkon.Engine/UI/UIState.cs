@@ -1,15 +1,11 @@
 namespace Brakkon.Engine;
 
 /// <summary>
-/// The UI registries of one world: live canvases in draw order, live selectables, the event system. Hosts
-/// reset the engine's world, so the state is rebuilt whenever the current world changes and no canvas of an
-/// earlier host leaks into the next one.
+/// The UI registries of one world: live canvases in draw order, live selectables, the event system. Each world
+/// owns one, so no canvas of an earlier host leaks into the next one.
 /// </summary>
 internal sealed class UIState
 {
-    private static UIState? s_current;
-
-    public readonly World Owner;
     public readonly List<Canvas> Canvases = new();
     public readonly UIList<Canvas> CanvasView;
     public readonly List<Selectable> Selectables = new();
@@ -20,28 +16,13 @@ internal sealed class UIState
     public int PointerOverFrame = -1;
     public bool PointerOverUI;
 
-    private UIState(World owner)
+    internal UIState()
     {
-        Owner = owner;
         CanvasView = new UIList<Canvas>(Canvases);
         SelectableView = new UIList<Selectable>(Selectables);
     }
 
-    public static UIState Current
-    {
-        get
-        {
-            var world = World.Current;
-            var s = s_current;
-            if (s is null || !ReferenceEquals(s.Owner, world))
-            {
-                s = new UIState(world);
-                s_current = s;
-            }
-
-            return s;
-        }
-    }
+    public static UIState Current => World.Current.UI;
 
     /// <summary>Inserts in draw order: ascending sorting order, then creation order.</summary>
     public void AddCanvas(Canvas canvas)

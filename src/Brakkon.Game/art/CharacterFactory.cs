@@ -496,19 +496,20 @@ public static class CharacterFactory
     }
 
     /// <summary>Meshes and materials of one host's figures, shared by every template of an outfit.</summary>
-    private static class Meshes
+    private sealed class Meshes
     {
-        private static readonly Dictionary<(Outfit, string), Mesh> s_meshes = new();
-        private static readonly Dictionary<Outfit, Material> s_materials = new();
-        private static GameHost? s_host;
+        private readonly Dictionary<(Outfit, string), Mesh> _meshes = new();
+        private readonly Dictionary<Outfit, Material> _materials = new();
+
+        private static Meshes Current => HostServices.Current.Get<Meshes>();
 
         public static Mesh Get(Outfit outfit, string part, MeshBuilder builder)
         {
-            Reset();
-            if (!s_meshes.TryGetValue((outfit, part), out var mesh) || !mesh)
+            var meshes = Current._meshes;
+            if (!meshes.TryGetValue((outfit, part), out var mesh) || !mesh)
             {
                 mesh = builder.Build((outfit.IsCop ? "Cop " : "Player ") + part);
-                s_meshes[(outfit, part)] = mesh;
+                meshes[(outfit, part)] = mesh;
             }
 
             return mesh;
@@ -516,24 +517,14 @@ public static class CharacterFactory
 
         public static Material Material(Outfit outfit)
         {
-            Reset();
-            if (!s_materials.TryGetValue(outfit, out var mat) || !mat)
+            var materials = Current._materials;
+            if (!materials.TryGetValue(outfit, out var mat) || !mat)
             {
                 mat = new Material(Color.white) { name = outfit.IsCop ? "Cop" : "Player" };
-                s_materials[outfit] = mat;
+                materials[outfit] = mat;
             }
 
             return mat;
-        }
-
-        private static void Reset()
-        {
-            if (!ReferenceEquals(s_host, GameHost.Current))
-            {
-                s_host = GameHost.Current;
-                s_meshes.Clear();
-                s_materials.Clear();
-            }
         }
     }
 }
@@ -689,9 +680,6 @@ internal static class OnFootParts
 /// <summary>The on-foot templates of one host, built once and shared by the scene builders; a new host builds its own.</summary>
 public sealed class CharacterAssets
 {
-    private static CharacterAssets? s_current;
-    private static GameHost? s_host;
-
     public required GameObject PlayerIdle { get; init; }
     public required GameObject PlayerRunning { get; init; }
     public required GameObject PlayerRagdoll { get; init; }
@@ -699,19 +687,7 @@ public sealed class CharacterAssets
     public required GameObject JumpingCop { get; init; }
     public required GameObject CopRagdoll { get; init; }
 
-    public static CharacterAssets Current
-    {
-        get
-        {
-            if (s_current is null || !ReferenceEquals(s_host, GameHost.Current))
-            {
-                s_host = GameHost.Current;
-                s_current = Build();
-            }
-
-            return s_current;
-        }
-    }
+    public static CharacterAssets Current => HostServices.Current.Get(static () => Build());
 
     private static CharacterAssets Build()
     {

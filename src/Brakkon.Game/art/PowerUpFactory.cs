@@ -302,34 +302,22 @@ public static class PowerUpFactory
 /// <summary>The power-up templates of one host, built once and shared by the scene builders.</summary>
 public sealed class PowerUpAssets
 {
-    private static PowerUpAssets? s_current;
-    private static GameHost? s_host;
-
     public required GameObject Mine { get; init; }
     public required GameObject MineBlast { get; init; }
     public required GameObject NitroTrail { get; init; }
     public required GameObject GiantGrowEffect { get; init; }
 
-    public static PowerUpAssets Current
+    public static PowerUpAssets Current => HostServices.Current.Get(static () =>
     {
-        get
+        var blast = PowerUpFactory.MineBlast();
+        return new PowerUpAssets
         {
-            if (s_current is null || !ReferenceEquals(s_host, GameHost.Current))
-            {
-                s_host = GameHost.Current;
-                var blast = PowerUpFactory.MineBlast();
-                s_current = new PowerUpAssets
-                {
-                    Mine = PowerUpFactory.PlacedMine(blast),
-                    MineBlast = blast,
-                    NitroTrail = PowerUpFactory.NitroTrail(),
-                    GiantGrowEffect = PowerUpFactory.GiantGrowEffect(),
-                };
-            }
-
-            return s_current;
-        }
-    }
+            Mine = PowerUpFactory.PlacedMine(blast),
+            MineBlast = blast,
+            NitroTrail = PowerUpFactory.NitroTrail(),
+            GiantGrowEffect = PowerUpFactory.GiantGrowEffect(),
+        };
+    });
 }
 
 /// <summary>

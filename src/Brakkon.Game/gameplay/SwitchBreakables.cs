@@ -98,20 +98,37 @@ public static class MissionReports
     public const int Survive = 4;
     public const int Gates = 5;
 
-    /// <summary>Raised with (kind, value) for every progress added.</summary>
-    public static event Action<int, int> ProgressAdded = delegate { };
-
-    /// <summary>Raised with (kind, value) for every progress set.</summary>
-    public static event Action<int, int> ProgressSet = delegate { };
-
-    public static void Add(int missionType, int value) => ProgressAdded(missionType, value);
-
-    public static void Set(int missionType, int value) => ProgressSet(missionType, value);
-
-    /// <summary>Drops every listener (tests run many hosts in one process).</summary>
-    internal static void ResetStatics()
+    /// <summary>Raised with (kind, value) for every progress added; listeners belong to the running host.</summary>
+    public static event Action<int, int> ProgressAdded
     {
-        ProgressAdded = delegate { };
-        ProgressSet = delegate { };
+        add => Listeners.Current.added += value;
+        remove
+        {
+            var l = Listeners.Current;
+            l.added = l.added - value ?? delegate { };
+        }
+    }
+
+    /// <summary>Raised with (kind, value) for every progress set; listeners belong to the running host.</summary>
+    public static event Action<int, int> ProgressSet
+    {
+        add => Listeners.Current.set += value;
+        remove
+        {
+            var l = Listeners.Current;
+            l.set = l.set - value ?? delegate { };
+        }
+    }
+
+    public static void Add(int missionType, int value) => Listeners.Current.added(missionType, value);
+
+    public static void Set(int missionType, int value) => Listeners.Current.set(missionType, value);
+
+    private sealed class Listeners
+    {
+        public Action<int, int> added = delegate { };
+        public Action<int, int> set = delegate { };
+
+        public static Listeners Current => HostServices.Current.Get<Listeners>();
     }
 }

@@ -10,6 +10,13 @@ namespace Vantor;
 /// </summary>
 public class VtrCar : Behaviour
 {
+    // The shared controller and player are plain public fields, so each new host clears them itself.
+    static VtrCar() => HostServices.ResetWithEachHost(static () =>
+    {
+        gameController = null;
+        targetPlayer = null;
+    });
+
     public Transform? thisTransform;
     public static VtrGameController? gameController;
     public static Transform? targetPlayer;
@@ -38,8 +45,8 @@ public class VtrCar : Behaviour
     public float detectDistance = 3f;
     public bool IsCop;
 
-    /// <summary>Cops removed by death since the process started (the run report reads it).</summary>
-    public static int CopsDestroyed { get; private set; }
+    /// <summary>Cops removed by death in this host (the run report reads it).</summary>
+    public static int CopsDestroyed => HostServices.Current.Get<Tally>().copsDestroyed;
 
     [NonSerialized] private Transform? _base;
     [NonSerialized] private bool _baseLooked;
@@ -451,7 +458,7 @@ public class VtrCar : Behaviour
     {
         if (IsCop && !_died)
         {
-            CopsDestroyed++;
+            HostServices.Current.Get<Tally>().copsDestroyed++;
         }
 
         _died = true;
@@ -467,11 +474,8 @@ public class VtrCar : Behaviour
 
     private void delayedSlowMo() => Time.timeScale = 0f;
 
-    /// <summary>Clears the shared statics (tests run many hosts in one process).</summary>
-    internal static void ResetStatics()
+    private sealed class Tally
     {
-        gameController = null;
-        targetPlayer = null;
-        CopsDestroyed = 0;
+        public int copsDestroyed;
     }
 }

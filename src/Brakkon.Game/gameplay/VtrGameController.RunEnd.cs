@@ -62,7 +62,7 @@ public partial class VtrGameController
         HideObject(NOSButton);
         HideObject(MineButton);
         StartCoroutine(GameOver(0.6f));
-        EndlessFinished();
+        RunListeners.Current.finished();
     }
 
     private void SetPanelText(string path, int value)

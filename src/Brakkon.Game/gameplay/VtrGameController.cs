@@ -9,8 +9,35 @@ namespace Vantor;
 /// </summary>
 public partial class VtrGameController : Behaviour
 {
-    public static event Action EndlessStarted = delegate { };
-    public static event Action EndlessFinished = delegate { };
+    // The singleton and the camera positions are plain public fields, so each new host puts them back itself.
+    static VtrGameController() => HostServices.ResetWithEachHost(static () =>
+    {
+        instance = null;
+        carCameraLocalPosition = Vector3.zero;
+        characterCameraLocalPosition = new Vector3(-8.06f, 11.36f, -8.2f);
+    });
+
+    /// <summary>Raised when a run starts that is not a mission run; listeners belong to the running host.</summary>
+    public static event Action EndlessStarted
+    {
+        add => RunListeners.Current.started += value;
+        remove
+        {
+            var l = RunListeners.Current;
+            l.started = l.started - value ?? delegate { };
+        }
+    }
+
+    /// <summary>Raised when an endless run ends by the player's death; listeners belong to the running host.</summary>
+    public static event Action EndlessFinished
+    {
+        add => RunListeners.Current.finished += value;
+        remove
+        {
+            var l = RunListeners.Current;
+            l.finished = l.finished - value ?? delegate { };
+        }
+    }
 
     public Transform? cameraHolder;
     public Transform? gameIsometricCamera;
@@ -208,7 +235,7 @@ public partial class VtrGameController : Behaviour
 
         if (!trackerActive)
         {
-            EndlessStarted();
+            RunListeners.Current.started();
         }
 
         if (IsAlive(HealthBar))
@@ -454,13 +481,11 @@ public partial class VtrGameController : Behaviour
         }
     }
 
-    /// <summary>Clears the per-process statics (tests run many hosts in one process).</summary>
-    internal static void ResetStatics()
+    private sealed class RunListeners
     {
-        instance = null;
-        carCameraLocalPosition = Vector3.zero;
-        characterCameraLocalPosition = new Vector3(-8.06f, 11.36f, -8.2f);
-        EndlessStarted = delegate { };
-        EndlessFinished = delegate { };
+        public Action started = delegate { };
+        public Action finished = delegate { };
+
+        public static RunListeners Current => HostServices.Current.Get<RunListeners>();
     }
 }

@@ -10,6 +10,8 @@ namespace Vantor;
 /// </summary>
 public class VtrItem : Behaviour
 {
+    static VtrItem() => HostServices.ResetWithEachHost(static () => gameController = null);
+
     /// <summary>The run controller, found once and shared by every pickup.</summary>
     public static VtrGameController? gameController;
 
@@ -72,7 +74,4 @@ public class VtrItem : Behaviour
 
         Destroy(gameObject);
     }
-
-    /// <summary>Clears the shared controller reference (tests run many hosts in one process).</summary>
-    internal static void ResetStatics() => gameController = null;
 }

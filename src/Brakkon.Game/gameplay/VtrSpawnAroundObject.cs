@@ -43,29 +43,11 @@ public class VtrSpawnAroundObject : Behaviour
     [NonSerialized] private bool _wasSpawning;
     [NonSerialized] private readonly List<GameObject> _cops = new();
 
-    private static GameHost? s_countHost;
-    private static int s_copsSpawned;
-    private static int s_copsAliveMax;
-
     /// <summary>Police cars this host's spawners have created (a filtered spawn does not count).</summary>
-    public static int CopsSpawned
-    {
-        get
-        {
-            SyncCountHost();
-            return s_copsSpawned;
-        }
-    }
+    public static int CopsSpawned => HostServices.Current.Get<CopCounts>().spawned;
 
     /// <summary>The most police cars alive at once in this host, sampled when spawning starts and after each police spawn.</summary>
-    public static int CopsAliveMax
-    {
-        get
-        {
-            SyncCountHost();
-            return s_copsAliveMax;
-        }
-    }
+    public static int CopsAliveMax => HostServices.Current.Get<CopCounts>().aliveMax;
 
     protected override void Awake()
     {
@@ -177,8 +159,7 @@ public class VtrSpawnAroundObject : Behaviour
 
         if (isCop)
         {
-            SyncCountHost();
-            s_copsSpawned++;
+            HostServices.Current.Get<CopCounts>().spawned++;
             SampleAliveCops();
         }
     }
@@ -245,7 +226,6 @@ public class VtrSpawnAroundObject : Behaviour
 
     private void SampleAliveCops()
     {
-        SyncCountHost();
         GameObject.FindGameObjectsWithTag("Cop", _cops);
         var alive = 0;
         foreach (var go in _cops)
@@ -258,16 +238,13 @@ public class VtrSpawnAroundObject : Behaviour
         }
 
         _cops.Clear();
-        s_copsAliveMax = Math.Max(s_copsAliveMax, alive);
+        var counts = HostServices.Current.Get<CopCounts>();
+        counts.aliveMax = Math.Max(counts.aliveMax, alive);
     }
 
-    private static void SyncCountHost()
+    private sealed class CopCounts
     {
-        if (!ReferenceEquals(s_countHost, GameHost.Current))
-        {
-            s_countHost = GameHost.Current;
-            s_copsSpawned = 0;
-            s_copsAliveMax = 0;
-        }
+        public int spawned;
+        public int aliveMax;
     }
 }

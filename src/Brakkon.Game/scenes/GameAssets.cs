@@ -10,28 +10,13 @@ namespace Brakkon.Game;
 /// </summary>
 public sealed class GameAssets
 {
-    private static GameAssets? s_current;
-    private static GameHost? s_host;
-
     public required ShopItem[] Cars { get; init; }
     public required GameObject[] Cops { get; init; }
     public required GameObject HitSparks { get; init; }
     public required GameObject CarExplosion { get; init; }
     public required GameObject ReadyGo { get; init; }
 
-    public static GameAssets Current
-    {
-        get
-        {
-            if (s_current is null || !ReferenceEquals(s_host, GameHost.Current))
-            {
-                s_host = GameHost.Current;
-                s_current = Build();
-            }
-
-            return s_current;
-        }
-    }
+    public static GameAssets Current => HostServices.Current.Get(static () => Build());
 
     private static GameAssets Build()
     {

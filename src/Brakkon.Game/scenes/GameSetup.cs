@@ -22,8 +22,6 @@ public static class GameSetup
     public static void Register(GameHost host, GameLaunch launch)
     {
         Launch = launch;
-        Vantor.VtrGameController.ResetStatics();
-        Vantor.VtrCar.ResetStatics();
         host.RegisterScene(0, StartupSceneName, BuildStartup);
         host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);

@@ -9,9 +9,6 @@ namespace Brakkon.Game;
 /// </summary>
 public sealed class HazardAssets
 {
-    private static HazardAssets? s_current;
-    private static GameHost? s_host;
-
     /// <summary>Score a coin adds.</summary>
     public const int CoinScore = 100;
 
@@ -45,19 +42,7 @@ public sealed class HazardAssets
     /// <summary>Every pickup template, for lookup by name.</summary>
     public required GameObject[] Pickups { get; init; }
 
-    public static HazardAssets Current
-    {
-        get
-        {
-            if (s_current is null || !ReferenceEquals(s_host, GameHost.Current))
-            {
-                s_host = GameHost.Current;
-                s_current = Build();
-            }
-
-            return s_current;
-        }
-    }
+    public static HazardAssets Current => HostServices.Current.Get(static () => Build());
 
     /// <summary>The pickup template called <paramref name="name"/>, or null.</summary>
     public GameObject? Pickup(string name)

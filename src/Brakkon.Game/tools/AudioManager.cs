@@ -13,16 +13,14 @@ public sealed class AudioManager : Behaviour
     internal const string NoClipError = "No Audio Clip Given";
 
     private static readonly WaitForEndOfFrame s_endOfFrame = new();
-    private static GameHost? s_host;
-    private static AudioManager? s_instance;
 
     /// <summary>The time scale last applied to the sounds.</summary>
     public float lastTimeScale;
 
-    public static AudioManager? instance => ReferenceEquals(s_host, GameHost.Current) ? s_instance : null;
+    public static AudioManager? instance => HostServices.Current.Find<AudioManager>();
 
     /// <summary>Every source started by <see cref="Play"/>; destroyed ones are skipped (and pruned on the next play).</summary>
-    internal static readonly List<AudioSource> audioSources = new();
+    internal static List<AudioSource> audioSources => HostServices.Current.Get<SourceList>();
 
     /// <summary>A new list of the managed sources that still exist and loop.</summary>
     public static List<AudioSource> GetLoopAudioSources => Sources(loop: true);
@@ -30,26 +28,13 @@ public sealed class AudioManager : Behaviour
     /// <summary>A new list of the managed sources that still exist and do not loop.</summary>
     public static List<AudioSource> GetNoneLoopAudioSources => Sources(loop: false);
 
-    private static AudioManager Instance
+    private static AudioManager Instance => HostServices.Current.Get(static () =>
     {
-        get
-        {
-            if (!s_instance || !ReferenceEquals(s_host, GameHost.Current))
-            {
-                if (!ReferenceEquals(s_host, GameHost.Current))
-                {
-                    audioSources.Clear(); // sources of an earlier host's world
-                }
-
-                var go = new GameObject("");
-                s_instance = go.AddComponent<AudioManager>();
-                s_host = GameHost.Current;
-                DontDestroyOnLoad(go);
-            }
-
-            return s_instance!;
-        }
-    }
+        var go = new GameObject("");
+        var manager = go.AddComponent<AudioManager>();
+        DontDestroyOnLoad(go);
+        return manager;
+    });
 
     /// <summary>
     /// Plays <paramref name="clip"/> on a new object named after it and returns its source, or none without a clip.
@@ -105,14 +90,6 @@ public sealed class AudioManager : Behaviour
     // Also on the frame tick: at time scale 0 no physics tick runs, and the pause must reach the pitch too.
     protected override void Update() => FollowTimeScale();
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this))
-        {
-            s_instance = null;
-        }
-    }
-
     private void FollowTimeScale()
     {
         var scale = Time.timeScale;
@@ -154,6 +131,8 @@ public sealed class AudioManager : Behaviour
 
         return result;
     }
+
+    private sealed class SourceList : List<AudioSource>;
 
     /// <summary>How <see cref="Play"/> plays a clip.</summary>
     public sealed record AudioPlayOptions

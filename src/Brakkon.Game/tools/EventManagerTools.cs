@@ -10,11 +10,9 @@ public sealed class EventManagerTools : Behaviour
 {
     internal const string ObjectName = "EventManagerTools";
 
-    private static GameHost? s_host;
-    private static EventManagerTools? s_instance;
     private static int entriesCount;
 
-    public static EventManagerTools? instance => ReferenceEquals(s_host, GameHost.Current) ? s_instance : null;
+    public static EventManagerTools? instance => HostServices.Current.Find<EventManagerTools>();
 
     /// <summary>Game time at the start of the manager's latest frame tick.</summary>
     public static float time { get; private set; }
@@ -28,25 +26,17 @@ public sealed class EventManagerTools : Behaviour
     /// <summary>The running entries, in start order.</summary>
     internal readonly List<EventEntryBase> deltaUpdateEntries = new();
 
-    private static EventManagerTools Instance
+    private static EventManagerTools Instance => HostServices.Current.Get(static () =>
     {
-        get
-        {
-            if (!s_instance || !ReferenceEquals(s_host, GameHost.Current))
-            {
-                var go = new GameObject(ObjectName);
-                s_instance = go.AddComponent<EventManagerTools>();
-                s_host = GameHost.Current;
-                entriesCount = 0;
+        var go = new GameObject(ObjectName);
+        var manager = go.AddComponent<EventManagerTools>();
+        entriesCount = 0;
 
-                // Recorded at once, so an entry started before the first tick measures from now, not from 0.
-                Record();
-                DontDestroyOnLoad(go);
-            }
-
-            return s_instance!;
-        }
-    }
+        // Recorded at once, so an entry started before the first tick measures from now, not from 0.
+        Record();
+        DontDestroyOnLoad(go);
+        return manager;
+    });
 
     /// <summary>Initialises <paramref name="entry"/> and registers it; it is first advanced at the manager's next tick.</summary>
     public static void StartEvent(EventEntryBase entry)
@@ -83,9 +73,8 @@ public sealed class EventManagerTools : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this))
+        if (HostServices.Current.Remove(this))
         {
-            s_instance = null;
             entriesCount = 0;
         }
     }

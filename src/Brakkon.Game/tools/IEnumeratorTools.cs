@@ -16,8 +16,6 @@ public sealed class IEnumeratorTools : Behaviour
     private static readonly WaitForFixedUpdate s_fixedStep = new();
     private static readonly InfiniteLoopOptions s_defaultLoop = new();
     private static readonly TimerOptions s_defaultTimer = new();
-    private static GameHost? s_host;
-    private static IEnumeratorTools? s_instance;
 
     public enum CallOrder
     {
@@ -37,29 +35,21 @@ public sealed class IEnumeratorTools : Behaviour
     }
 
     /// <summary>The host of the routines.</summary>
-    public static IEnumeratorTools? instance => ReferenceEquals(s_host, GameHost.Current) ? s_instance : null;
+    public static IEnumeratorTools? instance => HostServices.Current.Find<IEnumeratorTools>();
 
-    private static IEnumeratorTools Instance
+    private static IEnumeratorTools Instance => HostServices.Current.Get(static () =>
     {
-        get
+        var found = FindObjectOfType<IEnumeratorTools>();
+        if (found)
         {
-            if (s_instance && ReferenceEquals(s_host, GameHost.Current))
-            {
-                return s_instance!;
-            }
-
-            s_host = GameHost.Current;
-            s_instance = FindObjectOfType<IEnumeratorTools>();
-            if (!s_instance)
-            {
-                var go = new GameObject(ObjectName);
-                s_instance = go.AddComponent<IEnumeratorTools>();
-                DontDestroyOnLoad(go);
-            }
-
-            return s_instance!;
+            return found!;
         }
-    }
+
+        var go = new GameObject(ObjectName);
+        var tools = go.AddComponent<IEnumeratorTools>();
+        DontDestroyOnLoad(go);
+        return tools;
+    });
 
     /// <summary>Waits as <paramref name="waitType"/> says (none: one frame), then calls <paramref name="methodToCall"/> once.</summary>
     public static Coroutine DelayedCall(Action methodToCall, WaitInstruction? waitType) =>

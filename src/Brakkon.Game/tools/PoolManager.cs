@@ -12,10 +12,7 @@ public static class PoolManager
     internal const string NotRemovedWarning = "Object not removed properly from pool manager";
 
     /// <summary>For each template, by its instance identifier, every clone made from it.</summary>
-    internal static readonly Dictionary<int, List<GameObject>> gameObjects = new();
-
-    private static GameHost? s_host;
-    private static bool s_bound;
+    internal static Dictionary<int, List<GameObject>> gameObjects => HostServices.Current.Get<Clones>();
 
     /// <summary>
     /// Hands out a clone of <paramref name="template"/> at the given pose (under <paramref name="parent"/> when given)
@@ -31,12 +28,12 @@ public static class PoolManager
             return null;
         }
 
-        BindToHost();
+        var clones = gameObjects;
         var key = template.InstanceId;
-        if (!gameObjects.TryGetValue(key, out var list))
+        if (!clones.TryGetValue(key, out var list))
         {
             list = new List<GameObject>();
-            gameObjects[key] = list;
+            clones[key] = list;
         }
 
         GameObject? picked = null;
@@ -57,7 +54,7 @@ public static class PoolManager
         if (sawDestroyed)
         {
             list = list.FindAll(static g => g);
-            gameObjects[key] = list;
+            clones[key] = list;
             Log.Warning(NotRemovedWarning);
         }
 
@@ -150,20 +147,9 @@ public static class PoolManager
         ((IPooledObject)clone.AddComponent(type)).Initialize();
     }
 
-    // Statics outlive a host; clones of an earlier host's world are never handed out in a new one.
-    private static void BindToHost()
+    // One host's clones; every registered clone was handed out before a scene load, so the load forgets them all.
+    private sealed class Clones : Dictionary<int, List<GameObject>>
     {
-        if (s_bound && ReferenceEquals(s_host, GameHost.Current))
-        {
-            return;
-        }
-
-        gameObjects.Clear();
-        s_host = GameHost.Current;
-        s_bound = true;
-        SceneManager.sceneLoaded += OnSceneLoaded;
+        public Clones() => SceneManager.sceneLoaded += (_, _) => Clear();
     }
-
-    // Every registered clone was handed out before this load, so the load forgets them all.
-    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode) => gameObjects.Clear();
 }

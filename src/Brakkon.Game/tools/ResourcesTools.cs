@@ -10,14 +10,11 @@ public sealed class ResourcesTools : Behaviour
 {
     internal const string MissingError = "No ResourcesTools was setup in scene and it's being called.";
 
-    private static GameHost? s_host;
-    private static ResourcesTools? s_instance;
-
     /// <summary>Assets (clips, text assets, …) and scene objects; scene-configured.</summary>
     public List<object> resources = new();
 
     /// <summary>The stored instance (read <see cref="Instance"/>, which also finds one placed in a scene).</summary>
-    public static ResourcesTools? instance => ReferenceEquals(s_host, GameHost.Current) ? s_instance : null;
+    public static ResourcesTools? instance => HostServices.Current.Find<ResourcesTools>();
 
     /// <summary>
     /// The stored instance, else the first one in the loaded scenes (then stored); none, with an error logged, when
@@ -27,20 +24,21 @@ public sealed class ResourcesTools : Behaviour
     {
         get
         {
-            if (IsCurrent(s_instance))
+            var services = HostServices.Current;
+            if (services.TryGet<ResourcesTools>(out var stored))
             {
-                return s_instance;
+                return stored;
             }
 
-            s_instance = FindObjectOfType<ResourcesTools>();
-            s_host = GameHost.Current;
-            if (!s_instance)
+            var found = FindObjectOfType<ResourcesTools>();
+            if (!found)
             {
                 Log.Error(MissingError);
                 return null;
             }
 
-            return s_instance;
+            services.Set(found!);
+            return found;
         }
     }
 
@@ -91,19 +89,17 @@ public sealed class ResourcesTools : Behaviour
     protected override void Awake()
     {
         transform.SetParent(null);
-        if (IsCurrent(s_instance) && !ReferenceEquals(s_instance, this))
+        var services = HostServices.Current;
+        if (services.TryGet<ResourcesTools>(out var stored) && !ReferenceEquals(stored, this))
         {
             Destroy(gameObject);
             return;
         }
 
         // Stored at once, so that a copy in a scene loaded later finds it and removes itself.
-        s_instance = this;
-        s_host = GameHost.Current;
+        services.Set(this);
         DontDestroyOnLoad(gameObject);
     }
-
-    private static bool IsCurrent(ResourcesTools? tools) => tools && ReferenceEquals(s_host, GameHost.Current);
 
     private static string NameOf(object o) => o switch
     {

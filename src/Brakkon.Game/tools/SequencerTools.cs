@@ -10,42 +10,27 @@ public sealed class SequencerTools : Behaviour
 {
     internal const string ObjectName = "Sequencer Tools";
 
-    private static GameHost? s_host;
-    private static SequencerTools? s_instance;
-
     /// <summary>The driver once created.</summary>
-    public static SequencerTools? instance => ReferenceEquals(s_host, GameHost.Current) ? s_instance : null;
+    public static SequencerTools? instance => HostServices.Current.Find<SequencerTools>();
 
     /// <summary>The running sequences, in the order they were started.</summary>
     internal readonly List<SequenceBuilder> sequences = new();
 
-    private static SequencerTools Instance
+    private static SequencerTools Instance => HostServices.Current.Get(static () =>
     {
-        get
-        {
-            // A driver of an earlier host (tests, restarts) belongs to a world that no longer ticks.
-            if (!s_instance || !ReferenceEquals(s_host, GameHost.Current))
-            {
-                var go = new GameObject(ObjectName);
-                s_instance = go.AddComponent<SequencerTools>();
-                s_host = GameHost.Current;
-                DontDestroyOnLoad(go);
-                SceneManager.sceneLoaded += s_instance.OnSceneLoaded;
-            }
-
-            return s_instance!;
-        }
-    }
+        var go = new GameObject(ObjectName);
+        var driver = go.AddComponent<SequencerTools>();
+        DontDestroyOnLoad(go);
+        SceneManager.sceneLoaded += driver.OnSceneLoaded;
+        return driver;
+    });
 
     public static void AddSequenceBuilder(SequenceBuilder sequence) => Instance.sequences.Add(sequence);
 
     /// <summary>Removes the first occurrence of <paramref name="sequence"/>.</summary>
     public static void RemoveSequenceBuilder(SequenceBuilder sequence)
     {
-        if (s_instance && ReferenceEquals(s_host, GameHost.Current))
-        {
-            s_instance!.sequences.Remove(sequence);
-        }
+        instance?.sequences.Remove(sequence);
     }
 
     protected override void Update()
@@ -72,14 +57,7 @@ public sealed class SequencerTools : Behaviour
         }
     }
 
-    protected override void OnDestroy()
-    {
-        SceneManager.sceneLoaded -= OnSceneLoaded;
-        if (ReferenceEquals(s_instance, this))
-        {
-            s_instance = null;
-        }
-    }
+    protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => sequences.Clear();
 }

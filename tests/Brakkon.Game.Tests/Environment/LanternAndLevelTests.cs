@@ -74,8 +74,6 @@ public sealed class LevelSwitcherTests : IDisposable
 
     public LevelSwitcherTests()
     {
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
     }
 

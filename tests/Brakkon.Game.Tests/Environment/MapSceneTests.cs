@@ -12,8 +12,6 @@ public sealed class MapSceneTests : IDisposable
 
     public MapSceneTests()
     {
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
     }
 

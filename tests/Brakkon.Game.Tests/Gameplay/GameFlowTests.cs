@@ -11,8 +11,6 @@ public sealed class GameFlowTests : IDisposable
 
     public GameFlowTests()
     {
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
     }
 

@@ -19,8 +19,6 @@ public sealed class RunFixture : IDisposable
     {
         Host = new GameHost(new HostOptions { EchoLog = false, MobilePlatform = mobile });
         Host.AddInputSource(Input);
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
 
         CarTemplate = MakeCarTemplate("PlayerCar", isCop: false, health: 10f);

@@ -13,7 +13,6 @@ public sealed class HazardFixture : IDisposable
 
     public HazardFixture()
     {
-        MissionReports.ResetStatics();
         MissionReports.ProgressAdded += (k, v) => Added.Add((k, v));
         MissionReports.ProgressSet += (k, v) => Set.Add((k, v));
         Run.Controller.StartGame();
@@ -58,7 +57,6 @@ public sealed class HazardFixture : IDisposable
 
     public void Dispose()
     {
-        MissionReports.ResetStatics();
         Run.Dispose();
     }
 }

@@ -198,8 +198,6 @@ public sealed class HazardLayoutTests
     public void Each_map_carries_its_hazards_in_its_own_scene_and_drops_them_when_it_unloads()
     {
         using var host = new GameHost(new HostOptions { EchoLog = false, Seed = 2 });
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
         GameSetup.Register(host, new GameLaunch { StartMode = "endless", Map = 4 });
         host.Step(1.5f);

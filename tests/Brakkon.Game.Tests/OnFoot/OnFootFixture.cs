@@ -21,8 +21,6 @@ public sealed class OnFootFixture : IDisposable
     public OnFootFixture()
     {
         Host = new GameHost(new HostOptions { EchoLog = false, Seed = 11 });
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
         Characters = CharacterAssets.Current;
 

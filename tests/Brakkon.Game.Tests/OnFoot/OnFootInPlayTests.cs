@@ -12,8 +12,6 @@ public sealed class OnFootInPlayTests : IDisposable
 
     public OnFootInPlayTests()
     {
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
     }
 

@@ -104,8 +104,6 @@ public sealed class ExplosionForceTests : IDisposable
 
     public ExplosionForceTests()
     {
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
     }
 
     public void Dispose() => _host.Dispose();

@@ -23,7 +23,6 @@ public sealed class PowerUpFixture : IDisposable
     public PowerUpFixture(float carSpeed = 10f)
     {
         Run = new RunFixture();
-        VtrItem.ResetStatics();
         Run.CarTemplate.GetComponent<VtrCar>()!.speed = carSpeed;
         var c = Run.Controller;
         var hud = new GameObject("Hud");

@@ -14,9 +14,6 @@ public sealed class PowerUpSceneTests : IDisposable
 
     public PowerUpSceneTests()
     {
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
-        VtrItem.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
         _host.AddInputSource(_keys);
         GameSetup.Register(_host, new GameLaunch { StartMode = "endless", Map = 4 });

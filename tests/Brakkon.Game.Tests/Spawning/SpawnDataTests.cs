@@ -12,8 +12,6 @@ public sealed class SpawnDataTests : IDisposable
 
     public SpawnDataTests()
     {
-        VtrGameController.ResetStatics();
-        VtrCar.ResetStatics();
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
     }
 
