@@ -321,8 +321,7 @@ public class VtrCar : Behaviour
     public void ChangeHealth(float changeValue)
     {
         health = Math.Min(health + changeValue, healthMax);
-        var isPlayer = IsPlayer;
-        if (changeValue < 0f && isPlayer)
+        if (changeValue < 0f && IsPlayer)
         {
             var cam = Camera.main;
             var shake = cam && cam!.transform.parent ? cam.transform.parent!.GetComponent<Animation>() : null;
@@ -370,7 +369,8 @@ public class VtrCar : Behaviour
             }
         }
 
-        if (isPlayer && gameController!.healthCanvas)
+        // Asked again: the death above may have handed the player over to the runner.
+        if (IsPlayer && gameController!.healthCanvas)
         {
             var canvas = gameController.healthCanvas!;
             var full = canvas.Find("Full");
