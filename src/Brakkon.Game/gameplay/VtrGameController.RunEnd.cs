@@ -45,20 +45,23 @@ public partial class VtrGameController
         _endedRunUnpaid = false;
         Hide(pauseCanvas);
         Hide(gameCanvas);
+        KeepBestScore(originalScore);
         if (gameOverCanvas)
         {
             gameOverCanvas!.gameObject.SetActive(true);
-            KeepBestScore(originalScore);
             SetPanelText("Base/Stats Panel/HighScoreNumber", highScore);
             PlayGameOverSound();
         }
-        else
-        {
-            KeepBestScore(originalScore);
-        }
 
         SetPanelText("Base/Stats Panel/ScoreNumber", originalScore);
-        PayRunScore(originalScore);
+        if (endlessClaimMoneyManager)
+        {
+            endlessClaimMoneyManager!.SetupMoney(originalScore);
+        }
+        else
+        {
+            ClaimMoneyManager.Credit(moneyPrefsKey, originalScore);
+        }
     }
 
     /// <summary>
@@ -74,7 +77,8 @@ public partial class VtrGameController
 
         _endedRunUnpaid = false;
         KeepBestScore(_endedRunScore);
-        PayRunScore(_endedRunScore);
+        // No claim screen will show for this run: its coins are credited as they are (×1).
+        ClaimMoneyManager.Credit(moneyPrefsKey, _endedRunScore);
     }
 
     protected override void OnApplicationQuit() => PayEndedRun();
@@ -85,18 +89,6 @@ public partial class VtrGameController
         {
             highScore = runScore;
             SecurePrefs.SetInt(StoredKeys.HighScore, highScore);
-        }
-    }
-
-    private void PayRunScore(int amount)
-    {
-        if (endlessClaimMoneyManager)
-        {
-            endlessClaimMoneyManager!.SetupMoney(amount);
-        }
-        else
-        {
-            ClaimMoneyManager.Credit(moneyPrefsKey, amount);
         }
     }
 
