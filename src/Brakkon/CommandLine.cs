@@ -13,6 +13,13 @@ public sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? Language { get; init; }
+
+    /// <summary>The engine's name of the language <c>--lang</c> forces (English when none is forced).</summary>
+    public string SystemLanguage => Language switch
+    {
+        "ar" => "Arabic",
+        _ => "English",
+    };
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool Fullscreen { get; init; }

@@ -46,7 +46,7 @@ public static class Program
             {
                 Seed = o.Seed,
                 DataFolder = o.DataDir ?? DataFolder.Default,
-                SystemLanguage = o.Language == "ar" ? "Arabic" : o.Language == "en" ? "English" : "English",
+                SystemLanguage = o.SystemLanguage,
             });
             var h = host;
             Console.CancelKeyPress += (_, e) =>

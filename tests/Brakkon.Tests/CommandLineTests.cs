@@ -33,6 +33,17 @@ public sealed class CommandLineTests
         Assert.True(o.ShowFps);
     }
 
+    [Theory]
+    [InlineData(null, "English")]
+    [InlineData("en", "English")]
+    [InlineData("ar", "Arabic")]
+    public void The_language_option_names_the_language_the_host_reports(string? lang, string expected)
+    {
+        var (o, error) = CommandLine.Parse(lang is null ? [] : ["--lang", lang]);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.SystemLanguage);
+    }
+
     [Fact]
     public void Start_without_a_map_runs_the_day_map()
     {

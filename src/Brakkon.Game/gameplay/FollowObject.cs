@@ -2,7 +2,10 @@ using Brakkon.Engine;
 
 namespace Vantor;
 
-/// <summary>Moves the object onto <see cref="target"/> every late frame, but only while it is a child of <see cref="parent"/>.</summary>
+/// <summary>
+/// Moves the object onto <see cref="target"/> every late frame, but only while its parent is <see cref="parent"/>;
+/// with no parent set (or a destroyed one) that means while the object sits at the root.
+/// </summary>
 public class FollowObject : Behaviour
 {
     public Transform? target;
@@ -11,7 +14,8 @@ public class FollowObject : Behaviour
     protected override void LateUpdate()
     {
         var t = transform;
-        if (IsAlive(target) && parent && ReferenceEquals(t.parent, parent))
+        var expected = parent ? parent : null;
+        if (IsAlive(target) && ReferenceEquals(t.parent, expected))
         {
             t.position = target.position;
         }

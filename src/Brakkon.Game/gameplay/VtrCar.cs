@@ -328,8 +328,7 @@ public class VtrCar : Behaviour
     public void ChangeHealth(float changeValue)
     {
         health = Math.Min(health + changeValue, healthMax);
-        var isPlayer = IsPlayer;
-        if (changeValue < 0f && isPlayer)
+        if (changeValue < 0f && IsPlayer)
         {
             var cam = Camera.main;
             var shake = IsAlive(cam) && IsAlive(cam.transform.parent) ? cam.transform.parent.GetComponent<Animation>() : null;
@@ -377,7 +376,8 @@ public class VtrCar : Behaviour
             }
         }
 
-        if (isPlayer && gameController!.healthCanvas)
+        // Asked again: the death above may have handed the player over to the runner.
+        if (IsPlayer && gameController!.healthCanvas)
         {
             var canvas = gameController.healthCanvas!;
             var full = canvas.Find("Full");

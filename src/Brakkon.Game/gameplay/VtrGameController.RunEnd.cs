@@ -3,9 +3,20 @@ using Brakkon.Engine;
 
 namespace Vantor;
 
-/// <summary>The endless run's end: game over with best score and money, and the death without a save-me.</summary>
+/// <summary>
+/// The endless run's end: game over with best score and money, and the death without a save-me. The run's score is
+/// taken when it ends, before any key can restart or leave it, and paid exactly once: by the result panel after its
+/// delay, or at once when the player restarts, leaves or quits before the panel is up.
+/// </summary>
 public partial class VtrGameController
 {
+    /// <summary>Score of the run that ended and is not paid yet; <see cref="_endedRunUnpaid"/> says whether one is.</summary>
+    [NonSerialized] private int _endedRunScore;
+    [NonSerialized] private bool _endedRunUnpaid;
+
+    /// <summary>Counts run ends, so a result panel still waiting never pays or shows a later run.</summary>
+    [NonSerialized] private int _runEnds;
+
     /// <summary>Ends an endless run after <paramref name="delay"/> seconds; the first end flow wins.</summary>
     public IEnumerator GameOver(float delay)
     {
@@ -22,35 +33,62 @@ public partial class VtrGameController
         }
 
         isGameOver = true;
+        _endedRunScore = originalScore;
+        _endedRunUnpaid = true;
+        var end = ++_runEnds;
         yield return new WaitForSeconds(delay);
+        if (!_endedRunUnpaid || end != _runEnds)
+        {
+            yield break; // the player restarted or left meanwhile, and the run was paid then
+        }
+
+        _endedRunUnpaid = false;
         Hide(pauseCanvas);
         Hide(gameCanvas);
+        KeepBestScore(originalScore);
         if (IsAlive(gameOverCanvas))
         {
             gameOverCanvas.gameObject.SetActive(true);
-            if (highScore < originalScore)
-            {
-                highScore = originalScore;
-                SecurePrefs.SetInt(StoredKeys.HighScore, highScore);
-            }
-
             SetPanelText("Base/Stats Panel/HighScoreNumber", highScore);
             PlayGameOverSound();
-        }
-        else if (highScore < originalScore)
-        {
-            highScore = originalScore;
-            SecurePrefs.SetInt(StoredKeys.HighScore, highScore);
         }
 
         SetPanelText("Base/Stats Panel/ScoreNumber", originalScore);
         if (IsAlive(endlessClaimMoneyManager))
         {
-            endlessClaimMoneyManager.SetupMoney(score);
+            endlessClaimMoneyManager.SetupMoney(originalScore);
         }
         else
         {
-            ClaimMoneyManager.Credit(moneyPrefsKey, score);
+            ClaimMoneyManager.Credit(moneyPrefsKey, originalScore);
+        }
+    }
+
+    /// <summary>
+    /// Pays the run that ended but whose result panel is not up yet (best score and money), so that a restart, the
+    /// menu or quitting during the panel's delay loses nothing. Does nothing when there is no such run.
+    /// </summary>
+    internal void PayEndedRun()
+    {
+        if (!_endedRunUnpaid)
+        {
+            return;
+        }
+
+        _endedRunUnpaid = false;
+        KeepBestScore(_endedRunScore);
+        // No claim screen will show for this run: its coins are credited as they are (×1).
+        ClaimMoneyManager.Credit(moneyPrefsKey, _endedRunScore);
+    }
+
+    protected override void OnApplicationQuit() => PayEndedRun();
+
+    private void KeepBestScore(int runScore)
+    {
+        if (highScore < runScore)
+        {
+            highScore = runScore;
+            SecurePrefs.SetInt(StoredKeys.HighScore, highScore);
         }
     }
 

@@ -194,6 +194,7 @@ public partial class VtrGameController : Behaviour
     /// <summary>Starts a run with the car in <see cref="playerObject"/> (the chosen template).</summary>
     public void StartGame()
     {
+        PayEndedRun();
         isGameOver = false;
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
@@ -264,17 +265,24 @@ public partial class VtrGameController : Behaviour
 
         if (startDelay > 0f)
         {
-            startDelay -= Time.deltaTime;
+            // A run reset at game over keeps its whole delay for the next start: unloading and reloading the map
+            // take frames, and the next start clears the game over.
+            if (!isGameOver)
+            {
+                startDelay -= Time.deltaTime;
+            }
         }
         else if (isGameOver)
         {
             if (Input.GetButtonDown(confirmButton))
             {
+                PayEndedRun();
                 Restart();
             }
 
             if (Input.GetButtonDown(pauseButton))
             {
+                PayEndedRun();
                 SceneManager.LoadScene(mainMenuLevelName);
             }
         }
@@ -430,6 +438,7 @@ public partial class VtrGameController : Behaviour
 
     public void ResetValues()
     {
+        PayEndedRun(); // before the score is cleared
         Time.fixedDeltaTime = 0.02f;
         // The showroom resets its character here once it exists.
         ToggleCameraCharacterView(false);

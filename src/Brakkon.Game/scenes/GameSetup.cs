@@ -19,9 +19,12 @@ public static class GameSetup
 
     public static GameLaunch Launch { get; private set; } = new();
 
+    private static bool s_startTaken;
+
     public static void Register(GameHost host, GameLaunch launch)
     {
         Launch = launch;
+        s_startTaken = false;
         host.RegisterScene(0, StartupSceneName, BuildStartup);
         host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);
@@ -40,6 +43,21 @@ public static class GameSetup
     private static void BuildStartup(Scene scene)
     {
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
+    }
+
+    /// <summary>
+    /// The map of the run the command line asked to start, given once: when the main scene is built again (the menu
+    /// key at game over loads it) the player gets the menu, not another run.
+    /// </summary>
+    public static int? TakeStartMap()
+    {
+        if (s_startTaken || Launch.StartMode != "endless")
+        {
+            return null;
+        }
+
+        s_startTaken = true;
+        return Launch.Map ?? MainScene.DefaultMap;
     }
 
     /// <summary>The build index <c>--scene NAME</c> asks for (names match case-insensitively); scene 0 otherwise.</summary>

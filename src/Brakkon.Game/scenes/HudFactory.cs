@@ -249,6 +249,13 @@ public sealed class ReadyGoEffect : Behaviour
             return;
         }
 
+        // "GO!" comes no later than the moment the player may steer (a run after a reset waits only half a second).
+        var run = VtrGameController.instance;
+        if (run && run!.InStartDelay)
+        {
+            readyFor = Math.Clamp(run.startDelay, 0.25f, readyFor);
+        }
+
         var t = label.transform;
         t.localScale = Vector3.one * 0.4f;
         Tweens.Sequence()

@@ -105,10 +105,11 @@ public static partial class MainScene
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
-        menu.SetActive(GameSetup.Launch.StartMode is null);
-        if (GameSetup.Launch.StartMode == "endless")
+        var startMap = GameSetup.TakeStartMap();
+        menu.SetActive(startMap is null);
+        if (startMap is { } map)
         {
-            flow.startMapOnFirstFrame = GameSetup.Launch.Map ?? DefaultMap;
+            flow.startMapOnFirstFrame = map;
         }
     }
 

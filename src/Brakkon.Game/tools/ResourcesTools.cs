@@ -3,8 +3,8 @@ using Brakkon.Engine;
 namespace KorvatTools;
 
 /// <summary>
-/// A designer-filled list of assets and scene objects that code queries by name and kind. The first one placed
-/// survives scene loads; later copies destroy themselves.
+/// A designer-filled list of assets and scene objects that code queries by name and kind. Every one placed survives
+/// scene loads; once a lookup has stored one, copies created later destroy themselves.
 /// </summary>
 public sealed class ResourcesTools : Behaviour
 {
@@ -96,8 +96,7 @@ public sealed class ResourcesTools : Behaviour
             return;
         }
 
-        // Stored at once, so that a copy in a scene loaded later finds it and removes itself.
-        services.Set(this);
+        // Not stored here: only a lookup stores one, so lists placed before any lookup all stay.
         DontDestroyOnLoad(gameObject);
     }
 

@@ -112,6 +112,20 @@ public sealed class CameraHelperTests : IDisposable
         Assert.Equal(new Vector3(-20f, 0f, 1f), go.transform.position);
     }
 
+    [Theory]
+    [InlineData(false, true)] // no parent set and none above: the object is where it should be, so it follows
+    [InlineData(true, false)]
+    public void FollowObject_without_a_parent_set_follows_only_a_root_object(bool underSomething, bool follows)
+    {
+        var target = new GameObject("Player").transform;
+        var go = underSomething ? GameObject.CreateChild("Light", new GameObject("Map").transform) : new GameObject("Light");
+        var follow = go.AddComponent<FollowObject>();
+        follow.target = target;
+        target.position = new Vector3(4f, 0f, 9f);
+        _host.StepFrames(1);
+        Assert.Equal(follows ? new Vector3(4f, 0f, 9f) : Vector3.zero, go.transform.position);
+    }
+
     [Fact]
     public void UIWorldCameraLook_turns_to_the_main_camera()
     {

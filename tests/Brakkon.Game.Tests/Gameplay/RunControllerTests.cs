@@ -27,6 +27,30 @@ public sealed class RunControllerTests
         Assert.Equal(expected.ToString(), f.ScoreText.text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)] // about what a map's unload and reload take
+    [InlineData(90)]
+    public void A_run_reset_at_game_over_keeps_its_whole_start_delay_however_long_the_map_takes(int framesBeforeStart)
+    {
+        using var f = new RunFixture();
+        f.Controller.StartGame();
+        f.Host.Step(1.5f);
+        f.Controller.isGameOver = true;
+        f.Controller.ResetValues();
+        f.Host.StepFrames(framesBeforeStart);
+        f.Controller.HandleCreation();
+        f.Controller.StartGame();
+        f.Input.Steer = 1f;
+
+        f.Host.Step(0.45f);
+        Assert.Equal(0, f.Controller.score);
+        Assert.Equal(0f, f.Controller.playerDirection);
+        f.Host.Step(0.1f);
+        Assert.Equal(1, f.Controller.score);
+        Assert.Equal(1f, f.Controller.playerDirection);
+    }
+
     [Fact]
     public void No_clock_runs_when_points_per_second_is_zero_at_start()
     {

@@ -39,6 +39,28 @@ public sealed class OnFootModeTests
     }
 
     [Fact]
+    public void The_wreck_leaves_the_health_bar_to_the_runner()
+    {
+        using var f = new OnFootFixture();
+        var canvas = new GameObject("Health").transform;
+        var fill = GameObject.CreateChild("Full", canvas).AddComponent<Image>();
+        var text = GameObject.CreateChild("Text", canvas).AddComponent<Text>();
+        f.Controller.healthCanvas = canvas;
+        var car = f.Start();
+        Assert.Equal("3", text.text);
+
+        car.ChangeHealth(-100f);
+
+        // The runner took over inside the call, so the wreck is no longer the player when the bar is refreshed.
+        Assert.NotSame(car, f.Controller.playerObject);
+        Assert.Equal("3", text.text);
+        Assert.Equal(1f, fill.fillAmount);
+        f.Host.StepFrames(1);
+        var runner = f.Controller.playerObject!;
+        Assert.Equal(runner.health.ToString(System.Globalization.CultureInfo.InvariantCulture), text.text);
+    }
+
+    [Fact]
     public void Every_police_car_is_swapped_for_a_cop_on_foot_and_other_cops_are_left_alone()
     {
         using var f = new OnFootFixture();

@@ -98,4 +98,20 @@ public sealed class ResourcesToolsTests : ToolsHostTest
         Assert.False(placed[1]);
         Assert.Equal([_hit], ResourcesTools.LoadAll<AudioClip>(""));
     }
+
+    [Fact]
+    public void Lists_placed_before_any_lookup_all_stay_and_the_lookup_keeps_the_first()
+    {
+        var first = Place(_hit);
+        var second = Place(_horn);
+        Frame();
+        Assert.True(first);
+        Assert.True(second);
+
+        Assert.Same(first, ResourcesTools.Instance);
+        var third = Place(_text);
+        Frame();
+        Assert.False(third); // placed after the lookup stored an instance
+        Assert.True(second);
+    }
 }
