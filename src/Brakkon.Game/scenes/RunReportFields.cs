@@ -40,6 +40,10 @@ public static class RunReportFields
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = c && c!.IsPlayerOnFoot;
         fields["gameOver"] = c && c!.isGameOver;
+        if (GameSetup.Launch.Invulnerable)
+        {
+            fields["invulnerable"] = true;
+        }
     }
 
     private static int CountAliveCops()
