@@ -23,7 +23,7 @@ public class SpawnerBench : IDisposable
     private Transform _player = null!;
     private float _ringRadius;
 
-    [Params(10, 100, 1000)]
+    [Params(10, 100, 300, 1000, 3000)]
     public int Cops { get; set; }
 
     [GlobalSetup]

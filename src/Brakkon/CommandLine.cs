@@ -28,6 +28,7 @@ public sealed record LaunchOptions
     public string? StartMode { get; init; }
     public int? Map { get; init; }
     public bool Autopilot { get; init; }
+    public bool Invulnerable { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option yields a one-line error for the caller to print with the usage.</summary>
@@ -41,6 +42,7 @@ public static class CommandLine
           --data-dir DIR           folder of the preference store, logs and analytics
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
           --autopilot              a built-in driver steers the player
+          --invulnerable           the player takes no damage (a measuring aid; the report says so)
           --script FILE            timed input from a JSON list of steps
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
@@ -74,6 +76,9 @@ public static class CommandLine
                     break;
                 case "--autopilot":
                     o = o with { Autopilot = true };
+                    break;
+                case "--invulnerable":
+                    o = o with { Invulnerable = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };

@@ -64,6 +64,7 @@ public static class Program
                 StartMode = o.StartMode,
                 Map = o.Map,
                 Autopilot = o.Autopilot,
+                Invulnerable = o.Invulnerable,
                 Language = o.Language,
                 Scene = o.Scene,
             });

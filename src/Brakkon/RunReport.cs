@@ -12,6 +12,9 @@ public sealed class RunStats
 
     public int Frames { get; private set; }
     public double FrameMsMax { get; private set; }
+
+    /// <summary>The worst frame after the warm-up; <see cref="FrameMsMax"/> is nearly always the start-up frame.</summary>
+    public double FrameMsMaxSteady { get; private set; }
     public double WallSeconds { get; set; }
 
     /// <summary>Frames before this count are warm-up (JIT, first allocations) and excluded from the allocation average.</summary>
@@ -26,6 +29,7 @@ public sealed class RunStats
         {
             _framesAfterWarmup++;
             _allocatedAfterWarmup += allocatedBytes;
+            FrameMsMaxSteady = Math.Max(FrameMsMaxSteady, ms);
         }
     }
 
@@ -63,6 +67,7 @@ public static class RunReport
         fields["errors"] = errors;
         fields["frameMsAvg"] = Math.Round(stats.FrameMsAvg, 4);
         fields["frameMsMax"] = Math.Round(stats.FrameMsMax, 4);
+        fields["frameMsMaxSteady"] = Math.Round(stats.FrameMsMaxSteady, 4);
         fields["allocatedBytesPerFrame"] = Math.Round(stats.AllocatedBytesPerFrame, 1);
         return JsonSerializer.Serialize(fields, s_json);
     }

@@ -36,8 +36,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
         Assert.True(r.GetProperty("frameMsMax").GetDouble() >= r.GetProperty("frameMsAvg").GetDouble());
+        // The steady worst leaves out the start-up frame, which is the worst of all.
+        Assert.InRange(r.GetProperty("frameMsMaxSteady").GetDouble(), 0, r.GetProperty("frameMsMax").GetDouble());
         Assert.True(r.TryGetProperty("allocatedBytesPerFrame", out _));
         Assert.True(File.Exists(Path.Combine(_dir, "data", "brakkon.log")));
+    }
+
+    [Fact]
+    public void An_invulnerable_run_keeps_the_player_in_play_and_says_so()
+    {
+        var r = RunAndReadReport("--start", "endless", "--map", "4", "--autopilot", "--invulnerable", "--seconds", "120", "--seed", "1");
+        Assert.Equal("running", r.GetProperty("state").GetString());
+        Assert.False(r.GetProperty("onFoot").GetBoolean());
+        Assert.True(r.GetProperty("invulnerable").GetBoolean());
     }
 
     [Fact]
@@ -47,7 +58,9 @@ public sealed class HeadlessRunTests : IDisposable
         var state = r.GetProperty("state").GetString();
         Assert.Contains(state, new[] { "running", "gameOver" });
         var score = r.GetProperty("score").GetInt32();
-        Assert.InRange(score, 1, 40);
+        // A point a second over at most 40 seconds, plus 100 for each coin the driver happened to pick up.
+        Assert.True(score >= 1);
+        Assert.InRange(score % 100, 0, 40);
         Assert.True(r.GetProperty("highScore").GetInt32() >= (state == "gameOver" ? score : 0));
         var destroyed = r.GetProperty("copsDestroyed").GetInt32();
         var alive = r.GetProperty("copsAlive").GetInt32();

@@ -133,20 +133,69 @@ internal static class Cloner
         CopyEnabled(src, dst);
     }
 
-    private static void CopyEnabled(Component src, Component dst)
-    {
-        // Component._enabled is engine state but designer-visible; copy it without callbacks.
-        var f = typeof(Component).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        f.SetValue(dst, f.GetValue(src));
-    }
+    // The enabled flag is engine state but designer-visible; copy it without callbacks.
+    private static void CopyEnabled(Component src, Component dst) => dst.SetEnabledRaw(src.EnabledSelf);
 
     private static void CopyFieldsOf(object src, object dst, Dictionary<object, object> map, Type stopAt)
     {
-        foreach (var (field, kind) in FieldsOf(src.GetType(), stopAt))
+        var plan = PlanOf(src.GetType(), stopAt);
+        plan.CopyPlain?.Invoke(src, dst);
+        foreach (var (field, kind) in plan.Deep)
         {
             var value = field.GetValue(src);
             field.SetValue(dst, CopyValue(value, kind, map));
         }
+    }
+
+    /// <summary>
+    /// How a type's fields are copied: numbers, structs and strings by one generated method (no boxing), the rest
+    /// (references to remap, arrays, lists, data classes) one field at a time.
+    /// </summary>
+    private sealed class CopyPlan((FieldInfo Field, FieldKind Kind)[] deep, Action<object, object>? copyPlain)
+    {
+        public readonly (FieldInfo Field, FieldKind Kind)[] Deep = deep;
+        public readonly Action<object, object>? CopyPlain = copyPlain;
+    }
+
+    private static readonly ConcurrentDictionary<Type, CopyPlan> s_plans = new();
+
+    private static CopyPlan PlanOf(Type type, Type stopAt) =>
+        s_plans.TryGetValue(type, out var known) ? known : s_plans.GetOrAdd(type, static (t, stopAt) =>
+        {
+            var all = FieldsOf(t, stopAt);
+            var plain = all.Where(f => f.Item2 == FieldKind.Copy).Select(f => f.Item1).ToArray();
+            var deep = all.Where(f => f.Item2 != FieldKind.Copy).ToArray();
+            return new CopyPlan(deep, plain.Length == 0 ? null : EmitCopier(t, plain));
+        }, stopAt);
+
+    private static Action<object, object>? EmitCopier(Type type, FieldInfo[] fields)
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported || type.IsValueType)
+        {
+            return (src, dst) =>
+            {
+                foreach (var f in fields)
+                {
+                    f.SetValue(dst, f.GetValue(src));
+                }
+            };
+        }
+
+        var dm = new System.Reflection.Emit.DynamicMethod("CopyPlain_" + type.Name, null, [typeof(object), typeof(object)],
+            typeof(Cloner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        foreach (var f in fields)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+            il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+            il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+        }
+
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object>>();
     }
 
     private static object? CopyValue(object? value, FieldKind kind, Dictionary<object, object> map)
@@ -209,7 +258,7 @@ internal static class Cloner
     }
 
     private static (FieldInfo, FieldKind)[] FieldsOf(Type type, Type stopAt) =>
-        s_fields.GetOrAdd(type, t =>
+        s_fields.TryGetValue(type, out var known) ? known : s_fields.GetOrAdd(type, static (t, stopAt) =>
         {
             var result = new List<(FieldInfo, FieldKind)>();
             for (var cur = t; cur is not null && cur != stopAt && cur != typeof(object); cur = cur.BaseType)
@@ -235,7 +284,7 @@ internal static class Cloner
             }
 
             return result.ToArray();
-        });
+        }, stopAt);
 
     /// <summary>How a value of this declared type is copied; null means "keep the constructor's value".</summary>
     private static FieldKind? KindOf(Type t)

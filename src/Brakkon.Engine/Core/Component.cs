@@ -42,6 +42,9 @@ public abstract class Component : EngineObject
     /// <summary>The enabled flag of components that have one; others are always enabled.</summary>
     internal bool EnabledSelf => _enabled;
 
+    /// <summary>Sets the flag without callbacks (a clone takes its source's flag before it wakes).</summary>
+    internal void SetEnabledRaw(bool value) => _enabled = value;
+
     protected bool EnabledFlag
     {
         get => _enabled;

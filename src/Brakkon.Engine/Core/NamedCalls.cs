@@ -1,14 +1,13 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Brakkon.Engine;
 
 /// <summary>
-/// The table from operation name to member, one per behaviour type, built once. Operations take no argument
-/// or one number (float, int by truncation, double, or bool meaning non-zero); routine operations (returning
-/// IEnumerator) are started as timed routines when called by name.
+/// The table from operation name to member, one entry per behaviour type and name, resolved on the first call of
+/// that name. Operations take no argument or one number (float, int by truncation, double, or bool meaning
+/// non-zero); routine operations (returning IEnumerator) are started as timed routines when called by name.
 /// </summary>
 internal static class NamedCalls
 {
@@ -20,14 +19,24 @@ internal static class NamedCalls
         public Func<Behaviour, float, IEnumerator>? RoutineWithArg;
     }
 
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, Entry>> s_tables = new();
+    private const BindingFlags Declared =
+        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    public static bool Has(Type type, string name) => Table(type).ContainsKey(name);
+    // A missing name is cached as null so a repeated miss costs one lookup.
+    private static readonly ConcurrentDictionary<(Type Type, string Name), Entry?> s_entries = new();
+
+    private static readonly MethodInfo s_bindNoArg = Helper(nameof(BindNoArg));
+    private static readonly MethodInfo s_bindWithArg = Helper(nameof(BindWithArg));
+    private static readonly MethodInfo s_bindRoutine = Helper(nameof(BindRoutine));
+    private static readonly MethodInfo s_bindRoutineWithArg = Helper(nameof(BindRoutineWithArg));
+
+    public static bool Has(Type type, string name) => Find(type, name) is not null;
 
     /// <summary>Calls the operation; returns false when the type has none of that name.</summary>
     public static bool Call(Behaviour target, string name, float value, bool hasValue)
     {
-        if (!Table(target.GetType()).TryGetValue(name, out var e))
+        var e = Find(target.GetType(), name);
+        if (e is null)
         {
             return false;
         }
@@ -64,24 +73,22 @@ internal static class NamedCalls
 
     public static IEnumerator? CreateRoutine(Behaviour target, string name)
     {
-        if (!Table(target.GetType()).TryGetValue(name, out var e))
-        {
-            return null;
-        }
-
-        return e.Routine?.Invoke(target) ?? e.RoutineWithArg?.Invoke(target, 0f);
+        var e = Find(target.GetType(), name);
+        return e is null ? null : e.Routine?.Invoke(target) ?? e.RoutineWithArg?.Invoke(target, 0f);
     }
 
-    private static Dictionary<string, Entry> Table(Type type) => s_tables.GetOrAdd(type, Build);
+    private static Entry? Find(Type type, string name) =>
+        s_entries.TryGetValue((type, name), out var e) ? e : s_entries.GetOrAdd((type, name), Resolve);
 
-    private static Dictionary<string, Entry> Build(Type type)
+    private static Entry? Resolve((Type Type, string Name) key)
     {
-        var table = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        Entry? e = null;
         // Most-derived first: a subclass's operation hides a base operation of the same shape.
-        for (var t = type; t is not null && t != typeof(EngineObject); t = t.BaseType)
+        for (var t = key.Type; t is not null && t != typeof(EngineObject); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var member in t.GetMember(key.Name, MemberTypes.Method, Declared))
             {
+                var m = (MethodInfo)member;
                 if (m.IsGenericMethodDefinition || m.IsSpecialName)
                 {
                     continue;
@@ -93,84 +100,94 @@ internal static class NamedCalls
                     continue;
                 }
 
-                if (!table.TryGetValue(m.Name, out var e))
-                {
-                    e = new Entry();
-                    table[m.Name] = e;
-                }
-
+                e ??= new Entry();
                 var isRoutine = typeof(IEnumerator).IsAssignableFrom(m.ReturnType);
                 if (ps.Length == 0)
                 {
                     if (isRoutine)
                     {
-                        e.Routine ??= CompileRoutine(type, m);
+                        e.Routine ??= Bind<Func<Behaviour, IEnumerator>>(s_bindRoutine, t, m, null);
                     }
                     else
                     {
-                        e.NoArg ??= CompileNoArg(type, m);
+                        e.NoArg ??= Bind<Action<Behaviour>>(s_bindNoArg, t, m, null);
                     }
                 }
                 else if (isRoutine)
                 {
-                    e.RoutineWithArg ??= CompileRoutineWithArg(type, m);
+                    e.RoutineWithArg ??= Bind<Func<Behaviour, float, IEnumerator>>(s_bindRoutineWithArg, t, m, ps[0].ParameterType);
                 }
                 else
                 {
-                    e.WithArg ??= CompileWithArg(type, m);
+                    e.WithArg ??= Bind<Action<Behaviour, float>>(s_bindWithArg, t, m, ps[0].ParameterType);
                 }
             }
         }
 
-        return table;
+        return e;
     }
 
     private static bool IsNumeric(Type t) => t == typeof(float) || t == typeof(int) || t == typeof(double) || t == typeof(bool);
 
-    private static Expression Convert(Expression f, Type to)
+    private static MethodInfo Helper(string name) =>
+        typeof(NamedCalls).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static TDelegate Bind<TDelegate>(MethodInfo helper, Type owner, MethodInfo m, Type? arg) =>
+        (TDelegate)helper.MakeGenericMethod(arg is null ? [owner] : [owner, arg]).Invoke(null, [m])!;
+
+    // Open-instance delegates typed on the declaring type; the wrappers cast once and convert the number.
+    private static Action<Behaviour> BindNoArg<T>(MethodInfo m) where T : class
     {
-        if (to == typeof(float))
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
+    }
+
+    private static Func<Behaviour, IEnumerator> BindRoutine<T>(MethodInfo m) where T : class
+    {
+        if (m.ReturnType == typeof(IEnumerator))
         {
-            return f;
+            var call = m.CreateDelegate<Func<T, IEnumerator>>();
+            return b => call((T)(object)b);
         }
 
-        if (to == typeof(bool))
+        return b => (IEnumerator)m.Invoke(b, null)!;
+    }
+
+    private static Action<Behaviour, float> BindWithArg<T, TArg>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        return (b, f) => call((T)(object)b, FromFloat<TArg>(f));
+    }
+
+    private static Func<Behaviour, float, IEnumerator> BindRoutineWithArg<T, TArg>(MethodInfo m) where T : class
+    {
+        if (m.ReturnType == typeof(IEnumerator))
         {
-            return Expression.NotEqual(f, Expression.Constant(0f));
+            var call = m.CreateDelegate<Func<T, TArg, IEnumerator>>();
+            return (b, f) => call((T)(object)b, FromFloat<TArg>(f));
         }
 
-        return Expression.Convert(f, to); // float to int truncates towards zero
+        return (b, f) => (IEnumerator)m.Invoke(b, [FromFloat<TArg>(f)])!;
     }
 
-    private static Action<Behaviour> CompileNoArg(Type type, MethodInfo m)
+    private static TArg FromFloat<TArg>(float f)
     {
-        var b = Expression.Parameter(typeof(Behaviour), "b");
-        var call = Expression.Call(Expression.Convert(b, type), m);
-        return Expression.Lambda<Action<Behaviour>>(call, b).Compile();
-    }
+        // Each branch folds away for the instantiated type, so no boxing happens at run time.
+        if (typeof(TArg) == typeof(float))
+        {
+            return (TArg)(object)f;
+        }
 
-    private static Action<Behaviour, float> CompileWithArg(Type type, MethodInfo m)
-    {
-        var b = Expression.Parameter(typeof(Behaviour), "b");
-        var f = Expression.Parameter(typeof(float), "f");
-        var call = Expression.Call(Expression.Convert(b, type), m, Convert(f, m.GetParameters()[0].ParameterType));
-        return Expression.Lambda<Action<Behaviour, float>>(call, b, f).Compile();
-    }
+        if (typeof(TArg) == typeof(int))
+        {
+            return (TArg)(object)(int)f; // truncates towards zero
+        }
 
-    private static Func<Behaviour, IEnumerator> CompileRoutine(Type type, MethodInfo m)
-    {
-        var b = Expression.Parameter(typeof(Behaviour), "b");
-        var call = Expression.Convert(Expression.Call(Expression.Convert(b, type), m), typeof(IEnumerator));
-        return Expression.Lambda<Func<Behaviour, IEnumerator>>(call, b).Compile();
-    }
+        if (typeof(TArg) == typeof(double))
+        {
+            return (TArg)(object)(double)f;
+        }
 
-    private static Func<Behaviour, float, IEnumerator> CompileRoutineWithArg(Type type, MethodInfo m)
-    {
-        var b = Expression.Parameter(typeof(Behaviour), "b");
-        var f = Expression.Parameter(typeof(float), "f");
-        var call = Expression.Convert(
-            Expression.Call(Expression.Convert(b, type), m, Convert(f, m.GetParameters()[0].ParameterType)),
-            typeof(IEnumerator));
-        return Expression.Lambda<Func<Behaviour, float, IEnumerator>>(call, b, f).Compile();
+        return (TArg)(object)(f != 0f);
     }
 }

@@ -630,11 +630,9 @@ internal sealed class World
         go.IsDestroyed = true;
         if (!go.IsTemplateObject)
         {
+            // Tag lists drop the dead when the frame compacts: removing each one here costs a scan of every object
+            // with the same tag, and tag lookups already skip destroyed objects.
             _deadObjects++;
-            if (_byTag.TryGetValue(go.tag, out var list))
-            {
-                list.Remove(go);
-            }
         }
     }
 
@@ -646,6 +644,11 @@ internal sealed class World
         if (_deadObjects > 0)
         {
             AllObjects.RemoveAll(static g => g.IsDestroyed);
+            foreach (var list in _byTag.Values)
+            {
+                list.RemoveAll(static g => g.IsDestroyed);
+            }
+
             _deadObjects = 0;
         }
 

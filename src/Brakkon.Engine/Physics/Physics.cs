@@ -115,6 +115,17 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         W.Raycast(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
 
+    /// <summary>
+    /// The nearest collider along the ray that is not <paramref name="excluded"/> or one of its descendants: a
+    /// feeler that ignores its own car without collecting and sorting every hit.
+    /// </summary>
+    public static bool RaycastExcluding(Ray ray, Transform excluded, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(excluded);
+        return W.RaycastExcluding(ray.origin, ray.direction, excluded, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
+    }
+
     /// <summary>Every collider along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>

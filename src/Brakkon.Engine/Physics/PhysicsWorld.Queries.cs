@@ -15,6 +15,7 @@ internal sealed partial class PhysicsWorld
     private bool _qTriggers;
     private int _qStamp;
     private bool _qAll;
+    private Transform? _qExcluded;
     private Collider? _bestCollider;
     private float _bestDistance;
     private Vector3 _bestNormal;
@@ -46,6 +47,21 @@ internal sealed partial class PhysicsWorld
         hit = new RaycastHit(_bestCollider, origin + _qDir * _bestDistance, _bestNormal, _bestDistance);
         _bestCollider = null;
         return true;
+    }
+
+    /// <summary>The nearest hit that is not part of <paramref name="excluded"/>'s hierarchy.</summary>
+    public bool RaycastExcluding(Vector3 origin, Vector3 direction, Transform excluded, float maxDistance, int mask,
+        QueryTriggerInteraction q, out RaycastHit hit)
+    {
+        _qExcluded = excluded;
+        try
+        {
+            return Raycast(origin, direction, maxDistance, mask, q, out hit);
+        }
+        finally
+        {
+            _qExcluded = null;
+        }
     }
 
     /// <summary>Every hit along the ray, nearest first, in <see cref="_hits"/>; returns the count.</summary>
@@ -223,6 +239,11 @@ internal sealed partial class PhysicsWorld
 
         var limit = _qAll ? _qMax : _bestDistance;
         if (!Narrow.Raycast(c.Shape, _qOrigin, _qDir, limit, out var distance, out var normal))
+        {
+            return;
+        }
+
+        if (_qExcluded is not null && c.transform.IsChildOf(_qExcluded))
         {
             return;
         }

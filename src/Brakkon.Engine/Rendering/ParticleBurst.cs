@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Brakkon.Engine;
 
 /// <summary>Where new particles start and which way they fly.</summary>
@@ -92,6 +94,7 @@ public sealed class ParticleBurst : Behaviour, ISlotted
     public bool destroyWhenFinished;
 
     [NonSerialized] private Particle[]? _particles;
+    [NonSerialized] private int _capacity;
     [NonSerialized] private int _count;
     [NonSerialized] private bool _playing;
     [NonSerialized] private bool _emitting;
@@ -149,7 +152,7 @@ public sealed class ParticleBurst : Behaviour, ISlotted
     {
         EnsureBuffer();
         var particles = _particles!;
-        n = Math.Min(n, particles.Length - _count);
+        n = Math.Min(n, _capacity - _count);
         if (n <= 0)
         {
             return;
@@ -268,7 +271,23 @@ public sealed class ParticleBurst : Behaviour, ISlotted
 
     private void EnsureBuffer()
     {
-        _particles ??= new Particle[Math.Max(1, maxParticles)];
+        if (_particles is null)
+        {
+            // Bursts come and go with every crash and pickup; their buffers are shared rather than reallocated.
+            _capacity = Math.Max(1, maxParticles);
+            _particles = ArrayPool<Particle>.Shared.Rent(_capacity);
+        }
+    }
+
+    internal override void RunDestroy()
+    {
+        base.RunDestroy();
+        if (_particles is not null)
+        {
+            ArrayPool<Particle>.Shared.Return(_particles);
+            _particles = null;
+            _count = 0;
+        }
     }
 
     internal override void RunAwake()

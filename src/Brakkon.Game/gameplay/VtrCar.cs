@@ -51,13 +51,14 @@ public class VtrCar : Behaviour
     [NonSerialized] private Transform? _base;
     [NonSerialized] private bool _baseLooked;
     [NonSerialized] private Transform?[]? _wheelObjects;
+    [NonSerialized] private AxisPose[]? _wheelPoses;
+    [NonSerialized] private AxisPose _bodyPose;
+    [NonSerialized] private AxisPose _chassisPose;
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private MeshRenderer? _flashRenderer;
     [NonSerialized] private bool _flashLooked;
     [NonSerialized] private bool _died;
     [NonSerialized] private string? _lastState;
-
-    private static readonly RaycastHit[] s_hits = new RaycastHit[8];
 
     /// <summary>The first entries of <see cref="wheels"/> that also steer; kept within 0 … number of wheels.</summary>
     public int frontWheels
@@ -160,25 +161,12 @@ public class VtrCar : Behaviour
     /// </summary>
     private bool FeelerSeesBlocker(Vector3 origin, Vector3 direction, Transform self)
     {
-        var count = Physics.RaycastNonAlloc(new Ray(origin, direction), s_hits, detectDistance, ~0, QueryTriggerInteraction.Collide);
-        Collider? first = null;
-        var best = float.PositiveInfinity;
-        for (var i = 0; i < count; i++)
-        {
-            var c = s_hits[i].collider;
-            if (c && !c!.transform.IsChildOf(self) && s_hits[i].distance < best)
-            {
-                best = s_hits[i].distance;
-                first = c;
-            }
-        }
-
-        if (first is null)
+        if (!Physics.RaycastExcluding(new Ray(origin, direction), self, out var hit, detectDistance, ~0, QueryTriggerInteraction.Collide))
         {
             return false;
         }
 
-        var go = first.gameObject;
+        var go = hit.collider!.gameObject;
         return go.GetComponent<VtrObstacle>() is not null || go.GetComponent<VtrCar>() is not null;
     }
 
@@ -198,12 +186,12 @@ public class VtrCar : Behaviour
         {
             if (IsAlive(body))
             {
-                body.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, 0f, dt * 5f), 0f);
+                SetYaw(body, ref _bodyPose, Interp(Yaw(body, ref _bodyPose), 0f, dt * 5f));
             }
 
             if (IsAlive(chassis))
             {
-                chassis.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, 0f, dt * 5f));
+                SetLean(chassis, ref _chassisPose, Interp(Lean(chassis, ref _chassisPose), 0f, dt * 5f));
             }
 
             PlayState("Move");
@@ -211,19 +199,18 @@ public class VtrCar : Behaviour
         }
         else
         {
+            // Turning about world up is adding to the yaw: one multiply instead of a round trip through euler angles.
             var t = thisTransform ??= transform;
-            var e = t.eulerAngles;
-            e.y += rotateDirection * rotateSpeed * dt;
-            t.eulerAngles = e;
+            t.rotation = Quaternion.AngleAxis(rotateDirection * rotateSpeed * dt, Vector3.up) * t.rotation;
             if (IsAlive(body))
             {
                 var target = driftAngle * rotateDirection + MathF.Sin(Time.time * 50f) * hurtDelayCount * 50f;
-                body.localEulerAngles = new Vector3(0f, Interp(body.localEulerAngles.y, target, dt), 0f);
+                SetYaw(body, ref _bodyPose, Interp(Yaw(body, ref _bodyPose), target, dt));
             }
 
             if (IsAlive(chassis))
             {
-                chassis.localEulerAngles = new Vector3(0f, 0f, Interp(chassis.localEulerAngles.z, leanAngle * rotateDirection, dt));
+                SetLean(chassis, ref _chassisPose, Interp(Lean(chassis, ref _chassisPose), leanAngle * rotateDirection, dt));
             }
 
             PlayState("Skid");
@@ -233,18 +220,54 @@ public class VtrCar : Behaviour
 
     private static float Interp(float from, float to, float t) => Mathf.LerpAngle(from, to, Mathf.Clamp01(t));
 
+    /// <summary>
+    /// A single-axis local pose kept as its angle. The angle is trusted only while the transform still holds the
+    /// rotation written last, so anything else that turns the part is picked up again from its euler angles.
+    /// </summary>
+    private struct AxisPose
+    {
+        public float Angle;
+        public Quaternion Written;
+        public bool Known;
+    }
+
+    private static float Yaw(Transform tr, ref AxisPose p) =>
+        p.Known && tr.localRotation.Equals(p.Written) ? p.Angle : tr.localEulerAngles.y;
+
+    private static float Lean(Transform tr, ref AxisPose p) =>
+        p.Known && tr.localRotation.Equals(p.Written) ? p.Angle : tr.localEulerAngles.z;
+
+    private static void SetYaw(Transform tr, ref AxisPose p, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle * (Mathf.Deg2Rad * 0.5f));
+        tr.localRotation = new Quaternion(0f, sin, 0f, cos);
+        p = new AxisPose { Angle = angle, Written = tr.localRotation, Known = true };
+    }
+
+    private static void SetLean(Transform tr, ref AxisPose p, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle * (Mathf.Deg2Rad * 0.5f));
+        tr.localRotation = new Quaternion(0f, 0f, sin, cos);
+        p = new AxisPose { Angle = angle, Written = tr.localRotation, Known = true };
+    }
+
     private void SpinWheels(float frontYaw, float turnFactor, float spinDegrees)
     {
         var count = wheels.Length;
         if (_wheelObjects is null || _wheelObjects.Length != count)
         {
             _wheelObjects = new Transform?[count];
+            _wheelPoses = new AxisPose[count];
             for (var i = 0; i < count; i++)
             {
                 _wheelObjects[i] = wheels[i] ? wheels[i].Find("WheelObject") : null;
             }
         }
 
+        // Every wheel spins by the same angle about its own x axis: one rotation for all of them.
+        var (sin, cos) = MathF.SinCos(spinDegrees * (Mathf.Deg2Rad * 0.5f));
+        var spin = new Quaternion(sin, 0f, 0f, cos);
+        var poses = _wheelPoses!;
         for (var i = 0; i < count; i++)
         {
             var w = wheels[i];
@@ -255,13 +278,13 @@ public class VtrCar : Behaviour
 
             if (i < _frontWheels)
             {
-                w.localEulerAngles = new Vector3(0f, Interp(w.localEulerAngles.y, frontYaw, turnFactor), 0f);
+                SetYaw(w, ref poses[i], Interp(Yaw(w, ref poses[i]), frontYaw, turnFactor));
             }
 
             var spinner = _wheelObjects[i];
             if (IsAlive(spinner))
             {
-                spinner.Rotate(spinDegrees, 0f, 0f, Space.Self);
+                spinner.localRotation *= spin;
             }
         }
     }
@@ -327,8 +350,15 @@ public class VtrCar : Behaviour
     /// <summary>Adds health (negative is damage), never above the maximum; at zero the car dies.</summary>
     public void ChangeHealth(float changeValue)
     {
+        var isPlayer = IsPlayer;
+        if (isPlayer && changeValue < 0f && Brakkon.Game.GameSetup.Launch.Invulnerable)
+        {
+            // A measuring aid: long runs keep the player in play; the report says so.
+            changeValue = 0f;
+        }
+
         health = Math.Min(health + changeValue, healthMax);
-        if (changeValue < 0f && IsPlayer)
+        if (changeValue < 0f && isPlayer)
         {
             var cam = Camera.main;
             var shake = IsAlive(cam) && IsAlive(cam.transform.parent) ? cam.transform.parent.GetComponent<Animation>() : null;

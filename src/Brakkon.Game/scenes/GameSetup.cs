@@ -8,6 +8,8 @@ public sealed record GameLaunch
     public string? StartMode { get; init; }
     public int? Map { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>The player's car and runner take no damage (for measuring long runs).</summary>
+    public bool Invulnerable { get; init; }
     public string? Language { get; init; }
     public string? Scene { get; init; }
 }

@@ -40,6 +40,10 @@ public static class RunReportFields
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = EngineObject.IsAlive(c) && c.IsPlayerOnFoot;
         fields["gameOver"] = EngineObject.IsAlive(c) && c.isGameOver;
+        if (GameSetup.Launch.Invulnerable)
+        {
+            fields["invulnerable"] = true;
+        }
     }
 
     private static int CountAliveCops()
