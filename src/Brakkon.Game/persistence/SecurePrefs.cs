@@ -272,7 +272,13 @@ public static class SecurePrefs
                     ? value.GetString()
                     : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8 or an unpaired surrogate escape in a name or text; the message would show neither.
+            Log.Error($"SecurePrefs: settings file {settingsPath} could not be read: it holds text that is not valid UTF-8");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or ArgumentException)
         {
             Log.Error($"SecurePrefs: settings file {settingsPath} could not be read: {e.Message.ReplaceLineEndings(" ")}");
             return null;

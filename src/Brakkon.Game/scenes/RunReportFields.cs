@@ -40,6 +40,8 @@ public static class RunReportFields
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = c && c!.IsPlayerOnFoot;
         fields["gameOver"] = c && c!.isGameOver;
+        fields["storeWriteErrors"] = Preferences.WriteErrors;
+        fields["storeSaved"] = Preferences.IsSaved;
     }
 
     private static int CountAliveCops()
