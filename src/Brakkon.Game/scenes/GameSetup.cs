@@ -42,6 +42,7 @@ public static class GameSetup
     private static void BuildStartup(Scene scene)
     {
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
+        StoreNotices.Create();
     }
 
     /// <summary>The build index <c>--scene NAME</c> asks for (names match case-insensitively); scene 0 otherwise.</summary>
