@@ -79,6 +79,9 @@ public static class SecurePrefs
     private static bool s_loaded;
     private static bool s_refusalLogged;
 
+    /// <summary>Whether a write or delete was refused because the store is unavailable (since it was last set up).</summary>
+    public static bool WritesRefused => s_refusalLogged;
+
     /// <summary>Whether the store key and name IV are loaded (loads them on first use).</summary>
     public static bool IsAvailable => EnsureLoaded();
 

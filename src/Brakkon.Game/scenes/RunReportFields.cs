@@ -41,7 +41,8 @@ public static class RunReportFields
         fields["onFoot"] = c && c!.IsPlayerOnFoot;
         fields["gameOver"] = c && c!.isGameOver;
         fields["storeWriteErrors"] = Preferences.WriteErrors;
-        fields["storeSaved"] = Preferences.IsSaved;
+        // A write the encrypted store refused never reached the file either.
+        fields["storeSaved"] = Preferences.IsSaved && !SecurePrefs.WritesRefused;
     }
 
     private static int CountAliveCops()

@@ -112,6 +112,7 @@ public sealed class SecurePrefsSettingsTests : PrefsFixture
         Assert.DoesNotContain(Logged, l => l.Message.Contains("Kq7vN2xLp9Wd4sT", StringComparison.Ordinal));
         Assert.False(SecurePrefs.IsAvailable);
         var errorsAfterLoad = Errors;
+        Assert.False(SecurePrefs.WritesRefused);
 
         SecurePrefs.SetInt("Money", 1);
         SecurePrefs.SetFloat("MusicVolume", 1);
@@ -122,6 +123,7 @@ public sealed class SecurePrefsSettingsTests : PrefsFixture
         Assert.Single(Preferences.Keys);
         Assert.Equal(errorsAfterLoad + 1, Errors);
         Assert.Contains("refused", Logged[^1].Message, StringComparison.Ordinal);
+        Assert.True(SecurePrefs.WritesRefused);
         Assert.Equal(7, SecurePrefs.GetInt("Money", 7));
         Assert.False(SecurePrefs.HasKey("Money"));
         Assert.Equal(SecureReadStatus.Unavailable, SecurePrefs.TryGetInt("Money", out _));
