@@ -335,6 +335,11 @@ public sealed class PreferenceStore
         {
             aside = _entries.Count > 0 ? CopyAside(path, bytes, out asideFailure) : MoveAside(path, out asideFailure);
         }
+        else if (_files.Exists(path))
+        {
+            // A file that could not be read is renamed aside rather than written over.
+            aside = MoveAside(path, out asideFailure);
+        }
 
         var all = parsed.Problems.ToList();
         var problems = string.Join("; ", all.Take(ProblemsLogged).Select(OneLine));
@@ -345,7 +350,7 @@ public sealed class PreferenceStore
 
         var kept = aside is not null
             ? $"the original is kept as {aside}"
-            : bytes is null ? "it could not be kept aside" : $"it could not be kept aside ({OneLine(asideFailure ?? "")})";
+            : asideFailure is null ? "nothing could be kept aside" : $"it could not be kept aside ({OneLine(asideFailure)})";
         var from = backup is not null
             ? $"{restored} restored from {backup}"
             : "no readable backup";

@@ -22,11 +22,18 @@ public sealed class StoreNotices : Behaviour
     public CanvasGroup? noticeGroup;
     public GameObject? warning;
 
+    private static StoreNotices? s_instance;
+
     [NonSerialized] private float _noticeAge = float.PositiveInfinity;
 
-    /// <summary>Builds the notices' canvas; it survives scene loads.</summary>
+    /// <summary>Builds the notices' canvas, which survives scene loads; a second call finds the first one.</summary>
     public static StoreNotices Create()
     {
+        if (s_instance)
+        {
+            return s_instance!;
+        }
+
         var canvas = UIFactory.CreateCanvas("StoreNotices", SortingOrder);
         DontDestroyOnLoad(canvas.gameObject);
         var notices = canvas.gameObject.AddComponent<StoreNotices>();
@@ -69,6 +76,7 @@ public sealed class StoreNotices : Behaviour
         notices.noticeText = text;
         notices.noticeGroup = group;
         notices.warning = pill.gameObject;
+        s_instance = notices;
         return notices;
     }
 

@@ -172,6 +172,21 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         Assert.Null(store.Recovery.RestoredFrom);
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_read_is_renamed_aside_not_written_over()
+    {
+        File.WriteAllText(PrefsPath, "{\"Money\": \"90\"}");
+        File.WriteAllText(PreferenceStore.BackupPath(PrefsPath, 1), "{\"Money\": \"80\"}");
+        var files = new FaultyFiles { ReadFault = new IOException("Input/output error") };
+
+        var store = new PreferenceStore(PrefsPath, files);
+
+        Assert.Equal("80", store.GetString("Money"));
+        var aside = store.Recovery!.DamagedCopy!;
+        Assert.Equal("{\"Money\": \"90\"}", File.ReadAllText(aside));
+        Assert.Contains(_log.Of(LogLevel.Warning), m => m.Contains("Input/output error") && m.Contains(aside));
+    }
+
     public static TheoryData<string, Exception> DiskFaults => new()
     {
         { "disk full", new IOException("No space left on device") },
@@ -260,10 +275,16 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         Assert.Equal("\u0000\u001f\"\\", new PreferenceStore(PrefsPath).GetString("a\u2028b"));
     }
 
-    /// <summary>The real disk, except that writes throw <see cref="Fault"/> while it is set.</summary>
+    /// <summary>The real disk, except that writes throw <see cref="Fault"/> while it is set, and reads <see cref="ReadFault"/>.</summary>
     private sealed class FaultyFiles : StoreFiles
     {
         public Exception? Fault { get; set; }
+
+        /// <summary>Thrown when the store file itself (not a backup) is read.</summary>
+        public Exception? ReadFault { get; init; }
+
+        public override byte[] ReadAll(string path) =>
+            ReadFault is not null && path.EndsWith("prefs.json", StringComparison.Ordinal) ? throw ReadFault : base.ReadAll(path);
 
         public override void Replace(string path, byte[] contents)
         {

@@ -85,6 +85,14 @@ public sealed class StoreNoticesTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_up_scene_finds_the_notices_already_there()
+    {
+        var notices = Open();
+        Assert.Same(notices, StoreNotices.Create());
+        Assert.Single(Canvas.ActiveCanvases, c => c.name == "StoreNotices");
+    }
+
+    [Fact]
     public void A_sound_store_shows_nothing()
     {
         File.WriteAllText(Prefs, "{\"a\": \"1\"}");
