@@ -133,7 +133,7 @@ public static class Program
                 Dictionary<string, object?>? fields = null;
                 if (host is not null)
                 {
-                    fields = new Dictionary<string, object?>(GameSetup.ReportFields());
+                    fields = GameFieldsOrNone(GameSetup.ReportFields, exceptions);
                     if (window is not null)
                     {
                         fields["drawCallsPerFrame"] = Math.Round(window.Stats.DrawCallsPerFrame, 1);
@@ -157,6 +157,24 @@ public static class Program
         }
 
         return exitCode;
+    }
+
+    /// <summary>
+    /// The game's report fields; when reading them throws, none, with the exception listed, so the report is
+    /// written whatever state the game was left in.
+    /// </summary>
+    internal static Dictionary<string, object?> GameFieldsOrNone(Func<IReadOnlyDictionary<string, object?>> read, List<string> exceptions)
+    {
+        try
+        {
+            return new Dictionary<string, object?>(read());
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"the run report's game fields could not be read: {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}");
+            exceptions.Add($"{ex.GetType().Name}: {ex.Message}");
+            return new Dictionary<string, object?>();
+        }
     }
 
     private static void RunHeadless(GameHost host, LaunchOptions o, RunStats stats)

@@ -256,7 +256,7 @@ public sealed class GameHost : IDisposable
             _world.ReportException(ex);
         }
 
-        Preferences.Current?.Flush();
+        Preferences.Current?.FlushAtQuit();
         Log.DetachFile();
     }
 

@@ -28,6 +28,18 @@ public static class Preferences
 
     public static void DeleteAll() => Store.DeleteAll();
 
+    /// <summary>What was wrong with the store's file when it was opened; null when it was fine or absent.</summary>
+    public static PreferenceRecovery? Recovery => Store.Recovery;
+
+    /// <summary>Failed attempts to write the store's file so far.</summary>
+    public static int WriteErrors => Store.WriteErrors;
+
+    /// <summary>The last write failed: progress is only in memory until a write succeeds.</summary>
+    public static bool IsFailing => Store.IsFailing;
+
+    /// <summary>Whether the store's file holds every change made so far.</summary>
+    public static bool IsSaved => Store.IsSaved;
+
     /// <summary>Writes unsaved changes now rather than at the next debounced write.</summary>
     public static void Save() => Store.Save();
 }

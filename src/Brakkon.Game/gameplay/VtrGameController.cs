@@ -358,7 +358,8 @@ public partial class VtrGameController : Behaviour
     {
         if (!isGameOver)
         {
-            score += changeValue;
+            // Saturates like the stored counters: a wrapped score would pay no coins at all.
+            score = StoredCounter.Add(score, changeValue);
         }
 
         if (!IsAlive(scoreText))

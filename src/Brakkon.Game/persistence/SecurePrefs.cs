@@ -79,6 +79,9 @@ public static class SecurePrefs
     private static bool s_loaded;
     private static bool s_refusalLogged;
 
+    /// <summary>Whether a write or delete was refused because the store is unavailable (since it was last set up).</summary>
+    public static bool WritesRefused => s_refusalLogged;
+
     /// <summary>Whether the store key and name IV are loaded (loads them on first use).</summary>
     public static bool IsAvailable => EnsureLoaded();
 
@@ -272,7 +275,13 @@ public static class SecurePrefs
                     ? value.GetString()
                     : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8 or an unpaired surrogate escape in a name or text; the message would show neither.
+            Log.Error($"SecurePrefs: settings file {settingsPath} could not be read: it holds text that is not valid UTF-8");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or ArgumentException)
         {
             Log.Error($"SecurePrefs: settings file {settingsPath} could not be read: {e.Message.ReplaceLineEndings(" ")}");
             return null;

@@ -5,7 +5,8 @@ namespace Vantor;
 /// <summary>
 /// Every key the game stores in <see cref="SecurePrefs"/>, with the defaults its readers pass. Keys are
 /// case-sensitive and must never change: a renamed key reads as absent in every existing install.
-/// Composed keys append a decimal number or an identifier to a prefix with no separator.
+/// Composed keys append a decimal number or an identifier to a prefix with no separator. Integer counters
+/// (money first) are changed through <see cref="StoredCounter.Add(string, int, int)"/>, which saturates.
 /// </summary>
 public static class StoredKeys
 {

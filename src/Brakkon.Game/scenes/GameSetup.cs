@@ -45,6 +45,7 @@ public static class GameSetup
     private static void BuildStartup(Scene scene)
     {
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
+        StoreNotices.Create();
     }
 
     /// <summary>

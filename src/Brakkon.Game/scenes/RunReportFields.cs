@@ -44,6 +44,9 @@ public static class RunReportFields
         {
             fields["invulnerable"] = true;
         }
+        fields["storeWriteErrors"] = Preferences.WriteErrors;
+        // A write the encrypted store refused never reached the file either.
+        fields["storeSaved"] = Preferences.IsSaved && !SecurePrefs.WritesRefused;
     }
 
     private static int CountAliveCops()

@@ -19,6 +19,6 @@ public class ClaimMoneyManager : Behaviour
             return;
         }
 
-        SecurePrefs.SetInt(key, SecurePrefs.GetInt(key, 0) + amount);
+        StoredCounter.Add(key, amount);
     }
 }

@@ -142,15 +142,14 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         { "garbage bytes", [0xFF, 0xFE, 0x00, 0x13, 0x37, 0x80, 0x81] },
         { "a JSON array", Encoding.UTF8.GetBytes("[\"a\", \"b\"]") },
-        { "truncated JSON", Encoding.UTF8.GetBytes("{\n  \"volume\": \"0.8\",\n  \"na") },
-        { "a number value", Encoding.UTF8.GetBytes("{\"volume\": \"0.8\", \"level\": 3}") },
+        { "truncated JSON before any entry", Encoding.UTF8.GetBytes("{\n  \"na") },
         { "a null value", Encoding.UTF8.GetBytes("{\"volume\": null}") },
         { "an empty file", [] },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_moved_aside_with_one_warning_and_the_store_starts_empty(string what, byte[] contents)
+    public void A_damaged_file_with_nothing_readable_is_moved_aside_with_one_warning_and_the_store_starts_empty(string what, byte[] contents)
     {
         File.WriteAllBytes(PrefsPath, contents);
 

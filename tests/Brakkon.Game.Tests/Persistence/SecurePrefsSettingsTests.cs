@@ -112,6 +112,7 @@ public sealed class SecurePrefsSettingsTests : PrefsFixture
         Assert.DoesNotContain(Logged, l => l.Message.Contains("Kq7vN2xLp9Wd4sT", StringComparison.Ordinal));
         Assert.False(SecurePrefs.IsAvailable);
         var errorsAfterLoad = Errors;
+        Assert.False(SecurePrefs.WritesRefused);
 
         SecurePrefs.SetInt("Money", 1);
         SecurePrefs.SetFloat("MusicVolume", 1);
@@ -122,10 +123,47 @@ public sealed class SecurePrefsSettingsTests : PrefsFixture
         Assert.Single(Preferences.Keys);
         Assert.Equal(errorsAfterLoad + 1, Errors);
         Assert.Contains("refused", Logged[^1].Message, StringComparison.Ordinal);
+        Assert.True(SecurePrefs.WritesRefused);
         Assert.Equal(7, SecurePrefs.GetInt("Money", 7));
         Assert.False(SecurePrefs.HasKey("Money"));
         Assert.Equal(SecureReadStatus.Unavailable, SecurePrefs.TryGetInt("Money", out _));
         Assert.Equal(0, Warnings);
+    }
+
+    public static TheoryData<string, byte[]> UndecodableSettings => new()
+    {
+        { "invalid UTF-8 in the key", [.. "{ \"securePrefs\": { \"storeKey\": \"Kq7vN2xLp9Wd4s"u8, 0xFF, .. "z\" } }"u8] },
+        { "an unpaired surrogate in the key", "{ \"securePrefs\": { \"storeKey\": \"Kq7vN2xLp9Wd4sT\\ud800\" } }"u8.ToArray() },
+    };
+
+    [Fact]
+    public void A_bad_byte_elsewhere_in_the_settings_does_not_cost_the_store_key()
+    {
+        File.WriteAllBytes(SettingsPath, [.. "{ \"net"u8, 0xFF, .. "\": \"x\", \"securePrefs\": { \"storeKey\": \"Kq7vN2xLp9Wd4sTz\" } }"u8]);
+        RegisterNameIv(NameIv);
+
+        Assert.True(SecurePrefs.LoadSettings(SettingsPath));
+        Assert.Equal(0, Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(UndecodableSettings))]
+    public void Undecodable_settings_give_one_error_and_are_not_read_again(string label, byte[] settings)
+    {
+        File.WriteAllBytes(SettingsPath, settings);
+        RegisterNameIv(NameIv);
+        SecurePrefs.Unload();
+
+        Assert.False(SecurePrefs.LoadSettings(SettingsPath), label);
+        var errors = Errors;
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Message.Contains(SettingsPath, StringComparison.Ordinal));
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("Kq7vN2xLp9Wd4s", StringComparison.Ordinal));
+
+        // Later reads (the run report's among them) answer defaults without reading the file again.
+        File.Delete(SettingsPath);
+        Assert.Equal(9, SecurePrefs.GetInt("Money", 9));
+        Assert.False(SecurePrefs.HasKey("Money"));
+        Assert.Equal(errors, Errors);
     }
 
     [Fact]
