@@ -5,12 +5,15 @@ namespace Brakkon.Desktop.Audio;
 /// <summary>Makes the synthesised sound effects available by name, headless or with a window.</summary>
 public static class SoundBank
 {
-    /// <summary>Synthesises every effect into an <see cref="AudioClip"/> and registers it with <see cref="Resources"/>.</summary>
+    /// <summary>
+    /// Registers every effect with <see cref="Resources"/> as an <see cref="AudioClip"/> synthesised the first time it
+    /// is played, so start-up does not wait for sounds.
+    /// </summary>
     public static void RegisterAll()
     {
         foreach (var (name, _) in SoundSynth.Sounds)
         {
-            Resources.Register(name, AudioClip.Create(name, SoundSynth.Make(name), SoundSynth.SampleRate));
+            Resources.Register(name, AudioClip.CreateDeferred(name, () => SoundSynth.Make(name), SoundSynth.SampleRate));
         }
     }
 }

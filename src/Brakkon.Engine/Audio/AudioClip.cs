@@ -8,6 +8,7 @@ namespace Brakkon.Engine;
 public sealed class AudioClip : EngineObject
 {
     private float[] _samples = [];
+    [NonSerialized] private Func<float[]>? _make;
     private int _frequency = 44100;
     private int _channels = 1;
     [NonSerialized] private int _version;
@@ -28,19 +29,45 @@ public sealed class AudioClip : EngineObject
         return new AudioClip { name = name ?? "", _samples = samples, _frequency = frequency, _channels = channels };
     }
 
+    /// <summary>
+    /// A clip whose samples are made by <paramref name="make"/> the first time anything reads them, so sounds that a
+    /// run never plays (every sound, headless) cost nothing at start-up.
+    /// </summary>
+    public static AudioClip CreateDeferred(string name, Func<float[]> make, int frequency, int channels = 1)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        var clip = Create(name, [], frequency, channels);
+        clip._make = make;
+        return clip;
+    }
+
+    private float[] Samples
+    {
+        get
+        {
+            if (_make is { } make)
+            {
+                _make = null;
+                _samples = make() ?? [];
+            }
+
+            return _samples;
+        }
+    }
+
     /// <summary>A silent mono clip of <paramref name="seconds"/> (for timing, or to fill with <see cref="SetData"/>).</summary>
     public static AudioClip CreateSilent(string name, float seconds, int frequency = 22050) =>
         Create(name, new float[Math.Max(0, (int)MathF.Round(seconds * frequency))], frequency);
 
     /// <summary>The sample data in place (interleaved by channel).</summary>
-    public float[] samples => _samples;
+    public float[] samples => Samples;
 
     public int frequency => _frequency;
 
     public int channels => _channels;
 
     /// <summary>Samples per channel.</summary>
-    public int sampleCount => _samples.Length / _channels;
+    public int sampleCount => Samples.Length / _channels;
 
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float length => (float)sampleCount / _frequency;
@@ -52,13 +79,13 @@ public sealed class AudioClip : EngineObject
     public bool GetData(float[] data, int offsetSamples)
     {
         var start = offsetSamples * _channels;
-        if (start < 0 || start > _samples.Length)
+        if (start < 0 || start > Samples.Length)
         {
             return false;
         }
 
-        var n = Math.Min(data.Length, _samples.Length - start);
-        Array.Copy(_samples, start, data, 0, n);
+        var n = Math.Min(data.Length, Samples.Length - start);
+        Array.Copy(Samples, start, data, 0, n);
         return true;
     }
 
@@ -66,12 +93,12 @@ public sealed class AudioClip : EngineObject
     public bool SetData(float[] data, int offsetSamples)
     {
         var start = offsetSamples * _channels;
-        if (start < 0 || start + data.Length > _samples.Length)
+        if (start < 0 || start + data.Length > Samples.Length)
         {
             return false;
         }
 
-        Array.Copy(data, 0, _samples, start, data.Length);
+        Array.Copy(data, 0, Samples, start, data.Length);
         _version++;
         return true;
     }

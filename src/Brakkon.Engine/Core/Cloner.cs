@@ -86,8 +86,7 @@ internal static class Cloner
     private static GameObject CreateShell(GameObject src, Transform? parent, Dictionary<object, object> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
-        var go = new GameObject(src.name, template: false, parent: parent);
-        go.tag = src.tag;
+        var go = new GameObject(src.name, template: false, parent: parent, tag: src.tag);
         go.layer = src.layer;
         go.isStatic = src.isStatic;
         go.SetActiveSelfRaw(src.activeSelf);

@@ -24,9 +24,15 @@ public sealed class GameObject : EngineObject
     {
     }
 
-    internal GameObject(string name, bool template, Transform? parent)
+    internal GameObject(string name, bool template, Transform? parent, string? tag = null)
     {
         this.name = name;
+        if (!string.IsNullOrEmpty(tag))
+        {
+            // Registered under its tag from the start: a later retag scans the whole list of the old tag.
+            _tag = tag;
+        }
+
         IsTemplateObject = template || (parent is not null && parent.gameObject.IsTemplateObject);
         transform = new Transform();
         transform.AttachTo(this);

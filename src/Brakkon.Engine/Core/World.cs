@@ -75,7 +75,12 @@ internal sealed class World
     {
         if (_byTag.TryGetValue(oldTag, out var list))
         {
-            list.Remove(go);
+            // Objects are mostly retagged right after they are made, so they sit at the end of the list.
+            var i = list.LastIndexOf(go);
+            if (i >= 0)
+            {
+                list.RemoveAt(i);
+            }
         }
 
         AddTag(go, go.tag);

@@ -22,6 +22,23 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_deferred_clip_makes_its_samples_once_when_first_read()
+    {
+        var made = 0;
+        var clip = AudioClip.CreateDeferred("later", () =>
+        {
+            made++;
+            return new float[11025];
+        }, 22050);
+        Assert.Equal(0, made);
+        Assert.Equal(0.5f, clip.length);
+        Assert.Equal(11025, clip.samples.Length);
+        Assert.True(clip.SetData([0.25f], 0));
+        Assert.Equal(0.25f, clip.samples[0]);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void A_clip_knows_its_length_from_samples_and_frequency()
     {
         var clip = AudioClip.Create("beep", new float[22050], 44100);
