@@ -11,8 +11,11 @@ public class PowerUpCamera : Behaviour
 {
     public VtrGameController? controller;
     public Camera? view;
-    public float nitroFovKick = 5f;
-    public float giantFovKick = 24f;
+    public const float NitroFovKick = 5f;
+    public const float GiantFovKick = 24f;
+
+    public float nitroFovKick = NitroFovKick;
+    public float giantFovKick = GiantFovKick;
 
     [NonSerialized] private float _nitro;
     [NonSerialized] private float _offset;
