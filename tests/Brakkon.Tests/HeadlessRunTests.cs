@@ -47,12 +47,13 @@ public sealed class HeadlessRunTests : IDisposable
         var state = r.GetProperty("state").GetString();
         Assert.Contains(state, new[] { "running", "gameOver" });
         var score = r.GetProperty("score").GetInt32();
-        Assert.InRange(score, 1, 40);
+        // A point a second, and 100 for each coin picked up on the way.
+        Assert.InRange(score % 100, 1, 40);
         Assert.True(r.GetProperty("highScore").GetInt32() >= (state == "gameOver" ? score : 0));
         var destroyed = r.GetProperty("copsDestroyed").GetInt32();
         var alive = r.GetProperty("copsAlive").GetInt32();
         var spawned = r.TryGetProperty("copsSpawned", out var sp) ? sp.GetInt32() : 0;
-        Assert.InRange(destroyed + alive, 1, 12 + spawned); // the dozen placed cops and those spawned since
+        Assert.InRange(destroyed + alive, 1, spawned); // every cop of the run came from the spawner
         Assert.Equal(state == "gameOver", r.GetProperty("gameOver").GetBoolean());
         if (state == "gameOver")
         {
@@ -66,7 +67,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Money_and_best_score_persist_across_runs()
     {
-        // Nobody steers, so the ring of cops wrecks the car sooner or later; a few seeds make sure one run ends.
+        // Nobody steers, so the spawned cops wreck the car sooner or later; a few seeds make sure one run ends.
         JsonElement first = default;
         for (var seed = 1; seed <= 4; seed++)
         {

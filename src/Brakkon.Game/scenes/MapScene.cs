@@ -6,8 +6,8 @@ namespace Brakkon.Game;
 
 /// <summary>
 /// The maps (2 beach, 3 night, 4 day), loaded over the main scene: a ground plane that follows the player with a
-/// scrolling road-and-grass texture, a block of scenery that leapfrogs with the player so the world never ends, the
-/// spawn points of the missions, and a ring of police cars around the start.
+/// scrolling road-and-grass texture, a block of scenery that leapfrogs with the player so the world never ends, and the
+/// spawn points of the missions. A run opens without police: the main scene's spawner brings them as its data says.
 /// </summary>
 public static partial class MapScene
 {
@@ -73,7 +73,6 @@ public static partial class MapScene
         MapScenery.Build(look, follow);
         PlaceSpawnPoints();
         PopulateHazards(scene, look);
-        PlaceCopRing(12, 30f);
     }
 
     /// <summary>Obstacles, smashable buildings and breakables of a map.</summary>
@@ -121,18 +120,6 @@ public static partial class MapScene
                     }
                 }
             }
-        }
-    }
-
-    private static void PlaceCopRing(int count, float radius)
-    {
-        var cops = GameAssets.Current.Cops;
-        for (var i = 0; i < count; i++)
-        {
-            var angle = (i + 0.5f) * 360f / count;
-            var pos = Quaternion.Euler(0f, angle, 0f) * (Vector3.forward * (radius + (i % 3) * 4f));
-            var facing = Quaternion.LookRotation(-pos);
-            EngineObject.Instantiate(cops[i % cops.Length], pos, facing);
         }
     }
 }
