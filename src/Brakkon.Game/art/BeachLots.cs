@@ -8,18 +8,24 @@ namespace Brakkon.Game.Art;
 /// </summary>
 internal static class BeachLots
 {
-    private static readonly Color Water = new(0.14f, 0.62f, 0.80f);
-    private static readonly Color Shallow = new(0.42f, 0.82f, 0.86f);
-    private static readonly Color Foam = new(0.96f, 0.98f, 1f);
-    private static readonly Color WetSand = new(0.84f, 0.74f, 0.52f);
-    private static readonly Color Wood = new(0.62f, 0.42f, 0.25f);
-    private static readonly Color Straw = new(0.9f, 0.76f, 0.42f);
-    private static readonly Color Rock = new(0.55f, 0.53f, 0.5f);
+    private static Color Water => C("water");
 
-    private static readonly Color[] Bright =
-    {
-        new(0.95f, 0.25f, 0.25f), new(0.2f, 0.55f, 0.95f), new(0.98f, 0.8f, 0.2f), new(0.2f, 0.75f, 0.55f), new(0.95f, 0.5f, 0.75f),
-    };
+    private static Color Shallow => C("shallow");
+
+    private static Color Foam => C("foam");
+
+    private static Color WetSand => C("wetSand");
+
+    private static Color Wood => C("wood");
+
+    private static Color Straw => C("straw");
+
+    private static Color Rock => C("rock");
+
+    private static Color[] Bright => LookData.Scenery.Colors("beach.bright");
+
+    /// <summary>A colour of the beach lots in data/scenery.json.</summary>
+    private static Color C(string key) => LookData.Scenery.Color("beach." + key);
 
     public static void Fill(LotDesign d, int index)
     {
@@ -75,7 +81,7 @@ internal static class BeachLots
         Kit.Disc(d.Lit, at, radius + 0.5f, 0.0065f, Foam, 16);
         Kit.Disc(d.Lit, at, radius, 0.009f, Shallow, 16);
         Kit.Disc(d.Lit, at, radius * 0.72f, 0.0115f, Water, 16);
-        Kit.Disc(d.Lit, at + new Vector3(radius * 0.2f, 0f, -radius * 0.15f), radius * 0.4f, 0.0127f, Color.Lerp(Water, new Color(0.05f, 0.3f, 0.55f), 0.4f), 12);
+        Kit.Disc(d.Lit, at + new Vector3(radius * 0.2f, 0f, -radius * 0.15f), radius * 0.4f, 0.0127f, Color.Lerp(Water, C("deepWater"), 0.4f), 12);
         // A sea wall on the far side: the giant wades no further.
         var wallAt = at + new Vector3(0f, 0.55f, radius + 1.9f);
         if (Math.Abs(wallAt.z) < 15.5f)
@@ -103,7 +109,7 @@ internal static class BeachLots
 
         if (pier)
         {
-            var plank = new Color(0.7f, 0.5f, 0.32f);
+            var plank = C("pierPlank");
             for (var k = 0; k < 8; k++)
             {
                 var z = at.z + radius * 0.9f - k * 1.1f;
@@ -120,10 +126,10 @@ internal static class BeachLots
 
     private static void Boat(LotDesign d, Vector3 at)
     {
-        var hull = new Color(0.95f, 0.95f, 0.92f);
+        var hull = C("boatHull");
         d.Lit.VBox(at + new Vector3(0f, 0.35f, 0f), new Vector3(1.4f, 0.5f, 3.4f), hull);
-        d.Lit.VBox(at + new Vector3(0f, 0.62f, 0f), new Vector3(1.5f, 0.1f, 3.5f), new Color(0.2f, 0.45f, 0.8f));
-        d.Lit.VBox(at + new Vector3(0f, 0.75f, 0.6f), new Vector3(0.9f, 0.35f, 0.9f), new Color(0.85f, 0.3f, 0.25f));
+        d.Lit.VBox(at + new Vector3(0f, 0.62f, 0f), new Vector3(1.5f, 0.1f, 3.5f), C("boatStripe"));
+        d.Lit.VBox(at + new Vector3(0f, 0.75f, 0.6f), new Vector3(0.9f, 0.35f, 0.9f), C("boatCabin"));
     }
 
     private static void Huts(LotDesign d, bool withUmbrellas)
@@ -143,8 +149,8 @@ internal static class BeachLots
 
         d.Lit.VBox(fire + new Vector3(0f, 0.2f, 0f), new Vector3(1.1f, 0.14f, 0.18f), Wood, Quaternion.Euler(0f, 30f, 0f));
         d.Lit.VBox(fire + new Vector3(0f, 0.22f, 0f), new Vector3(1.1f, 0.14f, 0.18f), Wood, Quaternion.Euler(0f, -40f, 0f));
-        Kit.Disc(d.Lit, fire, 0.5f, 0.3f, new Color(1f, 0.55f, 0.15f), 6);
-        var fence = new Color(0.7f, 0.52f, 0.34f);
+        Kit.Disc(d.Lit, fire, 0.5f, 0.3f, C("campfire"), 6);
+        var fence = C("hutFence");
         var c = new Vector3(0f, 0.5f, 14.8f);
         var s = new Vector3(20f, 1f, 0.25f);
         for (var k = 0; k < 11; k++)
@@ -179,9 +185,9 @@ internal static class BeachLots
         }
 
         m.VBox(at + r * new Vector3(0f, 0.75f, 0f), new Vector3(4.6f, 0.15f, 4.6f), Wood, r);
-        m.VBox(at + r * new Vector3(0f, 2f, 0f), new Vector3(4f, 2.4f, 4f), new Color(0.78f, 0.6f, 0.4f), r);
-        m.VBox(at + r * new Vector3(0f, 1.7f, -2.02f), new Vector3(1.1f, 1.8f, 0.05f), new Color(0.3f, 0.2f, 0.14f), r);
-        m.VBox(at + r * new Vector3(-1.2f, 2.3f, -2.02f), new Vector3(0.8f, 0.7f, 0.05f), new Color(0.35f, 0.55f, 0.6f), r);
+        m.VBox(at + r * new Vector3(0f, 2f, 0f), new Vector3(4f, 2.4f, 4f), C("hutWall"), r);
+        m.VBox(at + r * new Vector3(0f, 1.7f, -2.02f), new Vector3(1.1f, 1.8f, 0.05f), C("hutDoor"), r);
+        m.VBox(at + r * new Vector3(-1.2f, 2.3f, -2.02f), new Vector3(0.8f, 0.7f, 0.05f), C("hutWindow"), r);
         Kit.Cone(m, at + Vector3.up * 3.1f, 3.6f, 2.2f, 4, (45f + yaw) * MathF.PI / 180f, Straw, Color.Lerp(Straw, Color.white, 0.15f));
         m.VBox(at + r * new Vector3(0f, 0.4f, -2.9f), new Vector3(1.6f, 0.12f, 1.2f), Wood, r);
         Kit.Shadow(d.Clear, x - 2.4f, z - 2.4f, x + 2.4f, z + 2.4f, 4.5f, 0.22f);
@@ -208,8 +214,8 @@ internal static class BeachLots
         }
         else
         {
-            d.Lit.VBox(new Vector3(9f, 0.35f, 2f), new Vector3(1f, 0.5f, 4.5f), new Color(0.85f, 0.45f, 0.2f), Quaternion.Euler(0f, 20f, 0f));
-            d.Lit.VBox(new Vector3(9f, 0.62f, 2f), new Vector3(0.7f, 0.06f, 4f), new Color(0.55f, 0.3f, 0.15f), Quaternion.Euler(0f, 20f, 0f));
+            d.Lit.VBox(new Vector3(9f, 0.35f, 2f), new Vector3(1f, 0.5f, 4.5f), C("kayak"), Quaternion.Euler(0f, 20f, 0f));
+            d.Lit.VBox(new Vector3(9f, 0.62f, 2f), new Vector3(0.7f, 0.06f, 4f), C("kayakSeat"), Quaternion.Euler(0f, 20f, 0f));
         }
     }
 
@@ -224,15 +230,15 @@ internal static class BeachLots
         Kit.Slab(d.Lit, x0, z1 - 0.2f, x1, z1, 0.0065f, 0.03f, line);
         Kit.Slab(d.Lit, x0, z0, x0 + 0.2f, z1, 0.0065f, 0.03f, line);
         Kit.Slab(d.Lit, x1 - 0.2f, z0, x1, z1, 0.0065f, 0.03f, line);
-        var post = new Color(0.3f, 0.3f, 0.34f);
+        var post = C("netPost");
         Kit.Prism(d.Lit, new Vector3(0f, 0f, z0 - 0.5f), 0.09f, 2.5f, 6, post);
         Kit.Prism(d.Lit, new Vector3(0f, 0f, z1 + 0.5f), 0.09f, 2.5f, 6, post);
-        d.Lit.VBox(new Vector3(0f, 2.05f, (z0 + z1) * 0.5f), new Vector3(0.04f, 0.8f, z1 - z0 + 1f), new Color(0.95f, 0.95f, 0.95f));
-        d.Lit.VBox(new Vector3(0f, 2.45f, (z0 + z1) * 0.5f), new Vector3(0.08f, 0.08f, z1 - z0 + 1f), new Color(0.15f, 0.2f, 0.6f));
-        Kit.Prism(d.Lit, new Vector3(-4f, 0f, 9f), 0.3f, 0.55f, 8, new Color(1f, 0.9f, 0.3f), 0.3f);
+        d.Lit.VBox(new Vector3(0f, 2.05f, (z0 + z1) * 0.5f), new Vector3(0.04f, 0.8f, z1 - z0 + 1f), C("net"));
+        d.Lit.VBox(new Vector3(0f, 2.45f, (z0 + z1) * 0.5f), new Vector3(0.08f, 0.08f, z1 - z0 + 1f), C("netTape"));
+        Kit.Prism(d.Lit, new Vector3(-4f, 0f, 9f), 0.3f, 0.55f, 8, C("volleyball"), 0.3f);
         Umbrella(d, 10f, -9f, Bright[3]);
         Towel(d, 8.5f, -11f, 0f, Bright[0]);
-        var bleacher = new Color(0.3f, 0.55f, 0.85f);
+        var bleacher = C("bleacher");
         for (var k = 0; k < 3; k++)
         {
             d.Lit.VBox(new Vector3(-13.5f + k * 0.6f, 0.25f + k * 0.45f, -8f), new Vector3(0.6f, 0.5f + k * 0.9f, 7f), k % 2 == 0 ? bleacher : Color.white);
@@ -242,23 +248,23 @@ internal static class BeachLots
     private static void SnackBar(LotDesign d)
     {
         var m = d.Lit;
-        var plank = new Color(0.72f, 0.54f, 0.34f);
+        var plank = C("deckPlank");
         Kit.Slab(m, -15f, 6f, 15f, 14f, 0.25f, 0.25f, plank);
         for (var k = 0; k < 15; k++)
         {
             Kit.Slab(m, -15f + k * 2f + 1.9f, 6f, -15f + k * 2f + 2f, 14f, 0.26f, 0.02f, Color.Lerp(plank, Color.black, 0.3f));
         }
 
-        Kit.Block(m, -8f, 10f, 6f, 3f, 4f, new Color(0.95f, 0.92f, 0.85f), y: 0.25f);
-        m.VBox(new Vector3(-8f, 2.2f, 7.9f), new Vector3(5f, 1.1f, 0.05f), new Color(0.3f, 0.2f, 0.15f));
+        Kit.Block(m, -8f, 10f, 6f, 3f, 4f, C("snackBarWall"), y: 0.25f);
+        m.VBox(new Vector3(-8f, 2.2f, 7.9f), new Vector3(5f, 1.1f, 0.05f), C("snackBarHatch"));
         m.VBox(new Vector3(-8f, 1.45f, 7.7f), new Vector3(6.2f, 0.15f, 0.6f), Wood);
         for (var s = 0; s < 6; s++)
         {
-            m.VBox(new Vector3(-10.5f + s, 3.3f, 7.3f), new Vector3(1f, 0.1f, 1.6f), s % 2 == 0 ? new Color(0.95f, 0.3f, 0.3f) : Color.white,
+            m.VBox(new Vector3(-10.5f + s, 3.3f, 7.3f), new Vector3(1f, 0.1f, 1.6f), s % 2 == 0 ? C("snackBarAwning") : Color.white,
                 Quaternion.Euler(-15f, 0f, 0f));
         }
 
-        m.VBox(new Vector3(-8f, 3.9f, 7.95f), new Vector3(3.5f, 0.7f, 0.1f), new Color(0.2f, 0.6f, 0.9f));
+        m.VBox(new Vector3(-8f, 3.9f, 7.95f), new Vector3(3.5f, 0.7f, 0.1f), C("snackBarSign"));
         Kit.Shadow(d.Clear, -11f, 8f, -5f, 12f, 3.5f, 0.22f);
         foreach (var (x, c) in new[] { (2f, Bright[0]), (6f, Bright[2]), (10f, Bright[3]) })
         {
@@ -274,15 +280,15 @@ internal static class BeachLots
     private static void LifeguardTower(LotDesign d, float x, float z)
     {
         var m = d.Lit;
-        var white = new Color(0.96f, 0.96f, 0.94f);
+        var white = C("lifeguardWhite");
         foreach (var (sx, sz) in new[] { (-1.2f, -1.2f), (1.2f, -1.2f), (-1.2f, 1.2f), (1.2f, 1.2f) })
         {
             m.VBox(new Vector3(x + sx, 1.5f, z + sz), new Vector3(0.2f, 3f, 0.2f), white);
         }
 
         m.VBox(new Vector3(x, 3.1f, z), new Vector3(3f, 0.2f, 3f), white);
-        m.VBox(new Vector3(x, 4f, z), new Vector3(2.6f, 1.6f, 2.6f), new Color(0.95f, 0.3f, 0.25f));
-        m.VBox(new Vector3(x, 4.3f, z - 1.31f), new Vector3(1.8f, 0.7f, 0.04f), new Color(0.35f, 0.55f, 0.7f));
+        m.VBox(new Vector3(x, 4f, z), new Vector3(2.6f, 1.6f, 2.6f), C("lifeguardCabin"));
+        m.VBox(new Vector3(x, 4.3f, z - 1.31f), new Vector3(1.8f, 0.7f, 0.04f), C("lifeguardWindow"));
         m.VBox(new Vector3(x, 4.95f, z), new Vector3(3.2f, 0.25f, 3.2f), white);
         m.VBox(new Vector3(x, 1.5f, z - 2.2f), new Vector3(0.9f, 0.1f, 3.6f), white, Quaternion.Euler(-55f, 0f, 0f));
         Kit.Shadow(d.Clear, x - 1.5f, z - 1.5f, x + 1.5f, z + 1.5f, 5f, 0.2f);
@@ -292,8 +298,8 @@ internal static class BeachLots
     public static void Palm(LotDesign d, float x, float z, float scale)
     {
         var m = d.Lit;
-        var trunk = new Color(0.58f, 0.44f, 0.3f);
-        var ring = new Color(0.5f, 0.37f, 0.25f);
+        var trunk = C("palmTrunk");
+        var ring = C("palmRing");
         var lean = d.Range(-14f, 14f);
         var dir = Quaternion.Euler(0f, d.Range(0f, 360f), 0f);
         var p = new Vector3(x, 0f, z);
@@ -305,8 +311,8 @@ internal static class BeachLots
             p += seg;
         }
 
-        var leaf = new Color(0.24f, 0.62f, 0.3f);
-        var leafDark = new Color(0.18f, 0.5f, 0.26f);
+        var leaf = C("palmLeaf");
+        var leafDark = C("palmLeafDark");
         for (var k = 0; k < 7; k++)
         {
             var yaw = k * 360f / 7f + d.Range(-10f, 10f);
@@ -317,7 +323,7 @@ internal static class BeachLots
         for (var k = 0; k < 3; k++)
         {
             var a = k * 2.1f;
-            m.VBox(p + new Vector3(MathF.Cos(a) * 0.25f, -0.3f, MathF.Sin(a) * 0.25f) * scale, Vector3.one * (0.28f * scale), new Color(0.45f, 0.3f, 0.15f));
+            m.VBox(p + new Vector3(MathF.Cos(a) * 0.25f, -0.3f, MathF.Sin(a) * 0.25f) * scale, Vector3.one * (0.28f * scale), C("coconut"));
         }
 
         Kit.RoundShadow(d.Clear, x, z, 2.2f * scale, 5f * scale, 0.2f);

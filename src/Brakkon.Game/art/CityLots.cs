@@ -9,22 +9,20 @@ namespace Brakkon.Game.Art;
 /// </summary>
 internal static class CityLots
 {
-    private static readonly Color[] Walls =
-    {
-        new(0.93f, 0.86f, 0.74f), new(0.86f, 0.56f, 0.45f), new(0.62f, 0.75f, 0.86f), new(0.95f, 0.80f, 0.46f),
-        new(0.78f, 0.82f, 0.86f), new(0.70f, 0.84f, 0.70f), new(0.92f, 0.70f, 0.72f),
-    };
+    private static Color[] Walls => Colors("walls");
 
-    private static readonly Color[] Roofs = { new(0.42f, 0.44f, 0.5f), new(0.55f, 0.32f, 0.26f), new(0.34f, 0.38f, 0.46f) };
+    private static Color[] Roofs => Colors("roofs");
 
-    private static readonly Color[] CarPaints =
-    {
-        new(0.85f, 0.2f, 0.2f), new(0.2f, 0.45f, 0.85f), new(0.95f, 0.8f, 0.25f), new(0.9f, 0.9f, 0.92f), new(0.25f, 0.65f, 0.45f),
-        new(0.2f, 0.2f, 0.24f),
-    };
+    private static Color[] CarPaints => Colors("carPaints");
 
-    private static readonly Color Paving = new(0.64f, 0.62f, 0.58f);
-    private static readonly Color PavingDark = new(0.53f, 0.52f, 0.5f);
+    private static Color Paving => C("paving");
+
+    private static Color PavingDark => C("pavingDark");
+
+    /// <summary>A colour of the city lots in data/scenery.json.</summary>
+    private static Color C(string key) => LookData.Scenery.Color("city." + key);
+
+    private static Color[] Colors(string key) => LookData.Scenery.Colors("city." + key);
 
     public static void Fill(LotDesign d, int index)
     {
@@ -74,8 +72,8 @@ internal static class CityLots
 
         foreach (var (x, z) in new[] { (-11f, -11f), (11f, -11f), (-11f, 11f), (11f, 11f) })
         {
-            Kit.Block(d.Lit, x, z, 4f, 0.55f, 4f, Kit.Dim(d, new Color(0.72f, 0.7f, 0.66f)));
-            Kit.Slab(d.Lit, x - 1.7f, z - 1.7f, x + 1.7f, z + 1.7f, 0.58f, 0.05f, Kit.Dim(d, new Color(0.38f, 0.28f, 0.2f)));
+            Kit.Block(d.Lit, x, z, 4f, 0.55f, 4f, Kit.Dim(d, C("planter")));
+            Kit.Slab(d.Lit, x - 1.7f, z - 1.7f, x + 1.7f, z + 1.7f, 0.58f, 0.05f, Kit.Dim(d, C("planterSoil")));
             Kit.Tree(d, x, z, 1.05f);
         }
 
@@ -118,16 +116,16 @@ internal static class CityLots
         Kit.Block(m, cx, cz, w - 0.6f, 0.05f, depth - 0.6f, Kit.Dim(d, Color.Lerp(roof, Color.white, 0.15f)), y: h + 0.33f);
         if (d.Range(0, 2) == 0)
         {
-            Kit.Block(m, cx + d.Range(-1.5f, 1.5f), cz + d.Range(-1.5f, 1.5f), 1.6f, 1f, 1.2f, Kit.Dim(d, new Color(0.75f, 0.77f, 0.8f)), y: h + 0.35f);
+            Kit.Block(m, cx + d.Range(-1.5f, 1.5f), cz + d.Range(-1.5f, 1.5f), 1.6f, 1f, 1.2f, Kit.Dim(d, C("roofBox")), y: h + 0.35f);
         }
         else
         {
-            Kit.Prism(m, new Vector3(cx + 1.2f, h + 0.35f, cz + 1f), 0.8f, 1.4f, 8, Kit.Dim(d, new Color(0.55f, 0.42f, 0.3f)));
+            Kit.Prism(m, new Vector3(cx + 1.2f, h + 0.35f, cz + 1f), 0.8f, 1.4f, 8, Kit.Dim(d, C("roofTank")));
         }
 
-        var glass = new Color(0.36f, 0.54f, 0.72f);
-        var darkGlass = new Color(0.09f, 0.11f, 0.17f);
-        var warm = new Color(1f, 0.86f, 0.55f);
+        var glass = C("glass");
+        var darkGlass = C("darkGlass");
+        var warm = C("warmWindow");
         for (var f = 0; f < floors; f++)
         {
             var y = 1.9f + f * floorHeight;
@@ -138,7 +136,7 @@ internal static class CityLots
                 var x = cx - w * 0.5f + (c + 0.5f) * w / nx;
                 if (f == 0 && c == nx / 2)
                 {
-                    Kit.Pane(m, new Vector3(x, 1.2f, cz - depth * 0.5f - 0.03f), 1.3f, 2.2f, facesMinusX: false, Kit.Dim(d, new Color(0.35f, 0.24f, 0.18f)));
+                    Kit.Pane(m, new Vector3(x, 1.2f, cz - depth * 0.5f - 0.03f), 1.3f, 2.2f, facesMinusX: false, Kit.Dim(d, C("door")));
                     continue;
                 }
 
@@ -177,11 +175,11 @@ internal static class CityLots
     /// <summary>A park: crossing paths, trees, benches, hedges the giant turns back at, and a pond or a playground.</summary>
     private static void Park(LotDesign d, bool pond)
     {
-        var path = Kit.Dim(d, new Color(0.86f, 0.8f, 0.66f));
+        var path = Kit.Dim(d, C("path"));
         Kit.Slab(d.Lit, -1.6f, -15f, 1.6f, 15f, 0.0065f, 0.05f, path);
         Kit.Slab(d.Lit, -15f, -1.6f, 15f, 1.6f, 0.0065f, 0.05f, path);
         Kit.Disc(d.Lit, Vector3.zero, 4.2f, 0.0077f, path, 14);
-        var hedge = Kit.Dim(d, new Color(0.24f, 0.5f, 0.26f));
+        var hedge = Kit.Dim(d, C("hedge"));
         foreach (var (c, s) in new[]
         {
             (new Vector3(9f, 0.55f, 15f), new Vector3(11f, 1.1f, 0.9f)), (new Vector3(-9f, 0.55f, 15f), new Vector3(11f, 1.1f, 0.9f)),
@@ -196,9 +194,9 @@ internal static class CityLots
         if (pond)
         {
             var at = new Vector3(-8.5f, 0f, 8.5f);
-            Kit.Disc(d.Lit, at, 5.2f, 0.0065f, Kit.Dim(d, new Color(0.62f, 0.6f, 0.55f)), 14);
-            Kit.Disc(d.Lit, at, 4.6f, 0.0115f, Kit.Dim(d, new Color(0.25f, 0.55f, 0.78f)), 14);
-            Kit.Disc(d.Lit, at + new Vector3(1.2f, 0f, -0.8f), 0.9f, 0.014f, Kit.Dim(d, new Color(0.35f, 0.65f, 0.35f)), 7);
+            Kit.Disc(d.Lit, at, 5.2f, 0.0065f, Kit.Dim(d, C("pondRim")), 14);
+            Kit.Disc(d.Lit, at, 4.6f, 0.0115f, Kit.Dim(d, C("pond")), 14);
+            Kit.Disc(d.Lit, at + new Vector3(1.2f, 0f, -0.8f), 0.9f, 0.014f, Kit.Dim(d, C("lilyPad")), 7);
             Kit.Tree(d, 8.5f, 8.5f, 1.1f);
         }
         else
@@ -219,10 +217,10 @@ internal static class CityLots
     private static void Playground(LotDesign d, Vector3 at)
     {
         var m = d.Lit;
-        Kit.Disc(m, at, 4.6f, 0.009f, Kit.Dim(d, new Color(0.9f, 0.55f, 0.35f)), 12);
-        var red = Kit.Dim(d, new Color(0.9f, 0.25f, 0.2f));
-        var blue = Kit.Dim(d, new Color(0.25f, 0.45f, 0.9f));
-        var yellow = Kit.Dim(d, new Color(0.98f, 0.8f, 0.2f));
+        Kit.Disc(m, at, 4.6f, 0.009f, Kit.Dim(d, C("playground")), 12);
+        var red = Kit.Dim(d, C("playRed"));
+        var blue = Kit.Dim(d, C("playBlue"));
+        var yellow = Kit.Dim(d, C("playYellow"));
         m.VBox(at + new Vector3(-1.5f, 1f, 0f), new Vector3(1.4f, 0.12f, 1.4f), blue);
         foreach (var (x, z) in new[] { (-2.1f, -0.6f), (-0.9f, -0.6f), (-2.1f, 0.6f), (-0.9f, 0.6f) })
         {
@@ -239,12 +237,12 @@ internal static class CityLots
 
     private static void Fountain(LotDesign d, Vector3 at)
     {
-        var stone = Kit.Dim(d, new Color(0.78f, 0.76f, 0.72f));
+        var stone = Kit.Dim(d, C("fountainStone"));
         Kit.Prism(d.Lit, at, 2.6f, 0.55f, 10, stone);
-        Kit.Disc(d.Lit, at, 2.25f, 0.58f, Kit.Dim(d, new Color(0.3f, 0.62f, 0.85f)), 10);
+        Kit.Disc(d.Lit, at, 2.25f, 0.58f, Kit.Dim(d, C("fountainWater")), 10);
         Kit.Prism(d.Lit, at, 0.3f, 1.6f, 6, stone);
         Kit.Prism(d.Lit, at + Vector3.up * 1.6f, 0.9f, 0.2f, 8, stone, 1.1f);
-        Kit.Disc(d.Lit, at, 0.95f, 1.81f, Kit.Dim(d, new Color(0.55f, 0.8f, 0.95f)), 8);
+        Kit.Disc(d.Lit, at, 0.95f, 1.81f, Kit.Dim(d, C("fountainTop")), 8);
         Kit.RoundShadow(d.Clear, at.x, at.z, 2.5f, 1.2f, d.IsNight ? 0.12f : 0.2f);
     }
 
@@ -257,20 +255,20 @@ internal static class CityLots
             var w = d.Range(6.5f, 8f);
             var depth = d.Range(6f, 7.5f);
             var wall = Kit.Dim(d, d.Pick(Walls));
-            var roof = Kit.Dim(d, d.Pick(new[] { new Color(0.72f, 0.3f, 0.24f), new Color(0.35f, 0.38f, 0.48f), new Color(0.5f, 0.33f, 0.25f) }));
+            var roof = Kit.Dim(d, d.Pick(Colors("houseRoofs")));
             const float h = 3.4f;
             Kit.Block(d.Lit, x, z, w, h, depth, wall);
             Gable(d.Lit, x, z, w + 0.6f, depth + 0.6f, h, 2.2f, roof);
-            Kit.Block(d.Lit, x + w * 0.25f, z + depth * 0.2f, 0.7f, 1.4f, 0.7f, Kit.Dim(d, new Color(0.6f, 0.35f, 0.28f)), y: h + 0.8f);
-            Kit.Pane(d.Lit, new Vector3(x, 1.1f, z - depth * 0.5f - 0.03f), 1.1f, 2.1f, false, Kit.Dim(d, new Color(0.42f, 0.27f, 0.18f)));
-            Window(d, new Vector3(x - w * 0.3f, 1.8f, z - depth * 0.5f - 0.03f), false, new Color(0.45f, 0.62f, 0.78f), new Color(0.09f, 0.11f, 0.17f), new Color(1f, 0.86f, 0.55f));
-            Window(d, new Vector3(x + w * 0.3f, 1.8f, z - depth * 0.5f - 0.03f), false, new Color(0.45f, 0.62f, 0.78f), new Color(0.09f, 0.11f, 0.17f), new Color(1f, 0.86f, 0.55f));
-            Window(d, new Vector3(x - w * 0.5f - 0.03f, 1.8f, z), true, new Color(0.45f, 0.62f, 0.78f), new Color(0.09f, 0.11f, 0.17f), new Color(1f, 0.86f, 0.55f));
+            Kit.Block(d.Lit, x + w * 0.25f, z + depth * 0.2f, 0.7f, 1.4f, 0.7f, Kit.Dim(d, C("chimney")), y: h + 0.8f);
+            Kit.Pane(d.Lit, new Vector3(x, 1.1f, z - depth * 0.5f - 0.03f), 1.1f, 2.1f, false, Kit.Dim(d, C("houseDoor")));
+            Window(d, new Vector3(x - w * 0.3f, 1.8f, z - depth * 0.5f - 0.03f), false, C("houseGlass"), C("darkGlass"), C("warmWindow"));
+            Window(d, new Vector3(x + w * 0.3f, 1.8f, z - depth * 0.5f - 0.03f), false, C("houseGlass"), C("darkGlass"), C("warmWindow"));
+            Window(d, new Vector3(x - w * 0.5f - 0.03f, 1.8f, z), true, C("houseGlass"), C("darkGlass"), C("warmWindow"));
             Kit.Shadow(d.Clear, x - w * 0.5f, z - depth * 0.5f, x + w * 0.5f, z + depth * 0.5f, h + 1.5f, d.IsNight ? 0.14f : 0.24f);
             Kit.Tree(d, x, z + (z < 0 ? 5.4f : -5.4f), 0.75f);
         }
 
-        var fence = Kit.Dim(d, new Color(0.95f, 0.95f, 0.92f));
+        var fence = Kit.Dim(d, C("fence"));
         foreach (var (c, s) in new[]
         {
             (new Vector3(-15f, 0.45f, -9f), new Vector3(0.25f, 0.9f, 12f)), (new Vector3(-9f, 0.45f, -15f), new Vector3(12f, 0.9f, 0.25f)),
@@ -304,7 +302,7 @@ internal static class CityLots
     private static void Shops(LotDesign d)
     {
         Kit.Slab(d.Lit, -15f, -15f, 15f, -4f, 0.009f, 0.06f, Kit.Dim(d, Paving));
-        var stripes = new[] { new Color(0.9f, 0.25f, 0.25f), new Color(0.2f, 0.55f, 0.85f), new Color(0.25f, 0.7f, 0.4f) };
+        var stripes = Colors("awnings");
         for (var k = 0; k < 3; k++)
         {
             var x = -10f + k * 10f;
@@ -316,7 +314,7 @@ internal static class CityLots
             Kit.Block(d.Lit, x, z, w + 0.3f, 0.4f, depth + 0.3f, Kit.Dim(d, Roofs[k % Roofs.Length]), y: 4.4f);
             var front = z - depth * 0.5f;
             Kit.Pane(d.IsNight ? d.Glow : d.Lit, new Vector3(x, 1.5f, front - 0.03f), w - 2f, 2f, false,
-                d.IsNight ? new Color(1f, 0.9f, 0.7f) : new Color(0.5f, 0.68f, 0.82f));
+                d.IsNight ? C("shopWindowNight") : C("shopWindow"));
             var stripe = Kit.Dim(d, stripes[k]);
             for (var s = 0; s < 6; s++)
             {
@@ -332,7 +330,7 @@ internal static class CityLots
 
         if (d.IsNight)
         {
-            d.Signs.Add((new Vector3(-13f, 6.8f, -1f), new Color(0.95f, 0.3f, 0.7f)));
+            d.Signs.Add((new Vector3(-13f, 6.8f, -1f), C("nightSign")));
         }
 
         Kit.ParkedCar(d, -7f, -10f, 90f, d.Pick(CarPaints));
@@ -343,9 +341,9 @@ internal static class CityLots
     /// <summary>A parking lot: marked bays, parked cars and concrete barriers (walls the giant turns back at).</summary>
     private static void Parking(LotDesign d)
     {
-        var asphalt = Kit.Dim(d, new Color(0.36f, 0.37f, 0.4f));
+        var asphalt = Kit.Dim(d, C("parkingAsphalt"));
         Kit.Slab(d.Lit, -15f, -15f, 15f, 15f, 0.0065f, 0.05f, asphalt);
-        var line = Kit.Dim(d, new Color(0.92f, 0.92f, 0.88f));
+        var line = Kit.Dim(d, C("parkingLine"));
         for (var k = 0; k < 7; k++)
         {
             var x = -12f + k * 4f;
@@ -367,11 +365,11 @@ internal static class CityLots
             }
         }
 
-        var concrete = Kit.Dim(d, new Color(0.8f, 0.78f, 0.74f));
+        var concrete = Kit.Dim(d, C("barrier"));
         foreach (var (c, s) in new[] { (new Vector3(-15f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 9f)), (new Vector3(15f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 9f)) })
         {
             d.Lit.VBox(c, s, concrete);
-            d.Lit.VBox(c + new Vector3(0f, 0.2f, 0f), new Vector3(s.x + 0.02f, 0.18f, s.z + 0.02f), Kit.Dim(d, new Color(0.95f, 0.75f, 0.2f)));
+            d.Lit.VBox(c + new Vector3(0f, 0.2f, 0f), new Vector3(s.x + 0.02f, 0.18f, s.z + 0.02f), Kit.Dim(d, C("barrierStripe")));
             d.Walls.Add((c, s));
         }
 
@@ -414,13 +412,13 @@ internal static class CityLots
 
     private static void BusStop(LotDesign d, float x, float z)
     {
-        var frame = Kit.Dim(d, new Color(0.3f, 0.34f, 0.4f));
+        var frame = Kit.Dim(d, C("busStopFrame"));
         var m = d.Lit;
         m.VBox(new Vector3(x, 2.5f, z), new Vector3(1.6f, 0.12f, 3.6f), frame);
-        m.VBox(new Vector3(x + 0.7f, 1.25f, z), new Vector3(0.1f, 2.5f, 3.4f), Kit.Dim(d, new Color(0.55f, 0.72f, 0.82f)));
+        m.VBox(new Vector3(x + 0.7f, 1.25f, z), new Vector3(0.1f, 2.5f, 3.4f), Kit.Dim(d, C("busStopGlass")));
         m.VBox(new Vector3(x + 0.75f, 1.25f, z - 1.75f), new Vector3(0.12f, 2.5f, 0.12f), frame);
         m.VBox(new Vector3(x + 0.75f, 1.25f, z + 1.75f), new Vector3(0.12f, 2.5f, 0.12f), frame);
-        m.VBox(new Vector3(x + 0.35f, 0.5f, z), new Vector3(0.5f, 0.1f, 2.6f), Kit.Dim(d, new Color(0.62f, 0.42f, 0.26f)));
-        (d.IsNight ? d.Glow : m).VBox(new Vector3(x + 0.45f, 1.6f, z + 1.2f), new Vector3(0.06f, 1.2f, 0.8f), new Color(0.95f, 0.85f, 0.4f));
+        m.VBox(new Vector3(x + 0.35f, 0.5f, z), new Vector3(0.5f, 0.1f, 2.6f), Kit.Dim(d, C("busStopBench")));
+        (d.IsNight ? d.Glow : m).VBox(new Vector3(x + 0.45f, 1.6f, z + 1.2f), new Vector3(0.06f, 1.2f, 0.8f), C("busStopPoster"));
     }
 }

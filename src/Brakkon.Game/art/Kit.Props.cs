@@ -8,8 +8,8 @@ internal static partial class Kit
     public static void Tree(LotDesign d, float x, float z, float scale = 1f)
     {
         var m = d.Lit;
-        var trunk = new Color(0.45f, 0.31f, 0.2f);
-        var leaf = d.IsNight ? new Color(0.16f, 0.34f, 0.2f) : d.Pick(new[] { new Color(0.3f, 0.6f, 0.27f), new Color(0.38f, 0.68f, 0.3f), new Color(0.26f, 0.52f, 0.3f) });
+        var trunk = C("treeTrunk");
+        var leaf = d.IsNight ? C("treeLeafNight") : d.Pick(Colors("treeLeaves"));
         var leafLight = Color.Lerp(leaf, Color.white, 0.12f);
         Block(m, x, z, 0.45f * scale, 1.8f * scale, 0.45f * scale, trunk);
         Prism(m, new Vector3(x, 1.4f * scale, z), 1.7f * scale, 1.6f * scale, 7, leaf, 1.3f * scale);
@@ -19,8 +19,8 @@ internal static partial class Kit
 
     public static void Bench(MeshBuilder m, float x, float z, float yaw)
     {
-        var wood = new Color(0.62f, 0.42f, 0.26f);
-        var iron = new Color(0.2f, 0.2f, 0.22f);
+        var wood = C("benchWood");
+        var iron = C("benchIron");
         var r = Quaternion.Euler(0f, yaw, 0f);
         var at = new Vector3(x, 0f, z);
         m.VBox(at + r * new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.1f, 0.5f), wood, r);
@@ -32,7 +32,7 @@ internal static partial class Kit
     /// <summary>A street lamp: pole and arm in the lit mesh, the head glowing at night (or the lantern pivot recorded).</summary>
     public static void StreetLamp(LotDesign d, float x, float z, float armYaw, bool swings = false)
     {
-        var pole = d.IsNight ? new Color(0.22f, 0.24f, 0.28f) : new Color(0.3f, 0.33f, 0.38f);
+        var pole = d.IsNight ? C("lampPoleNight") : C("lampPole");
         Prism(d.Lit, new Vector3(x, 0f, z), 0.12f, 5.2f, 6, pole, 0.09f);
         var r = Quaternion.Euler(0f, armYaw, 0f);
         var arm = new Vector3(x, 5.1f, z) + r * new Vector3(0.7f, 0f, 0f);
@@ -47,17 +47,17 @@ internal static partial class Kit
             else
             {
                 // A still lantern: the same lamp, baked into the lot's glowing mesh.
-                d.Lit.VBox(tip - new Vector3(0f, 0.15f, 0f), new Vector3(0.05f, 0.3f, 0.05f), new Color(0.2f, 0.2f, 0.2f));
-                d.Lit.VBox(tip - new Vector3(0f, 0.36f, 0f), new Vector3(0.46f, 0.12f, 0.46f), new Color(0.25f, 0.25f, 0.25f));
-                d.Glow.VBox(tip - new Vector3(0f, 0.62f, 0f), new Vector3(0.36f, 0.42f, 0.36f), new Color(1f, 0.95f, 0.75f));
+                d.Lit.VBox(tip - new Vector3(0f, 0.15f, 0f), new Vector3(0.05f, 0.3f, 0.05f), C("lanternChain"));
+                d.Lit.VBox(tip - new Vector3(0f, 0.36f, 0f), new Vector3(0.46f, 0.12f, 0.46f), C("lanternCap"));
+                d.Glow.VBox(tip - new Vector3(0f, 0.62f, 0f), new Vector3(0.36f, 0.42f, 0.36f), C("lanternGlow"));
             }
 
             var pool = new Vector3(tip.x, 0f, tip.z);
-            Disc(d.Clear, pool, 3.6f, OverlayY + 0.01f, new Color(1f, 0.84f, 0.48f, 0.2f), 14);
+            Disc(d.Clear, pool, 3.6f, OverlayY + 0.01f, C("lampPool"), 14);
         }
         else
         {
-            d.Lit.VBox(tip - new Vector3(0f, 0.25f, 0f), new Vector3(0.45f, 0.4f, 0.45f), new Color(0.9f, 0.92f, 0.85f));
+            d.Lit.VBox(tip - new Vector3(0f, 0.25f, 0f), new Vector3(0.45f, 0.4f, 0.45f), C("lampHead"));
         }
 
         RoundShadow(d.Clear, x, z, 0.3f, 4f, d.IsNight ? 0.1f : 0.2f);
@@ -67,10 +67,10 @@ internal static partial class Kit
     public static Mesh LanternMesh()
     {
         var m = new MeshBuilder();
-        m.VBox(new Vector3(0f, -0.15f, 0f), new Vector3(0.05f, 0.3f, 0.05f), new Color(0.2f, 0.2f, 0.2f));
-        m.VBox(new Vector3(0f, -0.36f, 0f), new Vector3(0.46f, 0.12f, 0.46f), new Color(0.25f, 0.25f, 0.25f));
-        m.VBox(new Vector3(0f, -0.62f, 0f), new Vector3(0.36f, 0.42f, 0.36f), new Color(1f, 0.95f, 0.75f));
-        m.VBox(new Vector3(0f, -0.86f, 0f), new Vector3(0.2f, 0.08f, 0.2f), new Color(0.25f, 0.25f, 0.25f));
+        m.VBox(new Vector3(0f, -0.15f, 0f), new Vector3(0.05f, 0.3f, 0.05f), C("lanternChain"));
+        m.VBox(new Vector3(0f, -0.36f, 0f), new Vector3(0.46f, 0.12f, 0.46f), C("lanternCap"));
+        m.VBox(new Vector3(0f, -0.62f, 0f), new Vector3(0.36f, 0.42f, 0.36f), C("lanternGlow"));
+        m.VBox(new Vector3(0f, -0.86f, 0f), new Vector3(0.2f, 0.08f, 0.2f), C("lanternCap"));
         return m.Build("Lantern");
     }
 
@@ -78,7 +78,7 @@ internal static partial class Kit
     public static Mesh BeamMesh()
     {
         var m = new MeshBuilder();
-        var near = new Color(1f, 0.95f, 0.75f, 0.2f);
+        var near = C("beam");
         var y = OverlayY + 0.015f;
         foreach (var side in new[] { -0.6f, 0.6f })
         {
@@ -86,8 +86,8 @@ internal static partial class Kit
                 new Vector3(side + 0.25f, y, 2.1f), Vector3.up, near);
         }
 
-        m.VBox(new Vector3(-0.62f, 0.64f, 2.02f), new Vector3(0.44f, 0.18f, 0.04f), new Color(1f, 0.98f, 0.85f, 0.9f));
-        m.VBox(new Vector3(0.62f, 0.64f, 2.02f), new Vector3(0.44f, 0.18f, 0.04f), new Color(1f, 0.98f, 0.85f, 0.9f));
+        m.VBox(new Vector3(-0.62f, 0.64f, 2.02f), new Vector3(0.44f, 0.18f, 0.04f), C("headlamp"));
+        m.VBox(new Vector3(0.62f, 0.64f, 2.02f), new Vector3(0.44f, 0.18f, 0.04f), C("headlamp"));
         return m.Build("Headlight beams");
     }
 
@@ -102,13 +102,13 @@ internal static partial class Kit
     public static void TrafficLight(LotDesign d, float x, float z, float yaw)
     {
         var m = d.Lit;
-        var dark = new Color(0.16f, 0.17f, 0.2f);
+        var dark = C("trafficLightBody");
         Prism(m, new Vector3(x, 0f, z), 0.1f, 3.4f, 6, dark);
         var r = Quaternion.Euler(0f, yaw, 0f);
         var head = new Vector3(x, 3.1f, z);
         m.VBox(head, new Vector3(0.42f, 1.1f, 0.36f), dark, r);
         var face = r * new Vector3(0f, 0f, 0.19f);
-        var lamps = new[] { new Color(0.95f, 0.2f, 0.15f), new Color(1f, 0.8f, 0.2f), new Color(0.3f, 0.95f, 0.4f) };
+        var lamps = Colors("trafficLamps");
         for (var i = 0; i < 3; i++)
         {
             var lit = i == (d.Range(0, 3));
@@ -120,7 +120,7 @@ internal static partial class Kit
 
     public static void Hydrant(MeshBuilder m, float x, float z)
     {
-        var red = new Color(0.85f, 0.16f, 0.14f);
+        var red = C("hydrant");
         Prism(m, new Vector3(x, 0f, z), 0.17f, 0.65f, 6, red);
         m.VBox(new Vector3(x, 0.42f, z), new Vector3(0.5f, 0.12f, 0.12f), red);
         Cone(m, new Vector3(x, 0.65f, z), 0.2f, 0.16f, 6, 0f, red);
@@ -128,13 +128,13 @@ internal static partial class Kit
 
     public static void Bin(MeshBuilder m, float x, float z)
     {
-        Prism(m, new Vector3(x, 0f, z), 0.28f, 0.8f, 7, new Color(0.22f, 0.5f, 0.3f));
-        Prism(m, new Vector3(x, 0.8f, z), 0.31f, 0.06f, 7, new Color(0.16f, 0.36f, 0.22f));
+        Prism(m, new Vector3(x, 0f, z), 0.28f, 0.8f, 7, C("bin"));
+        Prism(m, new Vector3(x, 0.8f, z), 0.31f, 0.06f, 7, C("binLid"));
     }
 
     public static void TrafficCone(MeshBuilder m, float x, float z)
     {
-        var orange = new Color(1f, 0.45f, 0.1f);
+        var orange = C("trafficCone");
         m.VBox(new Vector3(x, 0.03f, z), new Vector3(0.55f, 0.06f, 0.55f), orange);
         Cone(m, new Vector3(x, 0.06f, z), 0.24f, 0.75f, 7, 0f, orange);
         Prism(m, new Vector3(x, 0.36f, z), 0.15f, 0.12f, 7, Color.white, 0.12f);
@@ -163,7 +163,7 @@ internal static partial class Kit
         m.VBox(at + r * new Vector3(0.6f, 0.62f, -1.91f), new Vector3(0.34f, 0.14f, 0.05f), Palette.Taillight, r);
         if (d.IsNight)
         {
-            var beam = new Color(1f, 0.95f, 0.75f, 0.14f);
+            var beam = C("parkedCarBeam");
             var y = OverlayY + 0.005f;
             var n0 = at + r * new Vector3(-0.95f, y, 1.95f);
             var n1 = at + r * new Vector3(0.95f, y, 1.95f);
@@ -180,5 +180,5 @@ internal static partial class Kit
     }
 
     /// <summary>Scales a colour towards black at night, so buildings sit in the dark.</summary>
-    public static Color Dim(LotDesign d, Color c) => d.IsNight ? Color.Lerp(c, new Color(0.08f, 0.09f, 0.16f), 0.45f) : c;
+    public static Color Dim(LotDesign d, Color c) => d.IsNight ? Color.Lerp(c, C("nightTint"), 0.45f) : c;
 }

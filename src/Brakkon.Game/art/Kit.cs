@@ -5,6 +5,11 @@ namespace Brakkon.Game.Art;
 /// <summary>Low-poly pieces the lot designs are made of, written into merged meshes.</summary>
 internal static partial class Kit
 {
+    /// <summary>A colour of the kit's pieces in data/scenery.json.</summary>
+    private static Color C(string key) => LookData.Scenery.Color("kit." + key);
+
+    private static Color[] Colors(string key) => LookData.Scenery.Colors("kit." + key);
+
     /// <summary>Height of see-through overlays on the ground (shadows, light pools, beams): above every paved slab.</summary>
     public const float OverlayY = 0.1f;
 
@@ -95,7 +100,7 @@ internal static partial class Kit
 
         Span<Vector2> hull = stackalloc Vector2[8];
         var n = Hull(pts, hull);
-        var c = new Color(0.02f, 0.03f, 0.08f, alpha);
+        var c = Shade(alpha);
         var mid = Vector2.zero;
         for (var i = 0; i < n; i++)
         {
@@ -116,7 +121,14 @@ internal static partial class Kit
     public static void RoundShadow(MeshBuilder clear, float x, float z, float radius, float height, float alpha)
     {
         var o = ShadowStep * (height * 0.6f);
-        Disc(clear, new Vector3(x + o.x, 0f, z + o.y), radius, OverlayY - 0.002f, new Color(0.02f, 0.03f, 0.08f, alpha), 10);
+        Disc(clear, new Vector3(x + o.x, 0f, z + o.y), radius, OverlayY - 0.002f, Shade(alpha), 10);
+    }
+
+    /// <summary>The tint of ground shadows at <paramref name="alpha"/>.</summary>
+    private static Color Shade(float alpha)
+    {
+        var c = C("shadow");
+        return new Color(c.r, c.g, c.b, alpha);
     }
 
     /// <summary>Convex hull (gift wrapping) of a few points, counter-clockwise seen from above.</summary>

@@ -51,8 +51,8 @@ internal sealed class LotDesign
         _neon = Neon.VertexCount > 0 ? Neon.Build(name + " neon") : null;
         _clear = Clear.VertexCount > 0 ? Clear.Build(name + " clear") : null;
         _litMaterial = new Material(Color.white) { name = name };
-        _glowMaterial = new Material(new Color(0.35f, 0.35f, 0.35f)) { name = name + " glow", emissionColor = new Color(0.78f, 0.6f, 0.3f) };
-        _neonMaterial = new Material(new Color(0.3f, 0.3f, 0.3f)) { name = name + " neon", emissionColor = new Color(0.85f, 0.3f, 0.7f) };
+        _glowMaterial = new Material(LookData.Scenery.Color("kit.glowMaterial")) { name = name + " glow", emissionColor = LookData.Scenery.Color("kit.glowEmission") };
+        _neonMaterial = new Material(LookData.Scenery.Color("kit.neonMaterial")) { name = name + " neon", emissionColor = LookData.Scenery.Color("kit.neonEmission") };
         _clearMaterial = Kit.Clear(name + " clear");
     }
 

@@ -10,7 +10,7 @@ public enum MapKind
     Night,
 }
 
-/// <summary>How a map looks: ground colours, light, ambient, sky and haze.</summary>
+/// <summary>How a map looks: ground colours, light, ambient, sky and haze (data/maps.json).</summary>
 public sealed record MapLook
 {
     public MapKind Kind { get; init; }
@@ -19,36 +19,55 @@ public sealed record MapLook
     public Color Road { get; init; }
     public Color Kerb { get; init; }
     public Color Marks { get; init; }
-    public Color Sun { get; init; } = new(1f, 0.97f, 0.9f);
-    public float SunIntensity { get; init; } = 1.05f;
-    public Color Ambient { get; init; } = new(0.46f, 0.50f, 0.58f);
-    public Color Sky { get; init; } = Palette.Sky;
+    public Color Sun { get; init; }
+    public float SunIntensity { get; init; }
+    public Color Ambient { get; init; }
+    public Color Sky { get; init; }
 
     /// <summary>Linear haze from <see cref="FogStart"/> to <see cref="FogEnd"/> world units from the camera; off when 0.</summary>
     public float FogEnd { get; init; }
 
     public float FogStart { get; init; }
 
-    public static readonly MapLook DayLook = new()
-    {
-        Kind = MapKind.Day, Grass = Palette.Grass, GrassDark = Palette.GrassDark, Road = Palette.Asphalt, Kerb = Palette.Kerb,
-        Marks = Palette.LaneMark,
-    };
+    public static MapLook DayLook => For(MapKind.Day);
 
-    public static readonly MapLook BeachLook = new()
-    {
-        Kind = MapKind.Beach,
-        Grass = new Color(0.93f, 0.84f, 0.60f), GrassDark = new Color(0.88f, 0.78f, 0.54f), Road = new Color(0.42f, 0.40f, 0.40f),
-        Kerb = new Color(0.98f, 0.96f, 0.90f), Marks = Color.white, Sun = new Color(1f, 0.95f, 0.82f), SunIntensity = 1.1f,
-        Ambient = new Color(0.52f, 0.55f, 0.60f), Sky = new Color(0.50f, 0.82f, 0.96f),
-    };
+    public static MapLook BeachLook => For(MapKind.Beach);
 
-    public static readonly MapLook NightLook = new()
+    public static MapLook NightLook => For(MapKind.Night);
+
+    private static LookTable? s_table;
+    private static MapLook[] s_looks = [];
+
+    /// <summary>The look of <paramref name="kind"/>, read again only when the look data is.</summary>
+    public static MapLook For(MapKind kind)
     {
-        Kind = MapKind.Night,
-        Grass = new Color(0.16f, 0.26f, 0.22f), GrassDark = new Color(0.13f, 0.22f, 0.19f), Road = new Color(0.17f, 0.18f, 0.22f),
-        Kerb = new Color(0.45f, 0.46f, 0.50f), Marks = new Color(0.95f, 0.82f, 0.40f), Sun = new Color(0.55f, 0.62f, 0.95f),
-        SunIntensity = 0.55f, Ambient = new Color(0.20f, 0.22f, 0.34f), Sky = new Color(0.05f, 0.07f, 0.15f),
-        FogStart = 30f, FogEnd = 80f,
-    };
+        var table = LookData.Maps;
+        if (!ReferenceEquals(table, s_table))
+        {
+            s_looks = [Read(table, MapKind.Day), Read(table, MapKind.Beach), Read(table, MapKind.Night)];
+            s_table = table;
+        }
+
+        return s_looks[(int)kind];
+    }
+
+    public static MapLook Read(LookTable t, MapKind kind)
+    {
+        var k = kind.ToString().ToLowerInvariant() + ".";
+        return new MapLook
+        {
+            Kind = kind,
+            Grass = t.Color(k + "grass"),
+            GrassDark = t.Color(k + "grassDark"),
+            Road = t.Color(k + "road"),
+            Kerb = t.Color(k + "kerb"),
+            Marks = t.Color(k + "marks"),
+            Sun = t.Color(k + "sun"),
+            SunIntensity = t.Number(k + "sunIntensity"),
+            Ambient = t.Color(k + "ambient"),
+            Sky = t.Color(k + "sky"),
+            FogStart = t.Number(k + "fogStart"),
+            FogEnd = t.Number(k + "fogEnd"),
+        };
+    }
 }

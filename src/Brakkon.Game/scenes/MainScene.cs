@@ -34,10 +34,10 @@ public static partial class MainScene
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
         light.type = LightType.Directional;
-        light.color = new Color(1f, 0.97f, 0.9f);
-        light.intensity = 1.05f;
+        light.color = LookData.Maps.Color("menu.sun");
+        light.intensity = LookData.Maps.Number("menu.sunIntensity");
         sun.transform.rotation = Quaternion.Euler(52f, -35f, 0f);
-        RenderSettings.ambientLight = new Color(0.46f, 0.50f, 0.58f);
+        RenderSettings.ambientLight = LookData.Maps.Color("menu.ambient");
 
         var holder = new GameObject("CameraHolder").transform;
         var shake = GameObject.CreateChild("CameraShake", holder).transform;
