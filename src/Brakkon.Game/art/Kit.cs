@@ -16,6 +16,7 @@ internal static partial class Kit
     /// <summary>Where the sun's shadows fall on the ground per unit of height (the main scene's sun, 52° high).</summary>
     private static readonly Vector2 ShadowStep = new(-0.45f, 0.64f);
 
+    /// <summary>The see-through layer's material: white, so the vertex colours and their alpha show as built.</summary>
     public static Material Clear(string name) => new(new Color(1f, 1f, 1f, 0.999f)) { name = name, renderQueue = Material.TransparentQueue };
 
     /// <summary>A flat box lying on the ground, top at <paramref name="top"/>.</summary>

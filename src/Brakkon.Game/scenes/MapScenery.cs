@@ -101,7 +101,7 @@ internal static class MapScenery
     {
         var root = new GameObject("NightSky");
         var m = new MeshBuilder();
-        Kit.Disc(m, Vector3.zero, 5f, Kit.OverlayY + 0.02f, new Color(0.85f, 0.9f, 1f, 0.2f), 20);
+        Kit.Disc(m, Vector3.zero, 5f, Kit.OverlayY + 0.02f, LookData.Scenery.Color("kit.searchlight"), 20);
         var light = GameObject.CreateChild("Searchlight", root.transform);
         var r = light.AddComponent<MeshRenderer>();
         r.sharedMesh = m.Build("Searchlight");
