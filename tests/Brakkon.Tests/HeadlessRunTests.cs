@@ -65,7 +65,7 @@ public sealed class HeadlessRunTests : IDisposable
         var destroyed = r.GetProperty("copsDestroyed").GetInt32();
         var alive = r.GetProperty("copsAlive").GetInt32();
         var spawned = r.TryGetProperty("copsSpawned", out var sp) ? sp.GetInt32() : 0;
-        Assert.InRange(destroyed + alive, 1, 12 + spawned); // the dozen placed cops and those spawned since
+        Assert.InRange(destroyed + alive, 1, spawned); // every cop of the run came from the spawner
         Assert.Equal(state == "gameOver", r.GetProperty("gameOver").GetBoolean());
         if (state == "gameOver")
         {
@@ -79,11 +79,11 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Money_and_best_score_persist_across_runs()
     {
-        // Nobody steers, so the ring of cops wrecks the car sooner or later; a few seeds make sure one run ends.
+        // Nobody steers, so the spawned cops wreck the car sooner or later; a few seeds make sure one run ends.
         JsonElement first = default;
         for (var seed = 1; seed <= 4; seed++)
         {
-            first = RunAndReadReport("--start", "endless", "--map", "4", "--seconds", "60", "--seed", seed.ToString());
+            first = RunAndReadReport("--start", "endless", "--map", "4", "--seconds", "180", "--seed", seed.ToString());
             if (first.GetProperty("gameOver").GetBoolean())
             {
                 break;

@@ -21,27 +21,30 @@ public static class PickupFactory
     /// </summary>
     public const float Lifetime = 30f;
 
-    private static readonly Color Gold = new(1f, 0.80f, 0.18f);
-    private static readonly Color GoldDark = new(0.86f, 0.58f, 0.08f);
-    private static readonly Color GoldLight = new(1f, 0.93f, 0.55f);
-    private static readonly Color KitWhite = new(0.97f, 0.97f, 0.95f);
-    private static readonly Color KitRed = new(0.90f, 0.16f, 0.18f);
-    private static readonly Color Handle = new(0.22f, 0.22f, 0.26f);
-    private static readonly Color NosBlue = new(0.12f, 0.42f, 0.95f);
-    private static readonly Color NosLight = new(0.55f, 0.85f, 1f);
-    private static readonly Color Chrome = new(0.80f, 0.83f, 0.88f);
-    private static readonly Color Flame = new(1f, 0.55f, 0.12f);
-    private static readonly Color MineBody = new(0.24f, 0.25f, 0.28f);
-    private static readonly Color Hazard = new(1f, 0.82f, 0.10f);
-    private static readonly Color Potion = new(0.62f, 0.22f, 0.92f);
-    private static readonly Color PotionLight = new(0.85f, 0.55f, 1f);
-    private static readonly Color Cork = new(0.62f, 0.42f, 0.25f);
+    private static Color Gold => C("gold");
+    private static Color GoldDark => C("goldDark");
+    private static Color GoldLight => C("goldLight");
+    private static Color KitWhite => C("kitWhite");
+    private static Color KitRed => C("kitRed");
+    private static Color Handle => C("handle");
+    private static Color NosBlue => C("nosBlue");
+    private static Color NosLight => C("nosLight");
+    private static Color Chrome => C("chrome");
+    private static Color Flame => C("flame");
+    private static Color MineBody => C("mineBody");
+    private static Color Hazard => C("hazard");
+    private static Color Potion => C("potion");
+    private static Color PotionLight => C("potionLight");
+    private static Color Cork => C("cork");
 
-    public static readonly Color CoinGlow = new(1f, 0.78f, 0.2f);
-    public static readonly Color RepairGlow = new(0.30f, 0.90f, 0.45f);
-    public static readonly Color NitrousGlow = new(0.25f, 0.65f, 1f);
-    public static readonly Color MineGlow = new(1f, 0.30f, 0.18f);
-    public static readonly Color GiantGlow = new(0.75f, 0.35f, 1f);
+    public static Color CoinGlow => C("coinGlow");
+    public static Color RepairGlow => C("repairGlow");
+    public static Color NitrousGlow => C("nitrousGlow");
+    public static Color MineGlow => C("mineGlow");
+    public static Color GiantGlow => C("giantGlow");
+
+    /// <summary>A colour of the pickups in data/props.json.</summary>
+    private static Color C(string key) => LookData.Props.Color("pickups." + key);
 
     /// <summary>Score +<paramref name="score"/>.</summary>
     public static GameObject Coin(int score, GameObject effect)
@@ -129,36 +132,17 @@ public static class PickupFactory
     {
         var root = GameObject.CreateTemplate(name);
         var b = root.AddComponent<ParticleBurst>();
-        b.count = 26;
-        b.minSpeed = 2.5f;
-        b.maxSpeed = 6f;
-        b.minLifetime = 0.3f;
-        b.maxLifetime = 0.7f;
-        b.minSize = 0.14f;
-        b.maxSize = 0.3f;
-        b.endSizeMultiplier = 0.2f;
+        ParticlePresets.Apply(b, "pickupBurst");
         b.startColor = Color.Lerp(color, Color.white, 0.35f);
         b.endColor = new Color(color.r, color.g, color.b, 0f);
-        b.gravityModifier = 0.6f;
-        b.spreadAngle = 60f;
         b.shape = ParticleShape.Cone;
-        b.radius = 0.3f;
         b.maxParticles = b.count;
         root.transform.localPosition = new Vector3(0f, 1.1f, 0f);
         var ring = GameObject.CreateChild("Ring", root.transform).AddComponent<ParticleBurst>();
-        ring.count = 14;
-        ring.minSpeed = 3.5f;
-        ring.maxSpeed = 4f;
-        ring.minLifetime = 0.35f;
-        ring.maxLifetime = 0.4f;
-        ring.minSize = 0.3f;
-        ring.maxSize = 0.35f;
-        ring.endSizeMultiplier = 0.4f;
+        ParticlePresets.Apply(ring, "pickupRing");
         ring.startColor = color;
         ring.endColor = new Color(color.r, color.g, color.b, 0f);
         ring.shape = ParticleShape.Cone;
-        ring.spreadAngle = 90f;
-        ring.drag = 2f;
         ring.maxParticles = ring.count;
         var audio = root.AddComponent<AudioSource>();
         audio.clip = Resources.Load<AudioClip>(sound);

@@ -43,9 +43,9 @@ public static class HudFactory
         var pause = MakeButton("PauseButton", game.transform, "II", new Vector2(1f, 1f), new Vector2(-58f, -52f), new Vector2(76f, 76f));
         var hint = Label("Hint", game.transform, "← →  steer      Esc  pause", 18, TextAnchor.LowerCenter);
         Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(600f, 30f));
-        hint.color = new Color(1f, 1f, 1f, 0.7f);
-        var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 100f), new Color(0.10f, 0.52f, 0.98f, 0.95f));
-        var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 100f), new Color(0.88f, 0.24f, 0.18f, 0.95f));
+        hint.color = Palette.HintText;
+        var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 100f), Palette.NitroButton);
+        var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 100f), Palette.MineButton);
 
         var healthCanvas = UIFactory.CreateCanvas("HealthCanvas", 11);
         var bar = UIFactory.CreateElement("HealthBar", healthCanvas.transform);
@@ -94,11 +94,11 @@ public static class HudFactory
         var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -230f), new Vector2(220f, 70f));
 
         var loading = UIFactory.CreateCanvas("LoadingCanvas", 50);
-        var cover = UIFactory.CreateImage("Background", loading.transform, new Color(0.07f, 0.09f, 0.14f, 1f));
+        var cover = UIFactory.CreateImage("Background", loading.transform, Palette.LoadingBack);
         cover.rectTransform.Stretch();
         var loadingTitle = Label("Title", loading.transform, "Loading…", 40, TextAnchor.MiddleCenter);
         Anchor(loadingTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 60f));
-        var barBack = UIFactory.CreateImage("BarBack", loading.transform, new Color(1f, 1f, 1f, 0.12f));
+        var barBack = UIFactory.CreateImage("BarBack", loading.transform, Palette.BarBack);
         Anchor(barBack.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(520f, 26f));
         var loadingBar = UIFactory.CreateImage("Bar", barBack.transform, Palette.Accent);
         loadingBar.rectTransform.Stretch();
@@ -166,7 +166,7 @@ public static class HudFactory
     {
         var button = UIFactory.CreateButton(name, parent, label);
         var image = (Image)button.targetGraphic!;
-        image.color = new Color(0.16f, 0.20f, 0.30f, 0.92f);
+        image.color = Palette.Button;
         Anchor(image.rectTransform, anchor, position, size);
         var text = button.GetComponentInChildren<Text>()!;
         text.fontSize = 30;
@@ -180,7 +180,7 @@ public static class HudFactory
     {
         var button = MakeButton(name, parent, label, new Vector2(1f, 0f), position, new Vector2(150f, 112f));
         var image = (Image)button.targetGraphic!;
-        image.color = new Color(1f, 1f, 1f, 0.9f);
+        image.color = Palette.ButtonRim;
         var inner = UIFactory.CreateImage("Face", image.transform, face);
         inner.rectTransform.Stretch();
         inner.rectTransform.offsetMin = new Vector2(5f, 5f);
@@ -191,7 +191,7 @@ public static class HudFactory
         text.fontSize = 32;
         text.rectTransform.offsetMin = new Vector2(0f, 26f);
         var hint = Label("Key", image.transform, key, 17, TextAnchor.MiddleCenter);
-        hint.color = new Color(1f, 1f, 1f, 0.8f);
+        hint.color = Palette.KeyHint;
         Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(140f, 26f));
         button.gameObject.AddComponent<ArmedButtonPop>();
         button.gameObject.SetActive(false);
@@ -209,7 +209,7 @@ public static class HudFactory
 
     private static void Dim(Transform canvas)
     {
-        var dim = UIFactory.CreateImage("Dim", canvas, new Color(0.02f, 0.03f, 0.06f, 0.62f));
+        var dim = UIFactory.CreateImage("Dim", canvas, Palette.Dim);
         dim.rectTransform.Stretch();
     }
 
@@ -264,7 +264,7 @@ public sealed class ReadyGoEffect : Behaviour
             .AppendCallback(() =>
             {
                 label.text = "GO!";
-                label.color = new Color(0.45f, 1f, 0.5f);
+                label.color = Palette.Go;
             })
             .Append(t.DOPunchScale(new Vector3(0.45f, 0.45f, 0f), 0.3f, 6))
             .Append(label.DOFade(0f, 0.3f))

@@ -38,9 +38,9 @@ public static partial class MainScene
 
         var switcher = new GameObject("LevelSwitcher").AddComponent<LevelSwitcherManager>();
         var controller = ctx.Controller;
-        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, new Color(0.95f, 0.75f, 0.35f), controller.BeachLevel);
-        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, new Color(0.42f, 0.48f, 0.95f), controller.NightLevel);
-        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, new Color(0.45f, 0.80f, 0.40f), controller.DayLevel);
+        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, Palette.MapBeach, controller.BeachLevel);
+        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, Palette.MapNight, controller.NightLevel);
+        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, Palette.MapDay, controller.DayLevel);
 
         var join = canvas.gameObject.AddComponent<JoinMenuCanvas>();
         join.shop = ctx.Shop.transform;

@@ -36,7 +36,7 @@ public static class MenuFactory
         {
             var l = HudFactory.Label(labels[i] + "Label", card.transform, labels[i], 22, TextAnchor.MiddleLeft);
             HudFactory.Anchor(l.rectTransform, new Vector2(0.5f, 1f), new Vector2(-90f, -100f - i * 46f), new Vector2(130f, 30f));
-            var back = UIFactory.CreateImage(labels[i] + "Back", card.transform, new Color(1f, 1f, 1f, 0.12f));
+            var back = UIFactory.CreateImage(labels[i] + "Back", card.transform, Palette.CardBack);
             HudFactory.Anchor(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(65f, -100f - i * 46f), new Vector2(170f, 16f));
             var fill = UIFactory.CreateImage(labels[i] + "Fill", back.transform, Palette.Accent);
             fill.rectTransform.Stretch();
@@ -48,11 +48,11 @@ public static class MenuFactory
         var prev = HudFactory.MakeButton("PrevCar", canvas.transform, "<", new Vector2(0.5f, 0f), new Vector2(-260f, 160f), new Vector2(80f, 80f));
         var next = HudFactory.MakeButton("NextCar", canvas.transform, ">", new Vector2(0.5f, 0f), new Vector2(260f, 160f), new Vector2(80f, 80f));
         var play = HudFactory.MakeButton("Play", canvas.transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(300f, 96f));
-        ((Image)play.targetGraphic!).color = new Color(0.95f, 0.55f, 0.12f, 1f);
+        ((Image)play.targetGraphic!).color = Palette.PlayButton;
         play.GetComponentInChildren<Text>()!.fontSize = 44;
         var hint = HudFactory.Label("Hint", canvas.transform, "← → choose a car      Enter play", 20, TextAnchor.MiddleCenter);
         HudFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(700f, 30f));
-        hint.color = new Color(1f, 1f, 1f, 0.7f);
+        hint.color = Palette.HintText;
 
         var menu = canvas.gameObject.AddComponent<PlaceholderMenu>();
         menu.flow = flow;
@@ -94,10 +94,10 @@ public sealed class PlaceholderMenu : Behaviour
     {
         // A showroom floor and turntable, only while the menu shows (a map brings its own ground).
         _stand = new GameObject("MenuStand");
-        var floor = Primitives.Create(PrimitiveType.Plane, "Floor", _stand.transform, new Color(0.30f, 0.40f, 0.56f));
+        var floor = Primitives.Create(PrimitiveType.Plane, "Floor", _stand.transform, Palette.StandFloor);
         floor.transform.localScale = new Vector3(30f, 1f, 30f);
         floor.GetComponent<MeshRenderer>()!.castShadows = false;
-        var disc = Primitives.Create(PrimitiveType.Cylinder, "Turntable", _stand.transform, new Color(0.93f, 0.62f, 0.20f));
+        var disc = Primitives.Create(PrimitiveType.Cylinder, "Turntable", _stand.transform, Palette.Turntable);
         disc.transform.localPosition = new Vector3(0f, 0.02f, 0f);
         disc.transform.localScale = new Vector3(7f, 0.02f, 7f);
         disc.GetComponent<MeshRenderer>()!.castShadows = false;

@@ -41,7 +41,7 @@ public sealed class SpawnDataTests : IDisposable
 
         Assert.All(groups[0].spawnObjects, t => Assert.NotNull(t!.GetComponent<VtrItem>()));
         Assert.All(groups[1].spawnObjects, t => Assert.True(t!.GetComponent<VtrCar>()!.IsCop));
-        // The ring of cops that opens a run is left alone for its first seconds.
+        // A run opens calm: the first police car comes a few seconds in.
         Assert.True(groups[1].spawnRateCount >= 2f);
         // Police cars appear outside the view around the player, pickups inside it.
         Assert.True(groups[1].spawnObjectDistance.x > groups[0].spawnObjectDistance.y);
