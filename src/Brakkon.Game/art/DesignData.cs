@@ -36,9 +36,11 @@ public static class DesignData
 
     public static CarDesign[] Cops() => Load(CopsFile, player: false);
 
-    internal static CarDesign[] ParsePlayerCars(string json) => Parse(json, CarsFile, CarsFile, player: true);
+    /// <summary>The player cars of a cars.json text, checked as <see cref="PlayerCars"/> checks the file.</summary>
+    public static CarDesign[] ParsePlayerCars(string json) => Parse(json, CarsFile, CarsFile, player: true);
 
-    internal static CarDesign[] ParseCops(string json) => Parse(json, CopsFile, CopsFile, player: false);
+    /// <summary>The police cars of a cops.json text, checked as <see cref="Cops"/> checks the file.</summary>
+    public static CarDesign[] ParseCops(string json) => Parse(json, CopsFile, CopsFile, player: false);
 
     private static CarDesign[] Load(string file, bool player)
     {

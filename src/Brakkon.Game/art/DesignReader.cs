@@ -63,7 +63,7 @@ internal sealed class DesignReader
         var found = false;
         foreach (var p in obj.EnumerateObject())
         {
-            if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(NameOf(p), name, StringComparison.OrdinalIgnoreCase))
             {
                 value = p.Value;
                 found = true;
@@ -71,6 +71,19 @@ internal sealed class DesignReader
         }
 
         return found;
+    }
+
+    /// <summary>A member's name, or null when it escapes half of a surrogate pair (it then matches nothing).</summary>
+    private static string? NameOf(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Logs one bad value: <c>file: entry field value problem; stand-in</c>.</summary>
