@@ -130,6 +130,15 @@ public sealed class DesignDataTests : IDisposable
     }
 
     [Fact]
+    public void A_member_whose_name_is_not_valid_text_matches_no_field()
+    {
+        var cars = DesignData.ParsePlayerCars("""{"\ud800":1,"cars":[{"name":"A","sp\udc00eed":3,"lockState":1,"speed":12}]}""");
+
+        Assert.Equal(12f, Assert.Single(cars).Speed);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void Without_an_unlocked_car_the_first_one_is_unlocked_so_a_new_player_can_drive()
     {
         var cars = DesignData.ParsePlayerCars("""{"cars":[{"name":"A","price":100,"lockState":0},{"name":"B","price":200,"lockState":0}]}""");
