@@ -29,6 +29,13 @@ public static class Program
             }
         }
 
+        // The folder is made before anything else touches it, so an unusable one is a line, not a stack trace.
+        if (CommandLine.CreateDataDir(options.DataDir ?? DataFolder.Default, options.DataDir is not null) is { } folderError)
+        {
+            Console.Error.WriteLine($"brakkon: {folderError}");
+            return options.DataDir is not null ? 2 : 1;
+        }
+
         return Run(options, script);
     }
 

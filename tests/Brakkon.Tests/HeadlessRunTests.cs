@@ -106,4 +106,52 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2, Program.Main(["--headless", "--report", report, "--frobnicate"]));
         Assert.False(File.Exists(report));
     }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/dev/null")]
+    [InlineData("long")]
+    [InlineData("under-file")]
+    [InlineData("/proc/brakkon-nosuch")]
+    public void An_unusable_data_folder_is_one_line_and_code_2(string kind)
+    {
+        var file = Path.Combine(_dir, "plain");
+        File.WriteAllText(file, "x");
+        var dir = kind switch
+        {
+            "file" => file,
+            "long" => Path.Combine(_dir, new string('d', 300)),
+            "under-file" => Path.Combine(file, "sub", "deeper"),
+            _ => kind,
+        };
+        var report = Path.Combine(_dir, "never.json");
+        var stderr = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(stderr);
+        int code;
+        try
+        {
+            code = Program.Main(["--headless", "--seconds", "1", "--data-dir", dir, "--report", report]);
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+
+        Assert.Equal(2, code);
+        var first = stderr.ToString().Split('\n')[0];
+        Assert.StartsWith("brakkon: --data-dir ", first);
+        Assert.DoesNotContain("   at ", stderr.ToString());
+        Assert.DoesNotContain("Exception", stderr.ToString());
+        Assert.False(File.Exists(report));
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_scene_that_does_not_exist_exits_with_code_2()
+    {
+        var report = Path.Combine(_dir, "never.json");
+        Assert.Equal(2, Program.Main(["--headless", "--scene", "nosuch", "--seconds", "1", "--report", report]));
+        Assert.False(File.Exists(report));
+    }
 }
