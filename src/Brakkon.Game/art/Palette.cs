@@ -25,4 +25,10 @@ public static class Palette
     public static readonly Color Accent = new(1f, 0.78f, 0.16f);
     public static readonly Color Danger = new(0.92f, 0.26f, 0.24f);
     public static readonly Color Health = new(0.30f, 0.86f, 0.42f);
+    public static readonly Color Focus = new(1f, 1f, 1f, 0.95f);
+    public static readonly Color HintText = new(1f, 1f, 1f, 0.8f);
+    public static readonly Color BadgeText = new(0.16f, 0.10f, 0.02f);
+    public static readonly Color KitWhite = new(0.97f, 0.97f, 0.95f);
+    public static readonly Color KitRed = new(0.90f, 0.16f, 0.18f);
+    public static readonly Color CoinPopup = new(1f, 0.86f, 0.30f);
 }
