@@ -106,22 +106,34 @@ public sealed class PickupPopups : Behaviour
         }
 
         var value = (int)item.functionParameter;
-        var label = HudFactory.Label("Popup", transform, (value > 0 ? "+" : "") + value.ToString(CultureInfo.InvariantCulture), 40, TextAnchor.MiddleCenter);
-        label.fontStyle = FontStyle.Bold;
-        label.color = Palette.CoinPopup;
+        var text = (value > 0 ? "+" : "") + value.ToString(CultureInfo.InvariantCulture);
         var scale = canvas.scaleFactor;
         var local = new Vector2((screen.x - Screen.width * 0.5f) / scale, (screen.y - Screen.height * 0.5f) / scale);
-        HudFactory.Anchor(label.rectTransform, new Vector2(0.5f, 0.5f), local, new Vector2(220f, 56f));
-        label.transform.SetAsFirstSibling(); // under the HUD's panels
-        var t = label.transform;
+
+        // A group holds the figure and its drop shadow, so one fade takes both and it reads on pale ground too.
+        var popup = UIFactory.CreateElement("Popup", transform);
+        HudFactory.Anchor(popup, new Vector2(0.5f, 0.5f), local, new Vector2(220f, 56f));
+        popup.transform.SetAsFirstSibling(); // under the HUD's panels
+        var group = popup.gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        var shadow = HudFactory.Label("Shadow", popup.transform, text, 40, TextAnchor.MiddleCenter);
+        shadow.fontStyle = FontStyle.Bold;
+        shadow.color = Palette.HudShadow;
+        shadow.rectTransform.Stretch();
+        shadow.rectTransform.anchoredPosition = new Vector2(2f, -2f);
+        var label = HudFactory.Label("Text", popup.transform, text, 40, TextAnchor.MiddleCenter);
+        label.fontStyle = FontStyle.Bold;
+        label.color = Palette.CoinPopup;
+        label.rectTransform.Stretch();
+
+        var t = popup.transform;
         t.localScale = Vector3.one * 0.6f;
-        var rt = label.rectTransform;
         Tweens.Sequence()
             .Append(t.DOScale(1f, 0.18f).SetEase(Ease.OutBack))
-            .Join(Tweens.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, local + new Vector2(0f, riseUnits), seconds).SetEase(Ease.OutCubic))
-            .Insert(seconds * 0.5f, label.DOFade(0f, seconds * 0.5f))
-            .AppendCallback(() => Destroy(label.gameObject))
-            .SetTarget(label.gameObject);
+            .Join(Tweens.To(() => popup.anchoredPosition, v => popup.anchoredPosition = v, local + new Vector2(0f, riseUnits), seconds).SetEase(Ease.OutCubic))
+            .Insert(seconds * 0.5f, group.DOFade(0f, seconds * 0.5f))
+            .AppendCallback(() => Destroy(popup.gameObject))
+            .SetTarget(popup.gameObject);
     }
 
     internal static void ResetStatics() => BestBeforeRun = int.MaxValue;

@@ -97,7 +97,7 @@ public static class HudFactory
         var coins = Label("ScoreNumber", basePanel.transform, "0", 30, TextAnchor.MiddleRight);
         coins.color = Palette.Accent;
         coins.fontStyle = FontStyle.Bold;
-        Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(110f, 70f), new Vector2(200f, 40f));
+        Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(130f, 70f), new Vector2(200f, 40f));
         var retry = MakeButton("RetryButton", over.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-120f, -250f), new Vector2(220f, 70f));
         var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -250f), new Vector2(220f, 70f));
         retry.navigation = NavigationMode.Horizontal;

@@ -188,7 +188,7 @@ public sealed class MenuAndHudTests : IDisposable
         _host.Step(0.2f);
         var popup = GameObject.Find("GameCanvas/Popup");
         Assert.True(popup);
-        Assert.Equal("+250", popup!.GetComponent<Text>()!.text);
+        Assert.Equal("+250", popup!.transform.Find("Text")!.GetComponent<Text>()!.text);
         _host.Step(1.5f);
         Assert.False(GameObject.Find("GameCanvas/Popup"));
     }
