@@ -157,6 +157,21 @@ public sealed class MenuAndHudTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_result_panel_goes_back_to_the_menu()
+    {
+        var controller = Boot(new GameLaunch());
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(2f);
+        EndRun(controller);
+        Tap(Key.Escape);
+        _host.Step(1.5f);
+        Assert.True(GameObject.Find("Shop/MenuCanvas"));
+        Assert.Equal("idle", RunReportFields.State(VtrGameController.instance));
+        Assert.False(VtrGameController.instance!.HealthBar!.activeInHierarchy);
+        Assert.Empty(_host.Exceptions);
+    }
+
+    [Fact]
     public void A_run_that_beats_the_best_shows_the_new_best_badge_and_one_that_does_not_shows_none()
     {
         SecurePrefs.SetInt(StoredKeys.HighScore, 0);
