@@ -171,9 +171,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     /// <summary>
     /// Selected, or under the pointer, and usable: what the focus scale and frame show. A control that takes the
-    /// selection on hover shows the selection alone, so keys moving it elsewhere leave one focus on screen.
+    /// selection on hover shows the selection alone, so keys moving it elsewhere leave one focus on screen; one
+    /// that is never selected shows the hover.
     /// </summary>
-    public bool hasFocus => (_hasSelection || (_pointerInside && !selectOnHover)) && IsInteractable();
+    public bool hasFocus =>
+        (_hasSelection || (_pointerInside && (!selectOnHover || navigation == NavigationMode.None))) && IsInteractable();
 
     /// <summary>How far the focus scale and frame have come in, 0…1.</summary>
     public float focusAmount => _focus;

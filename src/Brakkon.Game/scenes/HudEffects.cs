@@ -57,8 +57,8 @@ public sealed class PickupPopups : Behaviour
     public float riseUnits = 70f;
     public float seconds = 0.9f;
 
-    /// <summary>The stored best before this run ended (the controller raises it at game over).</summary>
-    public static int BestBeforeRun { get; private set; } = int.MaxValue;
+    /// <summary>The best score as it stood while the run was on (the controller raises it at game over).</summary>
+    public int BestBeforeRun { get; private set; } = int.MaxValue;
 
     [NonSerialized] private Action<VtrItem>? _onTaken;
 
@@ -135,8 +135,6 @@ public sealed class PickupPopups : Behaviour
             .AppendCallback(() => Destroy(popup.gameObject))
             .SetTarget(popup.gameObject);
     }
-
-    internal static void ResetStatics() => BestBeforeRun = int.MaxValue;
 }
 
 /// <summary>
@@ -147,6 +145,7 @@ public sealed class ResultMoment : Behaviour
 {
     public GameObject? badge;
     public Text? coins;
+    public PickupPopups? run;
 
     [NonSerialized] private bool _shown;
     [NonSerialized] private float _age;
@@ -179,7 +178,8 @@ public sealed class ResultMoment : Behaviour
 
             if (badge)
             {
-                badge!.SetActive(c.highScore > PickupPopups.BestBeforeRun && c.score == c.highScore && c.score > 0);
+                var before = run ? run!.BestBeforeRun : int.MaxValue;
+                badge!.SetActive(c.highScore > before && c.score == c.highScore && c.score > 0);
             }
         }
 

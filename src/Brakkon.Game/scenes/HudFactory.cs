@@ -45,7 +45,7 @@ public static class HudFactory
         HintBar(game.transform, "←  →  steer      Space  nitro      M  mine      Esc  pause", new Vector2(0f, 34f), 640f);
         var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 110f), new Color(0.10f, 0.52f, 0.98f, 0.95f));
         var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 110f), new Color(0.88f, 0.24f, 0.18f, 0.95f));
-        game.gameObject.AddComponent<PickupPopups>();
+        var popups = game.gameObject.AddComponent<PickupPopups>();
 
         var healthCanvas = Canvas("HealthCanvas", 11);
         var bar = UIFactory.CreateElement("HealthBar", healthCanvas.transform);
@@ -106,6 +106,7 @@ public static class HudFactory
         var moment = over.gameObject.AddComponent<ResultMoment>();
         moment.badge = badge;
         moment.coins = coins;
+        moment.run = popups;
 
         var loading = Canvas("LoadingCanvas", 50);
         var cover = UIFactory.CreateImage("Background", loading.transform, new Color(0.07f, 0.09f, 0.14f, 1f));

@@ -78,6 +78,19 @@ public sealed class FocusTests : UiFixture
     }
 
     [Fact]
+    public void A_control_that_is_never_selected_shows_the_focus_while_hovered()
+    {
+        var b = Add("MouseOnly", 0f, 0f, NavigationMode.None);
+        Step();
+        MoveTo(640f, 360f);
+        Assert.Null(Selected);
+        Assert.True(b.hasFocus);
+        Assert.Equal(1f, ((Image)b.targetGraphic!).outlineColor.a);
+        MoveTo(100f, 100f);
+        Assert.False(b.hasFocus);
+    }
+
+    [Fact]
     public void Tab_steps_through_the_controls_in_reading_order_and_shift_tab_steps_back()
     {
         Add("BottomRight", 200f, -100f);
