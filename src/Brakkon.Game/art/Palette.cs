@@ -80,4 +80,19 @@ public static class Palette
 
     /// <summary>The day map's button.</summary>
     public static Color MapDay => LookData.Palette.Color("mapDay");
+
+    /// <summary>The frame of the focused button.</summary>
+    public static Color Focus => LookData.Palette.Color("focus");
+
+    /// <summary>Text on the gold badges (new best).</summary>
+    public static Color BadgeText => LookData.Palette.Color("badgeText");
+
+    /// <summary>The repair kit's case.</summary>
+    public static Color KitWhite => LookData.Palette.Color("kitWhite");
+
+    /// <summary>The repair kit's cross.</summary>
+    public static Color KitRed => LookData.Palette.Color("kitRed");
+
+    /// <summary>The floating value of a coin taken.</summary>
+    public static Color CoinPopup => LookData.Palette.Color("coinPopup");
 }

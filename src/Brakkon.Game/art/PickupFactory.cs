@@ -60,22 +60,30 @@ public static class PickupFactory
         return coin;
     }
 
-    /// <summary>Health +<paramref name="health"/>.</summary>
+    /// <summary>
+    /// Health +<paramref name="health"/>: a low white first-aid case whose lid carries a large red cross, so it
+    /// reads as a repair kit from the chase camera above; smaller crosses on the sides show when it turns.
+    /// </summary>
     public static GameObject Repair(float health, GameObject effect)
     {
         var m = new MeshBuilder();
-        m.Box(Vector3.zero, new Vector3(1.0f, 0.72f, 0.56f), KitWhite);
-        foreach (var z in new[] { -0.285f, 0.285f })
+        m.Box(Vector3.zero, new Vector3(1.0f, 0.5f, 0.8f), KitWhite);
+        m.Box(new Vector3(0f, -0.2f, 0f), new Vector3(1.02f, 0.1f, 0.82f), KitRed);
+        m.Box(new Vector3(0f, 0.26f, 0f), new Vector3(0.7f, 0.03f, 0.22f), KitRed);
+        m.Box(new Vector3(0f, 0.26f, 0f), new Vector3(0.22f, 0.03f, 0.7f), KitRed);
+        foreach (var z in new[] { -0.405f, 0.405f })
         {
-            m.Box(new Vector3(0f, 0f, z), new Vector3(0.46f, 0.14f, 0.02f), KitRed);
-            m.Box(new Vector3(0f, 0f, z), new Vector3(0.14f, 0.46f, 0.02f), KitRed);
+            m.Box(new Vector3(0f, 0.05f, z), new Vector3(0.34f, 0.1f, 0.02f), KitRed);
+            m.Box(new Vector3(0f, 0.05f, z), new Vector3(0.1f, 0.3f, 0.02f), KitRed);
         }
 
-        m.Box(new Vector3(0f, 0.42f, 0f), new Vector3(0.46f, 0.08f, 0.1f), Handle);
-        m.Box(new Vector3(-0.2f, 0.39f, 0f), new Vector3(0.07f, 0.12f, 0.1f), Handle);
-        m.Box(new Vector3(0.2f, 0.39f, 0f), new Vector3(0.07f, 0.12f, 0.1f), Handle);
-        m.Box(new Vector3(0f, -0.3f, 0f), new Vector3(1.02f, 0.1f, 0.58f), KitRed);
-        return Build("RepairKit", "ChangeHealth", health, effect, m, RepairGlow, spinSpeed: 90f, emission: 0.05f);
+        foreach (var x in new[] { -0.505f, 0.505f })
+        {
+            m.Box(new Vector3(x, 0.05f, 0f), new Vector3(0.02f, 0.1f, 0.3f), KitRed);
+            m.Box(new Vector3(x, 0.05f, 0f), new Vector3(0.02f, 0.3f, 0.1f), KitRed);
+        }
+
+        return Build("RepairKit", "ChangeHealth", health, effect, m, RepairGlow, spinSpeed: 60f, emission: 0.05f);
     }
 
     /// <summary>Arms the nitrous button with a boost of <paramref name="speedIncrease"/>.</summary>

@@ -29,7 +29,7 @@ public static partial class MainScene
     /// </summary>
     private static void BuildLevelSwitcher(MainSceneContext ctx)
     {
-        var canvas = UIFactory.CreateCanvas("LevelCanvas", 6);
+        var canvas = HudFactory.Canvas("LevelCanvas", 6);
         canvas.transform.SetParent(ctx.Shop.transform, false);
         var panel = HudFactory.Panel("Levels", canvas.transform, new Vector2(1f, 0.5f), new Vector2(-150f, -10f), new Vector2(250f, 250f));
         var title = HudFactory.Label("Title", panel.transform, "MAP", 24, TextAnchor.MiddleCenter);
@@ -56,6 +56,7 @@ public static partial class MainScene
         marker.raycastTarget = false;
         marker.gameObject.SetActive(false);
         var button = HudFactory.MakeButton(name, panel.transform, label, new Vector2(0.5f, 0.5f), position, new Vector2(204f, 52f));
+        button.navigation = NavigationMode.Vertical; // left and right browse the cars in the menu
         ((Image)button.targetGraphic!).color = new Color(tint.r * 0.45f, tint.g * 0.45f, tint.b * 0.45f, 0.95f);
         button.GetComponentInChildren<Text>()!.fontSize = 26;
         button.onClick.AddListener(onClick);
