@@ -52,6 +52,9 @@ public class VtrCar : Behaviour
 
     private static readonly RaycastHit[] s_hits = new RaycastHit[8];
 
+    /// <summary>Feelers see ramming boxes and obstacles; the solid car bodies inside the ramming boxes stay out.</summary>
+    private const int FeelerLayers = ~(1 << CarBody.Layer);
+
     /// <summary>The first entries of <see cref="wheels"/> that also steer; kept within 0 … number of wheels.</summary>
     public int frontWheels
     {
@@ -153,7 +156,7 @@ public class VtrCar : Behaviour
     /// </summary>
     private bool FeelerSeesBlocker(Vector3 origin, Vector3 direction, Transform self)
     {
-        var count = Physics.RaycastNonAlloc(new Ray(origin, direction), s_hits, detectDistance, ~0, QueryTriggerInteraction.Collide);
+        var count = Physics.RaycastNonAlloc(new Ray(origin, direction), s_hits, detectDistance, FeelerLayers, QueryTriggerInteraction.Collide);
         Collider? first = null;
         var best = float.PositiveInfinity;
         for (var i = 0; i < count; i++)
