@@ -21,6 +21,7 @@ public static partial class MainScene
 
         BuildLevelSwitcher(ctx);
         AddShakeRig(ctx.CameraHolder);
+        controller.gameObject.AddComponent<ChaseCameraLead>().controller = controller;
     }
 
     /// <summary>
