@@ -75,6 +75,9 @@ public sealed class RenderWorld
 
     public RenderSettingsData settings { get; } = new();
 
+    /// <summary>Covers that turn see-through in front of these targets (<see cref="SeeThrough"/>).</summary>
+    internal SeeThroughState seeThrough { get; } = new();
+
     /// <summary>The lit white material primitives get when no colour is asked for (shared by all of them).</summary>
     public Material defaultMaterial => _defaultMaterial ??= new Material { name = "Default-Material" };
 

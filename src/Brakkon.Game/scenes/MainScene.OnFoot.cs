@@ -22,6 +22,7 @@ public static partial class MainScene
         BuildLevelSwitcher(ctx);
         AddShakeRig(ctx.CameraHolder);
         controller.gameObject.AddComponent<ChaseCameraLead>().controller = controller;
+        controller.gameObject.AddComponent<SeeThroughCovers>().controller = controller;
     }
 
     /// <summary>

@@ -40,6 +40,15 @@ public static class RunReportFields
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = c && c!.IsPlayerOnFoot;
         fields["gameOver"] = c && c!.isGameOver;
+        var covers = c ? c!.GetComponent<SeeThroughCovers>() : null;
+        if (covers && covers!.sampledFrames > 0)
+        {
+            fields["carCoveredSamples"] = covers.sampledFrames;
+            fields["carCoveredHalfFrames"] = covers.coveredHalfFrames;
+            fields["carCoveredMaxPct"] = MathF.Round(covers.coveredMaxShare * 100f, 1);
+            fields["carHiddenOver10Frames"] = covers.hiddenOver10Frames;
+            fields["carHiddenMaxPct"] = MathF.Round(covers.hiddenMaxShare * 100f, 1);
+        }
     }
 
     private static int CountAliveCops()
