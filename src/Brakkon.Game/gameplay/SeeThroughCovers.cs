@@ -32,6 +32,7 @@ public sealed class SeeThroughCovers : Behaviour
     // Coverage figures of the current run.
     [NonSerialized] public int sampledFrames;
     [NonSerialized] public int coveredHalfFrames;
+    [NonSerialized] public int coveredOver10Frames;
     [NonSerialized] public float coveredMaxShare;
     [NonSerialized] public int hiddenOver10Frames;
     [NonSerialized] public float hiddenMaxShare;
@@ -96,7 +97,7 @@ public sealed class SeeThroughCovers : Behaviour
 
     public void ResetFigures()
     {
-        sampledFrames = coveredHalfFrames = hiddenOver10Frames = 0;
+        sampledFrames = coveredHalfFrames = coveredOver10Frames = hiddenOver10Frames = 0;
         coveredMaxShare = hiddenMaxShare = 0f;
     }
 
@@ -356,6 +357,7 @@ public sealed class SeeThroughCovers : Behaviour
         var hiddenShare = hidden / (float)_points.Count;
         sampledFrames++;
         coveredHalfFrames += coveredShare > 0.5f ? 1 : 0;
+        coveredOver10Frames += coveredShare > 0.1f ? 1 : 0;
         hiddenOver10Frames += hiddenShare > 0.1f ? 1 : 0;
         coveredMaxShare = MathF.Max(coveredMaxShare, coveredShare);
         hiddenMaxShare = MathF.Max(hiddenMaxShare, hiddenShare);

@@ -45,6 +45,7 @@ public static class RunReportFields
         {
             fields["carCoveredSamples"] = covers.sampledFrames;
             fields["carCoveredHalfFrames"] = covers.coveredHalfFrames;
+            fields["carCoveredOver10Frames"] = covers.coveredOver10Frames;
             fields["carCoveredMaxPct"] = MathF.Round(covers.coveredMaxShare * 100f, 1);
             fields["carHiddenOver10Frames"] = covers.hiddenOver10Frames;
             fields["carHiddenMaxPct"] = MathF.Round(covers.hiddenMaxShare * 100f, 1);
