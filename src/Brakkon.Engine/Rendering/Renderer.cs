@@ -44,6 +44,26 @@ public abstract class Renderer : Component, ISlotted
     /// </summary>
     public bool fadeWhenCovering;
 
+    /// <summary>Rises whenever a renderer starts or stops being live (drawn), so a caller can skip rescanning.</summary>
+    public static int liveSetVersion => RenderWorld.Current.membershipVersion;
+
+    /// <summary>Fills <paramref name="results"/> with every live renderer, static scenery first; allocates nothing once the list has grown.</summary>
+    public static void GetLive(List<Renderer> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var rw = RenderWorld.Current;
+        foreach (var r in rw.staticRenderers)
+        {
+            results.Add(r);
+        }
+
+        foreach (var r in rw.dynamicRenderers)
+        {
+            results.Add(r);
+        }
+    }
+
     int ISlotted.Slot
     {
         get => _slot;

@@ -46,6 +46,9 @@ public sealed class SeeThroughCovers : Behaviour
     [NonSerialized] private readonly List<float> _hits = new();
     [NonSerialized] private readonly List<Vector3> _points = new();
     [NonSerialized] private readonly SeeThroughTarget[] _targets = new SeeThroughTarget[SeeThrough.MaxTargets];
+    [NonSerialized] private readonly List<Renderer> _live = new();
+    [NonSerialized] private readonly HashSet<MeshRenderer> _decided = new();
+    [NonSerialized] private int _scannedVersion = -1;
     [NonSerialized] private float _nextScan;
     [NonSerialized] private float _nextSample;
     [NonSerialized] private bool _wasRunning;
@@ -106,23 +109,36 @@ public sealed class SeeThroughCovers : Behaviour
     /// <summary>Marks scenery that appeared since the last scan; forgets covers that are gone.</summary>
     private void MarkCovers()
     {
-        _covers.RemoveAll(r => !r || !r.fadeWhenCovering);
-        var ground = controller ? controller!.groundObject : null;
-        foreach (var r in FindObjectsOfType<MeshRenderer>())
+        var version = Renderer.liveSetVersion;
+        if (version == _scannedVersion)
         {
-            if (r.fadeWhenCovering || !IsScenery(r, ground))
-            {
-                if (r.fadeWhenCovering && !_covers.Contains(r))
-                {
-                    _covers.Add(r);
-                }
+            return;
+        }
 
+        _scannedVersion = version;
+        _covers.RemoveAll(static r => !r || !r.fadeWhenCovering);
+        if (_decided.Count > 8192)
+        {
+            _decided.Clear();
+        }
+
+        var ground = controller ? controller!.groundObject : null;
+        Renderer.GetLive(_live);
+        foreach (var live in _live)
+        {
+            if (live is not MeshRenderer r || !_decided.Add(r))
+            {
                 continue;
             }
 
-            r.fadeWhenCovering = true;
-            _covers.Add(r);
+            if (r.fadeWhenCovering || IsScenery(r, ground))
+            {
+                r.fadeWhenCovering = true;
+                _covers.Add(r);
+            }
         }
+
+        _live.Clear();
     }
 
     /// <summary>
@@ -292,7 +308,21 @@ public sealed class SeeThroughCovers : Behaviour
         }
 
         var eye = cam!.transform.position;
-        CollectPoints(player!.gameObject, eye);
+        Tracked? tracked = null;
+        foreach (var t in _tracked)
+        {
+            if (t.IsPlayer && ReferenceEquals(t.Go, player!.gameObject))
+            {
+                tracked = t;
+            }
+        }
+
+        if (tracked is null)
+        {
+            return;
+        }
+
+        CollectPoints(tracked.Renderers, eye);
         if (_points.Count == 0)
         {
             return;
@@ -364,14 +394,13 @@ public sealed class SeeThroughCovers : Behaviour
     }
 
     /// <summary>Up to <see cref="samplePoints"/> vertices of the player's meshes whose faces look at the camera.</summary>
-    private void CollectPoints(GameObject player, Vector3 eye)
+    private void CollectPoints(MeshRenderer[] renderers, Vector3 eye)
     {
         _points.Clear();
         var total = 0;
-        var renderers = player.GetComponentsInChildren<MeshRenderer>();
         foreach (var r in renderers)
         {
-            if (r.enabled && r.sharedMesh is { } m && r.gameObject.activeInHierarchy)
+            if (r && r.enabled && r.sharedMesh is { } m && r.gameObject.activeInHierarchy)
             {
                 total += m.vertexCount;
             }
@@ -381,7 +410,7 @@ public sealed class SeeThroughCovers : Behaviour
         var k = 0;
         foreach (var r in renderers)
         {
-            if (!r.enabled || r.sharedMesh is not { } m || !r.gameObject.activeInHierarchy)
+            if (!r || !r.enabled || r.sharedMesh is not { } m || !r.gameObject.activeInHierarchy)
             {
                 continue;
             }
