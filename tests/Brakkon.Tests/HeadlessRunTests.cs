@@ -47,7 +47,8 @@ public sealed class HeadlessRunTests : IDisposable
         var state = r.GetProperty("state").GetString();
         Assert.Contains(state, new[] { "running", "gameOver" });
         var score = r.GetProperty("score").GetInt32();
-        Assert.InRange(score, 1, 40);
+        // A point a second, plus 100 for each coin the driver went for once no cop was close.
+        Assert.InRange(score % 100, 1, 40);
         Assert.True(r.GetProperty("highScore").GetInt32() >= (state == "gameOver" ? score : 0));
         var destroyed = r.GetProperty("copsDestroyed").GetInt32();
         var alive = r.GetProperty("copsAlive").GetInt32();

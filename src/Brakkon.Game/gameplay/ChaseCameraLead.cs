@@ -5,12 +5,15 @@ namespace Vantor;
 /// <summary>
 /// Leads the run camera: it slides ahead of the player along the driving direction, further the faster the player
 /// goes (so a nitrous boost shows the most road), and in the runner's closer view it also centres the runner, whose
-/// view position alone aims behind it. Only the camera's target moves: its rotation, and so the isometric angle,
-/// never changes, and the view positions the controller sets stay what they are; this adds an offset on top.
+/// view position alone aims behind it. Only the camera's target moves, through a pivot of its own above the camera:
+/// the camera's rotation (the isometric angle) and the view positions the controller gives it stay as they are.
 /// </summary>
 public sealed class ChaseCameraLead : Behaviour
 {
     public VtrGameController? controller;
+
+    /// <summary>The transform the lead moves: between the camera holder and the camera, at rest at its origin.</summary>
+    public Transform? pivot;
 
     /// <summary>Seconds of driving the view leads by: at 10 units a second the car sits 3.5 units behind centre.</summary>
     public float leadSeconds = 0.35f;
@@ -26,34 +29,22 @@ public sealed class ChaseCameraLead : Behaviour
     public float runnerAimHeight = 1.1f;
 
     [NonSerialized] private Vector3 _lead;
-    [NonSerialized] private Vector3 _written;
-    [NonSerialized] private Vector3 _base;
-    [NonSerialized] private bool _haveBase;
 
-    /// <summary>The offset now added to the view position (world units along the ground).</summary>
-    public Vector3 offset => _written - _base;
+    /// <summary>The offset now added to the view (world units along the ground).</summary>
+    public Vector3 offset => pivot ? pivot!.localPosition : Vector3.zero;
 
     protected override void LateUpdate()
     {
         var c = controller;
         var cam = c ? c!.gameIsometricCamera : null;
-        if (!cam)
+        if (!cam || !pivot)
         {
             return;
         }
 
-        // The controller sets the view position when the view changes; anything else that moved the camera since
-        // our last write is a new base to lead from.
-        var local = cam!.localPosition;
-        if (!_haveBase || (local - _written).sqrMagnitude > 1e-8f)
-        {
-            _base = local;
-            _haveBase = true;
-        }
-
         var player = c!.playerObject;
         var running = c.gameStarted && !c.isGameOver && player && player!.gameObject.activeInHierarchy;
-        var reach = ViewScale();
+        var view = cam!.localPosition;
         var target = Vector3.zero;
         if (running)
         {
@@ -61,22 +52,20 @@ public sealed class ChaseCameraLead : Behaviour
             forward.y = 0f;
             if (forward.sqrMagnitude > 1e-6f)
             {
-                target = forward.normalized * MathF.Min(player.speed * leadSeconds, maxLead) * reach;
+                target = forward.normalized * MathF.Min(player.speed * leadSeconds, maxLead) * ViewScale(view);
             }
         }
 
         _lead += (target - _lead) * (1f - MathF.Exp(-followRate * Time.deltaTime));
-        var aim = c.IsPlayerOnFoot ? runnerAimHeight : carAimHeight;
-        _written = _base + _lead + Centring(cam, aim);
-        cam.localPosition = _written;
+        var centring = running ? Centring(cam, view, c.IsPlayerOnFoot ? runnerAimHeight : carAimHeight) : Vector3.zero;
+        pivot!.localPosition = _lead + centring;
     }
 
     /// <summary>How close the current view is compared with the car view (1 in the car view).</summary>
-    private float ViewScale()
+    private static float ViewScale(Vector3 view)
     {
         var car = VtrGameController.carCameraLocalPosition;
-        var far = car.sqrMagnitude > 0.01f ? car.magnitude : _base.magnitude;
-        return far > 0.01f ? Mathf.Clamp01(_base.magnitude / far) : 1f;
+        return car.sqrMagnitude > 0.01f ? Mathf.Clamp01(view.magnitude / car.magnitude) : 1f;
     }
 
     /// <summary>
@@ -84,7 +73,7 @@ public sealed class ChaseCameraLead : Behaviour
     /// view looks down a fixed way, so a view position that does not lie on that axis through the player aims
     /// beside it.
     /// </summary>
-    private Vector3 Centring(Transform cam, float aimHeight)
+    private Vector3 Centring(Transform cam, Vector3 view, float aimHeight)
     {
         var parent = cam.parent;
         var forward = parent ? parent!.InverseTransformDirection(cam.forward) : cam.forward;
@@ -93,12 +82,9 @@ public sealed class ChaseCameraLead : Behaviour
             return Vector3.zero;
         }
 
-        // Where the axis from the base position crosses the aim height, relative to the player (the holder's origin).
-        var t = (aimHeight - _base.y) / forward.y;
-        var hit = _base + forward * t;
+        // Where the axis from the view position crosses the aim height, relative to the player (the holder's origin).
+        var t = (aimHeight - view.y) / forward.y;
+        var hit = view + forward * t;
         return new Vector3(-hit.x, 0f, -hit.z);
     }
-
-    /// <summary>Forgets the view position (the controller may set a new one while this is off).</summary>
-    protected override void OnDisable() => _haveBase = false;
 }
