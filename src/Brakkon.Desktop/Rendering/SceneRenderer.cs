@@ -188,8 +188,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shader.SetFog(0, 0f, 0f, 0f, Color.black);
         }
 
+        // The targets are the game's view of its main camera; other cameras draw covers as they are.
         var see = rw.seeThrough;
-        var seeThrough = AnySeeThrough(see);
+        var seeThrough = cam.CompareTag(Camera.MainCameraTag) && AnySeeThrough(see);
         _shader.SetSeeThrough(see.Targets.AsSpan(0, see.Count), seeThrough ? SeePass.Solid : SeePass.Off);
 
         Rlgl.EnableDepthTest();
