@@ -259,7 +259,19 @@ public sealed class SeeThroughCovers : Behaviour
             return;
         }
 
-        _tracked.Add(new Tracked { Go = go, Renderers = renderers, Wanted = true, IsPlayer = isPlayer });
+        // A new player (the runner taking over from the car) starts as faded in as the last one was, so the covers
+        // over the spot where the car stood do not come back for a moment.
+        var start = 0f;
+        foreach (var t in _tracked)
+        {
+            if (isPlayer && t.IsPlayer)
+            {
+                start = MathF.Max(start, t.Strength);
+                t.IsPlayer = false;
+            }
+        }
+
+        _tracked.Add(new Tracked { Go = go, Renderers = renderers, Wanted = true, IsPlayer = isPlayer, Strength = isPlayer ? start : 0f });
     }
 
     /// <summary>The target's middle and reach from the world boxes of what it draws (the giant grows, so every frame).</summary>

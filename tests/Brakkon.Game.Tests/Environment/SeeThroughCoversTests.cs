@@ -66,6 +66,18 @@ public sealed class SeeThroughCoversTests : IDisposable
         Assert.Equal(0, SeeThrough.targets.Length);
     }
 
+    [Fact]
+    public void The_runner_takes_over_the_cars_fade_without_a_gap()
+    {
+        _host.Step(1f);
+        Player.ChangeHealth(-100f);
+        _host.StepFrames(2);
+        Assert.True(_controller.IsPlayerOnFoot);
+        var first = SeeThrough.targets[0];
+        Assert.True(Vector3.Distance(first.centre, Player.transform.position) < 2f);
+        Assert.True(first.strength > 0.9f, $"strength {first.strength}");
+    }
+
     /// <summary>A block of scenery stood on the line from the camera to the car, or behind the car.</summary>
     private void Block(bool inFront)
     {
