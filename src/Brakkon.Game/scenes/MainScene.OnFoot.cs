@@ -20,7 +20,10 @@ public static partial class MainScene
         controller.PLayerRagdoll = characters.PlayerRagdoll;
 
         BuildLevelSwitcher(ctx);
-        AddShakeRig(ctx.CameraHolder);
+        var lead = controller.gameObject.AddComponent<ChaseCameraLead>();
+        lead.controller = controller;
+        lead.pivot = AddShakeRig(ctx.CameraHolder);
+        controller.gameObject.AddComponent<SeeThroughCovers>().controller = controller;
     }
 
     /// <summary>
@@ -65,19 +68,22 @@ public static partial class MainScene
 
     /// <summary>
     /// A pivot above the animated shake object: a <see cref="CameraShake"/> here adds to the hit shake instead of
-    /// overriding it (the car plays the animation on the camera's parent, which stays the camera's parent).
+    /// overriding it (the car plays the animation on the camera's parent, which stays the camera's parent). Between
+    /// the two sits the pivot the camera's lead moves; it is returned.
     /// </summary>
-    private static void AddShakeRig(Transform holder)
+    private static Transform? AddShakeRig(Transform holder)
     {
         var animated = holder.Find("CameraShake");
         if (animated is null)
         {
-            return;
+            return null;
         }
 
         var rig = GameObject.CreateChild("ShakeRig", holder);
-        animated.SetParent(rig.transform, false);
+        var lead = GameObject.CreateChild("CameraLead", rig.transform);
+        animated.SetParent(lead.transform, false);
         rig.AddComponent<CameraShake>();
+        return lead.transform;
     }
 }
 
