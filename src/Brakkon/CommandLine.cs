@@ -30,6 +30,7 @@ public sealed record LaunchOptions
     public int? Map { get; init; }
     public bool Autopilot { get; init; }
     public bool Invulnerable { get; init; }
+    public bool MeasureCovers { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option yields a one-line error for the caller to print with the usage.</summary>
@@ -44,6 +45,7 @@ public static class CommandLine
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
           --autopilot              a built-in driver steers the player
           --invulnerable           the player takes no damage (a measuring aid; the report says so)
+          --measure-covers         measure how much scenery covers the player's car (the report's carCovered figures)
           --script FILE            timed input from a JSON list of steps
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
@@ -152,6 +154,9 @@ public static class CommandLine
                     break;
                 case "--invulnerable":
                     o = o with { Invulnerable = true };
+                    break;
+                case "--measure-covers":
+                    o = o with { MeasureCovers = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };

@@ -70,6 +70,7 @@ public static class Program
                 Map = o.Map,
                 Autopilot = o.Autopilot,
                 Invulnerable = o.Invulnerable,
+                MeasureCovers = o.MeasureCovers,
                 Language = o.Language,
                 Scene = o.Scene,
             });

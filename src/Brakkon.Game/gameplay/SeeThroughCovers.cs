@@ -6,7 +6,8 @@ namespace Vantor;
 /// Keeps the player readable behind scenery. Scenery renderers (anything drawn that is not a car, runner, cop,
 /// pickup, mine, debris or the ground: buildings, trees, palms, lamp posts, obstacles) are marked as covers that
 /// may fade; each frame the player, and the cops and pickups near it, are handed to the drawer as see-through
-/// targets, eased in and out so no cover pops. Twice a second of a run it also measures how much of the player's
+/// targets, eased in and out so no cover pops. When <see cref="measureCoverage"/> is on (a measuring aid, it
+/// casts dozens of rays against the scenery), twice a second of a run it also measures how much of the player's
 /// car or runner the scenery covers and how much stays hidden after the fading (the run report's figures).
 /// </summary>
 public sealed class SeeThroughCovers : Behaviour
@@ -28,6 +29,9 @@ public sealed class SeeThroughCovers : Behaviour
 
     /// <summary>Points sampled on the player's visible surface for the coverage figures.</summary>
     public int samplePoints = 64;
+
+    /// <summary>Whether the coverage figures are measured (off in play: they cost more than the rest of a frame).</summary>
+    public bool measureCoverage;
 
     // Coverage figures of the current run.
     [NonSerialized] public int sampledFrames;
@@ -58,7 +62,9 @@ public sealed class SeeThroughCovers : Behaviour
         public GameObject? Go;
         public MeshRenderer[] Renderers = [];
         public Vector3 Centre;
+        public Vector3 LocalCentre;
         public float Radius;
+        public float MeasuredAt = float.NegativeInfinity;
         public float Strength;
         public bool Wanted;
         public bool IsPlayer;
@@ -89,7 +95,7 @@ public sealed class SeeThroughCovers : Behaviour
         }
 
         UpdateTargets(running);
-        if (running && !controller!.isPaused && !controller.InStartDelay && Time.time >= _nextSample)
+        if (measureCoverage && running && !controller!.isPaused && !controller.InStartDelay && Time.time >= _nextSample)
         {
             _nextSample = Time.time + samplePeriod;
             Sample();
@@ -200,7 +206,7 @@ public sealed class SeeThroughCovers : Behaviour
             var alive = t.Go && t.Go!.activeInHierarchy;
             if (alive)
             {
-                Measure(t);
+                Follow(t);
             }
 
             t.Strength = Mathf.MoveTowards(t.Strength, t.Wanted && alive ? 1f : 0f, step);
@@ -275,6 +281,24 @@ public sealed class SeeThroughCovers : Behaviour
     }
 
     /// <summary>The target's middle and reach from the world boxes of what it draws (the giant grows, so every frame).</summary>
+    /// <summary>
+    /// Cars, runners and pickups move as one piece, so their box is measured now and then in their own space and
+    /// carried along in between: measuring every renderer's bounds every frame costs more than the fading itself.
+    /// </summary>
+    private void Follow(Tracked t)
+    {
+        var root = t.Go!.transform;
+        if (Time.time - t.MeasuredAt < scanPeriod)
+        {
+            t.Centre = root.TransformPoint(t.LocalCentre);
+            return;
+        }
+
+        Measure(t);
+        t.LocalCentre = root.InverseTransformPoint(t.Centre);
+        t.MeasuredAt = Time.time;
+    }
+
     private void Measure(Tracked t)
     {
         var any = false;

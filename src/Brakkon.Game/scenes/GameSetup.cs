@@ -10,6 +10,9 @@ public sealed record GameLaunch
     public bool Autopilot { get; init; }
     /// <summary>The player's car and runner take no damage (for measuring long runs).</summary>
     public bool Invulnerable { get; init; }
+
+    /// <summary>Measure how much scenery covers the player (the report's car-covered figures; costly).</summary>
+    public bool MeasureCovers { get; init; }
     public string? Language { get; init; }
     public string? Scene { get; init; }
 }

@@ -23,7 +23,9 @@ public static partial class MainScene
         var lead = controller.gameObject.AddComponent<ChaseCameraLead>();
         lead.controller = controller;
         lead.pivot = AddShakeRig(ctx.CameraHolder);
-        controller.gameObject.AddComponent<SeeThroughCovers>().controller = controller;
+        var covers = controller.gameObject.AddComponent<SeeThroughCovers>();
+        covers.controller = controller;
+        covers.measureCoverage = GameSetup.Launch.MeasureCovers;
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public sealed class SeeThroughCoversTests : IDisposable
     public SeeThroughCoversTests()
     {
         SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
-        GameSetup.Register(_host, new GameLaunch { StartMode = "endless", Map = 4 });
+        GameSetup.Register(_host, new GameLaunch { StartMode = "endless", Map = 4, MeasureCovers = true });
         _host.Step(1.5f);
         _controller = VtrGameController.instance!;
         _covers = _controller.GetComponent<SeeThroughCovers>()!;
