@@ -41,13 +41,14 @@ public static partial class MapScene
 
     public static readonly string[] SpawnTags = { "MiniShops", "CopTower", "WaterTower", "Gates", "Creatures" };
 
-    public static void BuildDay(Scene scene) => Build(scene, MapLook.DayLook);
+    public static IEnumerable<float> BuildDay(Scene scene) => Build(scene, MapLook.DayLook);
 
-    public static void BuildBeach(Scene scene) => Build(scene, MapLook.BeachLook);
+    public static IEnumerable<float> BuildBeach(Scene scene) => Build(scene, MapLook.BeachLook);
 
-    public static void BuildNight(Scene scene) => Build(scene, MapLook.NightLook);
+    public static IEnumerable<float> BuildNight(Scene scene) => Build(scene, MapLook.NightLook);
 
-    private static void Build(Scene scene, MapLook look)
+    /// <summary>Builds a map in steps of a few milliseconds each, so a background load moves its bar every frame.</summary>
+    private static IEnumerable<float> Build(Scene scene, MapLook look)
     {
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
         ground.transform.localScale = new Vector3(GroundSize / 10f, 1f, GroundSize / 10f);
@@ -59,6 +60,7 @@ public static partial class MapScene
         material.mainTextureScale = new Vector2(tiles, tiles);
         renderer.sharedMaterial = material;
         ground.AddComponent<MapLighting>().look = look;
+        yield return 0.05f;
 
         var controller = VtrGameController.instance;
         if (controller)
@@ -70,9 +72,15 @@ public static partial class MapScene
 
         // The camera holder sits on whoever the player is (the car, then the runner), so the scenery follows it.
         var follow = controller ? controller!.cameraHolder : null;
-        MapScenery.Build(look, follow);
+        foreach (var share in MapScenery.Build(look, follow))
+        {
+            yield return 0.05f + 0.7f * share;
+        }
+
         PlaceSpawnPoints();
+        yield return 0.78f;
         PopulateHazards(scene, look);
+        yield return 0.95f;
         PlaceCopRing(12, 30f);
     }
 
@@ -310,8 +318,11 @@ public sealed class EndlessSceneryAcross : Behaviour
 /// </summary>
 internal static class MapScenery
 {
-    public static GameObject Build(MapLook look, Transform? follow)
+    /// <summary>Builds the scenery a lot design, a strip or a row of the block at a time; yields the share done.</summary>
+    public static IEnumerable<float> Build(MapLook look, Transform? follow)
     {
+        const int steps = MapScene.LotsPerPeriod * MapScene.LotsPerPeriod + MapScene.LotsPerPeriod + 2;
+        var done = 0;
         var designs = new LotDesign[MapScene.LotsPerPeriod * MapScene.LotsPerPeriod];
         for (var a = 0; a < MapScene.LotsPerPeriod; a++)
         {
@@ -331,6 +342,7 @@ internal static class MapScenery
 
                 d.Seal(look.Kind + " lot " + index);
                 designs[index] = d;
+                yield return (float)++done / steps;
             }
         }
 
@@ -363,6 +375,7 @@ internal static class MapScenery
             }
 
             strips[b] = new LotStrip(row, look.Kind + " strip " + b);
+            yield return (float)++done / steps;
         }
 
         var lantern = look.Kind == MapKind.Night ? Kit.LanternMesh() : null;
@@ -372,6 +385,8 @@ internal static class MapScenery
             {
                 strips[Wrap(j)].Place(block.transform, new Vector3(i * MapScene.LotSize, 0f, j * MapScene.LotSize), lantern, i * 31 + j * 7);
             }
+
+            yield return (float)++done / steps;
         }
 
         if (look.Kind == MapKind.Night)
@@ -381,8 +396,6 @@ internal static class MapScenery
             lights.beamMesh = Kit.BeamMesh();
             lights.beamMaterial = Kit.Clear("Headlight beams");
         }
-
-        return across;
     }
 
     private static int Wrap(int i) => ((i % MapScene.LotsPerPeriod) + MapScene.LotsPerPeriod) % MapScene.LotsPerPeriod;
