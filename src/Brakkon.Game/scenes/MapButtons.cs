@@ -5,74 +5,78 @@ using Vantor;
 namespace Brakkon.Game;
 
 /// <summary>
-/// The endless menu's map choice: a button per map with its picture, dimmed and locked until the map has been
-/// played once. An unlocked one hides the menu and loads its map behind the loading panel.
+/// The menu's map buttons as endless-mode map buttons: each shows a band of its map's picture, dimmed with a lock
+/// until the map has been played once, and then loads its map behind the loading panel for an endless run.
 /// </summary>
 public static class MapButtons
 {
-    public static readonly (int Index, string Name)[] Maps = [(2, MapScene.Beach), (3, MapScene.Night), (4, MapScene.Day)];
+    /// <summary>The band of the map picture a button shows (texture pixels, origin top-left): its middle third.</summary>
+    private const float BandTop = 0.36f;
 
-    public static EndlessButton[] Build(Transform canvas, GameObject menu)
+    private const float BandHeight = 0.26f;
+
+    public static EndlessButton Dress(Button button, int mapIndex)
     {
-        var column = UIFactory.CreateElement("Maps", canvas);
-        HudFactory.Anchor(column, new Vector2(1f, 0.5f), new Vector2(-180f, -10f), new Vector2(300f, 420f));
-        var title = HudFactory.Label("Title", column.transform, "MAPS", 26, TextAnchor.MiddleCenter);
-        title.fontStyle = FontStyle.Bold;
-        HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(300f, 36f));
-
-        var buttons = new EndlessButton[Maps.Length];
-        for (var k = 0; k < Maps.Length; k++)
+        var picture = (Image)button.targetGraphic!;
+        if (LoadingPanel.MapPicture(mapIndex) is { } full && full.texture is Texture2D tex)
         {
-            var (index, name) = Maps[k];
-            buttons[k] = MapButton(column.transform, index, name, new Vector2(0f, 130f - k * 124f), menu);
+            picture.sprite = Sprite.Create(tex, new Rect(0f, tex.height * BandTop, tex.width, tex.height * BandHeight), name: full.name + " band");
         }
 
-        return buttons;
-    }
-
-    private static EndlessButton MapButton(Transform parent, int index, string name, Vector2 position, GameObject menu)
-    {
-        var button = UIFactory.CreateButton("Map" + index, parent);
-        button.gameObject.name = name;
-        var picture = (Image)button.targetGraphic!;
-        picture.color = Color.white;
-        picture.sprite = LoadingPanel.MapPicture(index);
-        HudFactory.Anchor(picture.rectTransform, new Vector2(0.5f, 0.5f), position, new Vector2(280f, 112f));
+        // A dark band behind the name keeps it readable over the picture.
         var label = button.GetComponentInChildren<Text>()!;
-        label.text = "";
-
-        var band = UIFactory.CreateImage("Band", button.transform, Palette.PanelBack);
-        HudFactory.Anchor(band.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 17f), new Vector2(280f, 34f));
+        var band = UIFactory.CreateImage("NameBand", button.transform, Palette.PanelBack);
+        band.rectTransform.Stretch();
+        band.rectTransform.offsetMin = new Vector2(34f, 9f);
+        band.rectTransform.offsetMax = new Vector2(-34f, -9f);
         band.raycastTarget = false;
-        var caption = HudFactory.Label("Name", band.transform, name.ToUpperInvariant(), 22, TextAnchor.MiddleCenter);
-        caption.fontStyle = FontStyle.Bold;
-        caption.rectTransform.Stretch();
+        band.transform.SetSiblingIndex(label.transform.GetSiblingIndex());
 
         var lockObject = UIFactory.CreateImage("Lock", button.transform, Palette.PanelBack);
-        lockObject.rectTransform.Stretch();
-        lockObject.rectTransform.offsetMin = new Vector2(0f, 34f);
+        lockObject.rectTransform.anchorMin = new Vector2(1f, 0.5f);
+        lockObject.rectTransform.anchorMax = new Vector2(1f, 0.5f);
+        lockObject.rectTransform.pivot = new Vector2(1f, 0.5f);
+        lockObject.rectTransform.anchoredPosition = Vector2.zero;
+        lockObject.rectTransform.sizeDelta = new Vector2(70f, 52f);
         lockObject.raycastTarget = false;
-        var locked = HudFactory.Label("Text", lockObject.transform, "LOCKED", 24, TextAnchor.MiddleCenter);
+        var locked = HudFactory.Label("Text", lockObject.transform, "LOCK", 15, TextAnchor.MiddleCenter);
         locked.fontStyle = FontStyle.Bold;
         locked.color = Palette.Accent;
         locked.rectTransform.Stretch();
 
         var endless = button.gameObject.AddComponent<EndlessButton>();
-        endless.mapIndex = index;
+        endless.mapIndex = mapIndex;
         endless.screenshot = picture;
         endless.lockObject = lockObject.gameObject;
-        button.onClick.AddListener(() =>
-        {
-            endless.ButtonClicked();
-            // The load began (the map is unlocked and nothing else was loading): the menu gives way to the panel.
-            var scenes = SceneController.Instance;
-            if (IsLoading(scenes) && EngineObject.IsAlive(menu))
-            {
-                menu.SetActive(false);
-            }
-        });
+        button.onClick.AddListener(() => Clicked(endless));
         return endless;
     }
 
-    private static bool IsLoading(SceneController? scenes) => EngineObject.IsAlive(scenes) && scenes.IsBusy;
+    /// <summary>
+    /// The button's click: the map loads if it is unlocked; once its load has begun the menu gives way to the panel
+    /// and the level switcher marks the map as the chosen one.
+    /// </summary>
+    private static void Clicked(EndlessButton endless)
+    {
+        var scenes = SceneController.Instance;
+        var wasBusy = EngineObject.IsAlive(scenes) && scenes.IsBusy;
+        endless.ButtonClicked();
+        if (wasBusy || !EngineObject.IsAlive(scenes) || !scenes.IsBusy)
+        {
+            return;
+        }
+
+        var menu = endless.GetComponentInParent<PlaceholderMenu>();
+        if (EngineObject.IsAlive(menu))
+        {
+            menu.gameObject.SetActive(false);
+        }
+
+        var switcher = LevelSwitcherManager.Instance;
+        if (EngineObject.IsAlive(switcher))
+        {
+            SecurePrefs.SetInt(switcher.SCENE_KEY, endless.mapIndex);
+            switcher.MarkVariant(endless.mapIndex);
+        }
+    }
 }

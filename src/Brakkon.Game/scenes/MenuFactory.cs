@@ -54,7 +54,6 @@ public static class MenuFactory
         HudFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(700f, 30f));
         hint.color = new Color(1f, 1f, 1f, 0.7f);
 
-        MapButtons.Build(canvas.transform, canvas.gameObject);
         var menu = canvas.gameObject.AddComponent<PlaceholderMenu>();
         menu.flow = flow;
         menu.carName = carName;
