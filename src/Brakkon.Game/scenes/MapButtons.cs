@@ -27,8 +27,8 @@ public static class MapButtons
         var label = button.GetComponentInChildren<Text>()!;
         var band = UIFactory.CreateImage("NameBand", button.transform, Palette.PanelBack);
         band.rectTransform.Stretch();
-        band.rectTransform.offsetMin = new Vector2(34f, 9f);
-        band.rectTransform.offsetMax = new Vector2(-34f, -9f);
+        band.rectTransform.offsetMin = new Vector2(44f, 9f);
+        band.rectTransform.offsetMax = new Vector2(-48f, -9f);
         band.raycastTarget = false;
         band.transform.SetSiblingIndex(label.transform.GetSiblingIndex());
 
@@ -37,9 +37,9 @@ public static class MapButtons
         lockObject.rectTransform.anchorMax = new Vector2(1f, 0.5f);
         lockObject.rectTransform.pivot = new Vector2(1f, 0.5f);
         lockObject.rectTransform.anchoredPosition = Vector2.zero;
-        lockObject.rectTransform.sizeDelta = new Vector2(70f, 52f);
+        lockObject.rectTransform.sizeDelta = new Vector2(44f, 52f);
         lockObject.raycastTarget = false;
-        var locked = HudFactory.Label("Text", lockObject.transform, "LOCK", 15, TextAnchor.MiddleCenter);
+        var locked = HudFactory.Label("Text", lockObject.transform, "LOCK", 11, TextAnchor.MiddleCenter);
         locked.fontStyle = FontStyle.Bold;
         locked.color = Palette.Accent;
         locked.rectTransform.Stretch();
