@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 
 namespace Brakkon.Engine;
 
@@ -15,6 +16,8 @@ public static class ImageConversion
     public const int MaxSide = 4096;
 
     /// <summary>The picture in <paramref name="png"/> as a texture (rows bottom to top), or null when it cannot be read.</summary>
+    // Pixel loops run once per picture, at start-up: compiled optimised at once rather than after many calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D? LoadPng(byte[] png, string name = "image")
     {
         var error = TryDecode(png, out var width, out var height, out var rgba);
@@ -42,6 +45,7 @@ public static class ImageConversion
     }
 
     /// <summary>Decodes to RGBA rows top to bottom; returns why not, or null on success.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static string? TryDecode(byte[] png, out int width, out int height, out byte[] rgba)
     {
         width = height = 0;
