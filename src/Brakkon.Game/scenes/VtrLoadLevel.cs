@@ -26,8 +26,12 @@ public class VtrLoadLevel : Behaviour
     public GameObject? transition;
     public bool loadOnClick;
 
-    /// <summary>A restart is waiting or loading; a second press meanwhile is not another restart.</summary>
-    [NonSerialized] private bool _restarting;
+    /// <summary>
+    /// When the running restart's pause ends (real time): a second press before then, or while its map unloads and
+    /// loads, is not another restart (nor another ad). A time, not a flag, so a restart that was dropped (the player
+    /// left for the menu meanwhile) never blocks the next one.
+    /// </summary>
+    [NonSerialized] private double _pauseEndsAt = double.NegativeInfinity;
 
     protected override void Start()
     {
@@ -79,13 +83,13 @@ public class VtrLoadLevel : Behaviour
     /// <summary>The endless result panel's retry: an interstitial, a half-second pause, then the same map again.</summary>
     public void V2_RestartEndless()
     {
-        if (_restarting)
+        if (RestartUnderWay())
         {
             return;
         }
 
         var map = SceneManager.GetActiveScene().buildIndex;
-        _restarting = true;
+        _pauseEndsAt = Time.realtimeSinceStartupAsDouble + RestartPause;
         Time.timeScale = RestartTimeScale;
         AdsRouting.ShowInterstitial();
         SequenceBuilder.Sequence()
@@ -94,9 +98,8 @@ public class VtrLoadLevel : Behaviour
             {
                 Time.timeScale = 1f;
                 var scenes = SceneController.Instance;
-                if (!IsAlive(scenes))
+                if (!MapStillUp(scenes, map))
                 {
-                    _restarting = false;
                     return;
                 }
 
@@ -106,7 +109,6 @@ public class VtrLoadLevel : Behaviour
                     ResetRun();
                     scenes.LoadMap(map, () =>
                     {
-                        _restarting = false;
                         ResetRun();
                         var run = VtrGameController.instance;
                         if (IsAlive(run))
@@ -127,12 +129,13 @@ public class VtrLoadLevel : Behaviour
     /// <summary>The mission results screen's restart; the mission flow it hands over to comes with the missions.</summary>
     public void V2_RestartMission()
     {
-        if (_restarting)
+        if (RestartUnderWay())
         {
             return;
         }
 
-        _restarting = true;
+        var map = SceneManager.GetActiveScene().buildIndex;
+        _pauseEndsAt = Time.realtimeSinceStartupAsDouble + RestartPause;
         Time.timeScale = RestartTimeScale;
         AdsRouting.ShowInterstitial();
         SequenceBuilder.Sequence()
@@ -141,15 +144,13 @@ public class VtrLoadLevel : Behaviour
             {
                 Time.timeScale = 1f;
                 var scenes = SceneController.Instance;
-                if (!IsAlive(scenes))
+                if (!MapStillUp(scenes, map))
                 {
-                    _restarting = false;
                     return;
                 }
 
                 scenes.UnloadMap(() =>
                 {
-                    _restarting = false;
                     // The mission results panel, its tap-to-continue button and the mission restart come with the missions.
                     ResetRun();
                 });
@@ -157,7 +158,19 @@ public class VtrLoadLevel : Behaviour
             .Run();
     }
 
-    public bool IsRestarting => _restarting;
+    /// <summary>A restart's pause is running, or a map is unloading or loading.</summary>
+    private bool RestartUnderWay()
+    {
+        var scenes = SceneController.Instance;
+        return Time.realtimeSinceStartupAsDouble < _pauseEndsAt || (IsAlive(scenes) && scenes.IsBusy);
+    }
+
+    /// <summary>
+    /// After the pause: the map the restart was asked on is still the one up and nothing is loading. The player may
+    /// have gone back to the menu meanwhile; then the restart is dropped.
+    /// </summary>
+    private static bool MapStillUp([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SceneController? scenes, int map) =>
+        IsAlive(scenes) && !scenes.IsBusy && map >= 2 && SceneManager.GetActiveScene().buildIndex == map;
 
     private static void ResetRun()
     {

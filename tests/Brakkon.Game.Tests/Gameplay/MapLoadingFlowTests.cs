@@ -113,6 +113,51 @@ public sealed class MapLoadingFlowTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    private void EndRun(VtrGameController controller)
+    {
+        for (var i = 0; i < 3 && !controller.isGameOver; i++)
+        {
+            controller.playerObject!.ChangeHealth(-100f);
+            _host.Step(1.5f);
+        }
+
+        Assert.True(controller.isGameOver);
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_during_the_retry_pause_drops_the_restart_and_a_later_retry_still_works()
+    {
+        Boot(new GameLaunch { StartMode = "endless", Map = 4 });
+        var ads = new CountingAds();
+        AdsRouting.Register(ads);
+        var controller = VtrGameController.instance!;
+        _host.Step(2f);
+        EndRun(controller);
+        Assert.True(EventSystem.Click("GameOverCanvas/RetryButton"));
+        Assert.True(EventSystem.Click("GameOverCanvas/RetryButton")); // a second press in the pause is not a second ad
+        Assert.Equal(1, ads.Asked);
+        _host.Step(0.1f);
+        Assert.True(EventSystem.Click("GameOverCanvas/MenuButton"));
+        _host.Step(2f);
+        Assert.Equal(1, SceneManager.sceneCount);
+        Assert.Equal("idle", RunReportFields.State(controller));
+        Assert.Equal(1f, Time.timeScale);
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(2f);
+        EndRun(controller);
+        var oldGround = controller.groundObject;
+        controller.GetComponent<RunFlow>()!.RestartEndless(); // what Retry and Enter at game over call
+        _host.Step(2.5f);
+        Assert.Equal(2, ads.Asked);
+        Assert.False(oldGround);
+        Assert.Equal("Day", SceneManager.GetActiveScene().name);
+        Assert.False(controller.isGameOver);
+        Assert.True(controller.gameStarted);
+        Assert.Empty(_host.Exceptions);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Fact]
     public void The_start_up_scene_starts_the_analytics_and_opens_the_main_scene_alone()
     {
