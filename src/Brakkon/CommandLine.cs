@@ -49,7 +49,7 @@ public static class CommandLine
           --script FILE            timed input from a JSON list of steps
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
-          --scene NAME             open a named scene instead of the game (showcase, boxes)
+          --scene NAME             open a named scene instead of the game (showcase, boxes, mappicture)
           --lang en|ar             force a language
           --window WxH             window size (default 1280x720)
           --fullscreen             start fullscreen (F11 toggles)
@@ -320,7 +320,8 @@ public static class CommandLine
             }
         }
 
-        if (o.Map is not null && o.StartMode is null)
+        // The map picture scene shows the map --map names.
+        if (o.Map is not null && o.StartMode is null && !string.Equals(o.Scene, "mappicture", StringComparison.OrdinalIgnoreCase))
         {
             return (null, "--map needs --start endless");
         }

@@ -45,6 +45,7 @@ public static class GameSetup
 
         host.RegisterScene(ShowcaseScene.BuildIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         host.RegisterScene(BoxesScene.BuildIndex, BoxesScene.SceneName, BoxesScene.Build);
+        host.RegisterScene(MapPictureScene.BuildIndex, MapPictureScene.SceneName, MapPictureScene.Build);
         SceneManager.LoadScene(StartSceneIndex(launch.Scene));
     }
 
@@ -87,7 +88,12 @@ public static class GameSetup
             return BoxesScene.BuildIndex;
         }
 
-        Log.Error($"no scene named '{name}' (try showcase or boxes); starting the game");
+        if (string.Equals(name, MapPictureScene.SceneName, StringComparison.OrdinalIgnoreCase))
+        {
+            return MapPictureScene.BuildIndex;
+        }
+
+        Log.Error($"no scene named '{name}' (try showcase, boxes or mappicture); starting the game");
         return 0;
     }
 

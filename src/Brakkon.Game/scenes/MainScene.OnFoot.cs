@@ -42,18 +42,17 @@ public static partial class MainScene
         title.color = Palette.Accent;
 
         var switcher = new GameObject("LevelSwitcher").AddComponent<LevelSwitcherManager>();
-        var controller = ctx.Controller;
-        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, Palette.MapBeach, controller.BeachLevel);
-        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, Palette.MapNight, controller.NightLevel);
-        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, Palette.MapDay, controller.DayLevel);
+        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, Palette.MapBeach);
+        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, Palette.MapNight);
+        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, Palette.MapDay);
 
         var join = canvas.gameObject.AddComponent<JoinMenuCanvas>();
         join.shop = ctx.Shop.transform;
         join.panel = panel;
     }
 
-    /// <summary>One map button with its "InActive" marker (a bright frame, shown on the current map).</summary>
-    private static GameObject LevelButton(RectTransform panel, string name, string label, int row, Color tint, Action onClick)
+    /// <summary>One map button with its "InActive" marker (a bright frame, shown on the current map) and its lock.</summary>
+    private static GameObject LevelButton(RectTransform panel, string name, string label, int row, Color tint)
     {
         var position = new Vector2(0f, 42f - row * 64f);
         var marker = UIFactory.CreateImage(name + "InActive", panel.transform, Palette.Accent);
@@ -64,7 +63,7 @@ public static partial class MainScene
         button.navigation = NavigationMode.Vertical; // left and right browse the cars in the menu
         ((Image)button.targetGraphic!).color = new Color(tint.r * 0.45f, tint.g * 0.45f, tint.b * 0.45f, 0.95f);
         button.GetComponentInChildren<Text>()!.fontSize = 26;
-        button.onClick.AddListener(onClick);
+        MapButtons.Dress(button, row + 2);
         return marker.gameObject;
     }
 

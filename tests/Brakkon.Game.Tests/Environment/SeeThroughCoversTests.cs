@@ -93,6 +93,11 @@ public sealed class SeeThroughCoversTests : IDisposable
         _controller.GetComponent<VtrSpawnAroundObject>()!.isSpawning = false;
         Player.speed = 0f;
         _host.Step(0.5f);
+
+        // The map's own scenery may stand near the start; what a block adds is measured against it.
+        _covers.ResetFigures();
+        _host.Step(1.6f);
+        var baseline = _covers.coveredMaxShare;
         Block(inFront);
         _host.Step(0.6f);
         _covers.ResetFigures();
@@ -106,7 +111,7 @@ public sealed class SeeThroughCoversTests : IDisposable
         }
         else
         {
-            Assert.True(_covers.coveredMaxShare < 0.1f, $"covered {_covers.coveredMaxShare}");
+            Assert.True(_covers.coveredMaxShare < baseline + 0.05f, $"covered {_covers.coveredMaxShare}, {baseline} without the block");
         }
 
         Assert.Equal(0, _covers.hiddenOver10Frames);
