@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     public int? Map { get; init; }
     public bool Autopilot { get; init; }
     public bool Invulnerable { get; init; }
+
+    /// <summary>The <c>--ads</c> choice, when given: watch, close or nofill.</summary>
+    public string? Ads { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option yields a one-line error for the caller to print with the usage.</summary>
@@ -43,6 +46,7 @@ public static class CommandLine
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
           --autopilot              a built-in driver steers the player
           --invulnerable           the player takes no damage (a measuring aid; the report says so)
+          --ads watch|close|nofill what the simulated ad viewer does (default watch)
           --script FILE            timed input from a JSON list of steps
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
@@ -212,6 +216,18 @@ public static class CommandLine
                     }
 
                     o = o with { StartMode = v };
+                    break;
+                }
+
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("watch" or "close" or "nofill"))
+                    {
+                        return (null, $"--ads needs watch, close or nofill, got '{v}'");
+                    }
+
+                    o = o with { Ads = v };
                     break;
                 }
 

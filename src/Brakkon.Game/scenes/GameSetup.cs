@@ -12,6 +12,12 @@ public sealed record GameLaunch
     public bool Invulnerable { get; init; }
     public string? Language { get; init; }
     public string? Scene { get; init; }
+
+    /// <summary>
+    /// What the simulated ad viewer does. The program passes <c>--ads</c> (watch by default); a launch that does not
+    /// say gets no ads at all, so tests of other flows see no ad cover what they check.
+    /// </summary>
+    public Brakkon.Game.Platform.AdViewer Ads { get; init; } = Brakkon.Game.Platform.AdViewer.NoFill;
 }
 
 /// <summary>Registers the game's scenes with a host and opens the start-up scene.</summary>
@@ -45,6 +51,7 @@ public static class GameSetup
     private static void BuildStartup(Scene scene)
     {
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
+        AdsSetup.BuildManager(Launch.Ads);
     }
 
     /// <summary>
