@@ -463,8 +463,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         var testClose = MakeButton("CloseButton", test, "Close", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
         testClose.onClick.AddListener(PressClose);
 
-        _root.SetActive(false);
-        return new Ui
+        var ui = new Ui
         {
             Interstitial = inter.gameObject,
             Rewarded = rew.gameObject,
@@ -491,6 +490,8 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
             TestInfo = info,
             TestClose = testClose,
         };
+        _root.SetActive(false);
+        return ui;
     }
 
     private static void Tag(Component parent, string text)
