@@ -69,11 +69,27 @@ public sealed class CommandLineTests
     [InlineData("--map", "3")]
     [InlineData("--script", "/no/such/file.json")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--ads", "skip")]
+    [InlineData("--ads")]
     public void A_bad_option_or_value_is_one_error_line(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--ads", "close" }, Brakkon.Game.Platform.AdViewer.Close)]
+    [InlineData(new[] { "--ads", "nofill", "--autopilot" }, Brakkon.Game.Platform.AdViewer.NoFill)]
+    [InlineData(new[] { "--headless" }, Brakkon.Game.Platform.AdViewer.Watch)]
+    [InlineData(new[] { "--autopilot" }, Brakkon.Game.Platform.AdViewer.Watch)]
+    [InlineData(new string[0], Brakkon.Game.Platform.AdViewer.Person)]
+    [InlineData(new[] { "--ads", "watch" }, Brakkon.Game.Platform.AdViewer.Watch)]
+    public void The_simulated_ad_viewer_watches_unless_told_otherwise_or_a_person_plays(string[] args, Brakkon.Game.Platform.AdViewer expected)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal(expected, Program.AdViewerFor(o!));
     }
 }
