@@ -395,9 +395,9 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
 
         var map = UIFactory.CreateElement("Map", picture.transform);
         map.Stretch();
-        var sky = Block("Sky", map, Palette.Sky, new Vector2(0f, 75f), new Vector2(660f, 130f));
+        var sky = Block("Sky", map, Palette.Sky, new Vector2(0f, 70f), new Vector2(660f, 140f));
         var sun = Block("Sun", map, Palette.Accent, new Vector2(220f, 95f), new Vector2(56f, 56f));
-        var ground = Block("Ground", map, Palette.Grass, new Vector2(0f, -75f), new Vector2(660f, 130f));
+        var ground = Block("Ground", map, Palette.Grass, new Vector2(0f, -70f), new Vector2(660f, 140f));
         var road = Block("Road", map, Palette.Asphalt, new Vector2(0f, -60f), new Vector2(660f, 56f));
         for (var i = 0; i < 5; i++)
         {
