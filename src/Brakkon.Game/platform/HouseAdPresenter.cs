@@ -225,7 +225,8 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
                 ShowClose(ui, ui.TestClose, ui.TestClose);
                 break;
             default:
-                es.SetSelectedGameObject(ui.InterstitialMore.gameObject);
+                // Nothing to press until the close button is up: Enter mashed at the run's end neither skips nor follows the ad.
+                es.SetSelectedGameObject(ui.Background);
                 break;
         }
 
@@ -276,9 +277,9 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         {
             Kind.Rewarded => ui.RewardedClose,
             Kind.TestScreen => ui.TestClose,
-            _ => _closeShown ? ui.InterstitialClose : ui.InterstitialMore,
+            _ => _closeShown ? ui.InterstitialClose : null,
         };
-        es.SetSelectedGameObject(fallback.gameObject);
+        es.SetSelectedGameObject(fallback is null ? ui.Background : fallback.gameObject);
     }
 
     private void SetCountdown(Text text, int seconds, string format)
@@ -348,6 +349,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
 
     private sealed class Ui
     {
+        public required GameObject Background;
         public required GameObject Interstitial;
         public required GameObject Rewarded;
         public required GameObject TestScreen;
@@ -465,6 +467,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
 
         var ui = new Ui
         {
+            Background = back.gameObject,
             Interstitial = inter.gameObject,
             Rewarded = rew.gameObject,
             TestScreen = test.gameObject,

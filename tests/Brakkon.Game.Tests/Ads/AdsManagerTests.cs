@@ -253,6 +253,24 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void Enter_does_nothing_to_an_interstitial_until_its_close_button_is_up_and_then_closes_it()
+    {
+        using var f = new AdsFixture(AdViewer.Person);
+        var presenter = f.Service.Presenter;
+
+        f.Ads.ShowInterstitial();
+        f.Host.Step(0.3f);
+        f.Run.Input.Tap(f.Host, "Submit");
+        f.Host.Step(AdsFixture.CloseSeconds);
+        Assert.True(presenter.IsShowing);
+        Assert.Equal(0, f.Count("HandleAdLeftApplication event received"));
+
+        f.Run.Input.Tap(f.Host, "Submit");
+        Assert.False(presenter.IsShowing);
+        Assert.Equal(1, f.Count("HandleAdClosed event received"));
+    }
+
+    [Fact]
     public void Switched_off_ads_fail_every_load_with_the_service_message()
     {
         using var f = new AdsFixture(AdViewer.Watch, settings: new AdSettings { Enabled = false, LoadSeconds = 0.2f });
