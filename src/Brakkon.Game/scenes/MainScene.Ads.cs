@@ -36,7 +36,7 @@ public static partial class MainScene
         var canvas = UIFactory.CreateCanvas("NoAdsPopup", 40);
         var dim = UIFactory.CreateImage("Dim", canvas.transform, new Color(0.02f, 0.03f, 0.06f, 0.55f));
         dim.rectTransform.Stretch();
-        var panel = UIFactory.CreateImage("Panel", canvas.transform, Palette.PanelBack);
+        var panel = UIFactory.CreateImage("Panel", canvas.transform, new Color(0.08f, 0.10f, 0.16f, 1f));
         panel.rectTransform.sizeDelta = new Vector2(560f, 260f);
         var title = UIFactory.CreateText("Title", panel.transform, "No video right now", 38);
         title.alignment = TextAnchor.MiddleCenter;
