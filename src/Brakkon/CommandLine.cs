@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool Invulnerable { get; init; }
     public bool MeasureCovers { get; init; }
+
+    /// <summary>The <c>--ads</c> choice, when given: watch, close or nofill.</summary>
+    public string? Ads { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option yields a one-line error for the caller to print with the usage.</summary>
@@ -46,6 +49,7 @@ public static class CommandLine
           --autopilot              a built-in driver steers the player
           --invulnerable           the player takes no damage (a measuring aid; the report says so)
           --measure-covers         measure how much scenery covers the player's car (the report's carCovered figures)
+          --ads watch|close|nofill what the simulated ad viewer does (default watch)
           --script FILE            timed input from a JSON list of steps
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
@@ -300,6 +304,18 @@ public static class CommandLine
                     }
 
                     o = o with { StartMode = v };
+                    break;
+                }
+
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("watch" or "close" or "nofill"))
+                    {
+                        return (null, $"--ads needs watch, close or nofill, got '{v}'");
+                    }
+
+                    o = o with { Ads = v };
                     break;
                 }
 

@@ -73,6 +73,7 @@ public static class Program
                 MeasureCovers = o.MeasureCovers,
                 Language = o.Language,
                 Scene = o.Scene,
+                Ads = AdViewerFor(o),
             });
 
             if (script is not null)
@@ -101,6 +102,12 @@ public static class Program
                         script.Headless = true;
                     }
                 }
+            }
+
+            if (window is null && o.Ads is null)
+            {
+                // Nobody can close an ad without a window.
+                Brakkon.Game.Platform.AdService.Current.Viewer = Brakkon.Game.Platform.AdViewer.Watch;
             }
 
             if (window is not null)
@@ -219,6 +226,19 @@ public static class Program
 
         return list.ToArray();
     }
+
+    /// <summary>
+    /// The simulated ad viewer: as <c>--ads</c> says, else watch for runs nobody plays by hand (headless, the
+    /// autopilot, a script); in a window a person closes the ads.
+    /// </summary>
+    internal static Brakkon.Game.Platform.AdViewer AdViewerFor(LaunchOptions o) => o.Ads switch
+    {
+        "watch" => Brakkon.Game.Platform.AdViewer.Watch,
+        "close" => Brakkon.Game.Platform.AdViewer.Close,
+        "nofill" => Brakkon.Game.Platform.AdViewer.NoFill,
+        _ when o.Headless || o.Autopilot || o.ScriptPath is not null => Brakkon.Game.Platform.AdViewer.Watch,
+        _ => Brakkon.Game.Platform.AdViewer.Person,
+    };
 
     private static void RunHeadless(GameHost host, LaunchOptions o, RunStats stats)
     {

@@ -76,6 +76,8 @@ public sealed class CommandLineTests
     [InlineData("--scene", "StartMenu")]
     [InlineData("--data-dir", "/dev/null")]
     [InlineData("--data-dir", "/dev/null/sub")]
+    [InlineData("--ads", "skip")]
+    [InlineData("--ads")]
     public void A_bad_option_or_value_is_one_error_line(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -113,4 +115,17 @@ public sealed class CommandLineTests
     [InlineData("2.5", 2.5)]
     public void Seconds_up_to_a_day_are_taken(string value, double seconds) =>
         Assert.Equal(seconds, CommandLine.Parse(["--seconds", value]).Options!.Seconds);
+    [Theory]
+    [InlineData(new[] { "--ads", "close" }, Brakkon.Game.Platform.AdViewer.Close)]
+    [InlineData(new[] { "--ads", "nofill", "--autopilot" }, Brakkon.Game.Platform.AdViewer.NoFill)]
+    [InlineData(new[] { "--headless" }, Brakkon.Game.Platform.AdViewer.Watch)]
+    [InlineData(new[] { "--autopilot" }, Brakkon.Game.Platform.AdViewer.Watch)]
+    [InlineData(new string[0], Brakkon.Game.Platform.AdViewer.Person)]
+    [InlineData(new[] { "--ads", "watch" }, Brakkon.Game.Platform.AdViewer.Watch)]
+    public void The_simulated_ad_viewer_watches_unless_told_otherwise_or_a_person_plays(string[] args, Brakkon.Game.Platform.AdViewer expected)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal(expected, Program.AdViewerFor(o!));
+    }
 }

@@ -43,6 +43,19 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_report_counts_the_ads_and_lists_every_reward_type()
+    {
+        var r = RunAndReadReport("--seconds", "3", "--ads", "watch");
+        Assert.Equal(0, r.GetProperty("adsInterstitialsShown").GetInt32());
+        Assert.Equal(0, r.GetProperty("adsRewardedShown").GetInt32());
+        Assert.Equal(0, r.GetProperty("adsRewardsGranted").GetInt32());
+        var byType = r.GetProperty("adsRewardsByType").EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())).ToArray();
+        Assert.Equal(
+            new[] { ("ClaimMultiplied", 0), ("DailyGift", 0), ("DoubleCoins", 0), ("SaveMe", 0), ("StorePurchase", 0) },
+            byType);
+    }
+
+    [Fact]
     public void An_invulnerable_run_keeps_the_player_in_play_and_says_so()
     {
         var r = RunAndReadReport("--start", "endless", "--map", "4", "--autopilot", "--invulnerable", "--seconds", "120", "--seed", "1");

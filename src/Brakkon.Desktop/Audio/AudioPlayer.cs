@@ -88,7 +88,7 @@ public sealed unsafe class AudioPlayer : IDisposable
             }
 
             state.Seen = _frame;
-            Follow(source, state, aw.paused && !source.ignoreListenerPause);
+            Follow(source, state, aw.suspended || (aw.paused && !source.ignoreListenerPause));
         }
 
         if (aw.membershipVersion != _membership)

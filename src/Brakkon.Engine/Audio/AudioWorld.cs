@@ -30,6 +30,9 @@ internal sealed class AudioWorld : IAudioView
     private bool _paused;
     private double _pausedTotal;
     private double _pauseStart;
+    private bool _suspended;
+    private double _suspendedTotal;
+    private double _suspendStart;
     private int _nextVoiceId;
 
     internal AudioWorld(World world) => _world = world;
@@ -78,8 +81,36 @@ internal sealed class AudioWorld : IAudioView
         }
     }
 
-    /// <summary>Seconds of real time since the host started (frame-exact when headless).</summary>
-    public double realClock => _world.Clock.UnscaledTime;
+    /// <summary>
+    /// Set while a cover pauses the application (<see cref="GameHost.Cover"/>): every source is suspended, even those
+    /// that ignore the listener pause, and both audio clocks stand still, as a phone's audio does for a paused app.
+    /// </summary>
+    public bool suspended
+    {
+        get => _suspended;
+        set
+        {
+            if (_suspended == value)
+            {
+                return;
+            }
+
+            var host = _world.Clock.UnscaledTime;
+            if (value)
+            {
+                _suspendStart = host;
+            }
+            else
+            {
+                _suspendedTotal += host - _suspendStart;
+            }
+
+            _suspended = value;
+        }
+    }
+
+    /// <summary>Seconds of real time since the host started, less any time suspended (frame-exact when headless).</summary>
+    public double realClock => (_suspended ? _suspendStart : _world.Clock.UnscaledTime) - _suspendedTotal;
 
     /// <summary>Real time minus the time spent under <see cref="AudioListener.pause"/>.</summary>
     public double listenerClock => (_paused ? _pauseStart : realClock) - _pausedTotal;

@@ -17,4 +17,7 @@ public interface IAudioView
 
     /// <summary>While set, sources that do not ignore the listener pause are paused.</summary>
     bool paused { get; }
+
+    /// <summary>While set (a cover pauses the application), every source is paused, whatever it ignores.</summary>
+    bool suspended { get; }
 }

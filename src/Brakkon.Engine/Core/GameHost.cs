@@ -27,6 +27,16 @@ public sealed class HostOptions
 }
 
 /// <summary>
+/// Something drawn over the whole game that pauses it while it is up (a full-screen ad): see
+/// <see cref="GameHost.Cover"/>. Its panel lives on a canvas of its own above the game's.
+/// </summary>
+public interface IScreenCover
+{
+    /// <summary>Runs every covered frame, after input and the UI event routing, with the real seconds that passed.</summary>
+    void CoverUpdate(float unscaledDeltaTime);
+}
+
+/// <summary>
 /// Owns the game loop. One frame, in this order:
 /// <list type="number">
 /// <item>clocks advance (scaled delta = min(real delta, maximum delta) × time scale);</item>
@@ -53,6 +63,9 @@ public sealed class GameHost : IDisposable
     private double _accumulator;
     private volatile bool _quit; // set from a signal handler's thread
     private bool _quitDone;
+    private IScreenCover? _cover;
+    private bool _windowPaused;
+    private bool _pauseSent;
 
     public GameHost(HostOptions? options = null)
     {
@@ -115,6 +128,8 @@ public sealed class GameHost : IDisposable
     /// a scene, woke its objects or destroyed one): the frames a loading panel covers, for measuring.
     /// </summary>
     public bool SceneWorkLastFrame { get; private set; }
+    /// <summary>True while a <see cref="IScreenCover"/> covers the screen and the game's frames stand still.</summary>
+    public bool IsCovered => _cover is not null;
 
     /// <summary>Messages of exceptions thrown by game callbacks (each was logged and the frame went on).</summary>
     public IReadOnlyList<string> Exceptions => _world.Exceptions;
@@ -169,6 +184,12 @@ public sealed class GameHost : IDisposable
         clock.FrameCount++;
         clock.UnscaledDeltaTime = unscaledDt;
         clock.UnscaledTime += unscaledDt;
+        if (_cover is { } cover)
+        {
+            RunCoveredFrame(cover, unscaledDt);
+            return;
+        }
+
         var scaled = Math.Min(unscaledDt, clock.MaximumDeltaTime) * clock.TimeScale;
         clock.DeltaTime = scaled;
         clock.Time += scaled;
@@ -224,6 +245,66 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// A covered frame: real time and the frame count move on and input is read, but game time stands still and
+    /// nothing of the game runs (no scene loads, physics, updates, tweens, delayed calls or routines). Only the UI
+    /// event routing, so the cover's own buttons take input, and the cover's update run; then what it destroyed
+    /// goes and the frame is drawn.
+    /// </summary>
+    private void RunCoveredFrame(IScreenCover cover, float unscaledDt)
+    {
+        var clock = _world.Clock;
+        clock.DeltaTime = 0f;
+        _world.Input.Update(unscaledDt);
+        BeforeUpdate?.Invoke();
+        try
+        {
+            cover.CoverUpdate(unscaledDt);
+        }
+        catch (Exception ex)
+        {
+            _world.ReportException(ex);
+        }
+
+        _world.CommitDestruction();
+        Preferences.Current?.Tick(clock.UnscaledTime);
+        if (Render is { } render)
+        {
+            _world.Render.Sync();
+            render();
+        }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="cover"/> over the whole game (a full-screen ad), which pauses it the way another window
+    /// covering the application does: OnApplicationPause(true) goes out and the store is saved, every sound is
+    /// suspended, and from the next frame game frames stand still (the time scale is not touched) while the cover's
+    /// <see cref="IScreenCover.CoverUpdate"/> and the UI event routing go on. A second cover replaces the first
+    /// without another notification.
+    /// </summary>
+    public void Cover(IScreenCover cover)
+    {
+        ArgumentNullException.ThrowIfNull(cover);
+        World.Current = _world;
+        _cover = cover;
+        _world.Audio.suspended = true;
+        ApplyPause();
+    }
+
+    /// <summary>Takes <paramref name="cover"/> away (nothing when another one is up): sound and game frames resume, then OnApplicationPause(false).</summary>
+    public void Uncover(IScreenCover cover)
+    {
+        if (!ReferenceEquals(_cover, cover))
+        {
+            return;
+        }
+
+        World.Current = _world;
+        _cover = null;
+        _world.Audio.suspended = false;
+        ApplyPause();
+    }
+
     public void RequestQuit() => _quit = true;
 
     /// <summary>Focus changes reach every behaviour's OnApplicationFocus.</summary>
@@ -242,6 +323,20 @@ public sealed class GameHost : IDisposable
     /// <summary>Pausing (the window minimised) reaches OnApplicationPause and saves the store at once.</summary>
     public void SetPaused(bool paused)
     {
+        _windowPaused = paused;
+        ApplyPause();
+    }
+
+    /// <summary>The application is paused while the window is minimised or a cover is up; only changes are told.</summary>
+    private void ApplyPause()
+    {
+        var paused = _windowPaused || _cover is not null;
+        if (paused == _pauseSent)
+        {
+            return;
+        }
+
+        _pauseSent = paused;
         _world.SendApplicationEvent(0, paused);
         if (paused)
         {

@@ -319,11 +319,19 @@ public sealed class GameObject : EngineObject
     /// <summary>Calls <paramref name="methodName"/> with one float (truncated for int parameters).</summary>
     public void SendMessage(string methodName, float value) => SendMessageCore(methodName, value, true);
 
-    private void SendMessageCore(string methodName, float value, bool hasValue)
+    /// <summary>
+    /// Calls <paramref name="methodName"/> like <see cref="SendMessage(string)"/>; with
+    /// <see cref="SendMessageOptions.DontRequireReceiver"/> an object without one is no warning. Returns whether any
+    /// behaviour took it.
+    /// </summary>
+    public bool SendMessage(string methodName, SendMessageOptions options) =>
+        SendMessageCore(methodName, 0f, false, options == SendMessageOptions.RequireReceiver);
+
+    private bool SendMessageCore(string methodName, float value, bool hasValue, bool requireReceiver = true)
     {
         if (IsDestroyed)
         {
-            return;
+            return false;
         }
 
         var found = false;
@@ -336,10 +344,12 @@ public sealed class GameObject : EngineObject
             }
         }
 
-        if (!found)
+        if (!found && requireReceiver)
         {
             Log.Warning($"SendMessage {methodName} has no receiver on {name}");
         }
+
+        return found;
     }
 
     // --- Finding ------------------------------------------------------------------------------------
@@ -402,4 +412,11 @@ public sealed class GameObject : EngineObject
     }
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+}
+
+/// <summary>Whether a named message needs a receiver (a missing one is logged as a warning).</summary>
+public enum SendMessageOptions
+{
+    RequireReceiver,
+    DontRequireReceiver,
 }

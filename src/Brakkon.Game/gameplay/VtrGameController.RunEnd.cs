@@ -53,6 +53,7 @@ public partial class VtrGameController
             PlayGameOverSound();
         }
 
+        ShowRunEndInterstitial();
         SetPanelText("Base/Stats Panel/ScoreNumber", originalScore);
         if (IsAlive(endlessClaimMoneyManager))
         {
@@ -82,6 +83,16 @@ public partial class VtrGameController
     }
 
     protected override void OnApplicationQuit() => PayEndedRun();
+
+    /// <summary>Every run end shows an interstitial when one is loaded (the rating check joins it later).</summary>
+    private static void ShowRunEndInterstitial()
+    {
+        var ads = AdsManager.Instance;
+        if (IsAlive(ads))
+        {
+            ads.ShowInterstitial();
+        }
+    }
 
     private void KeepBestScore(int runScore)
     {

@@ -15,6 +15,12 @@ public sealed record GameLaunch
     public bool MeasureCovers { get; init; }
     public string? Language { get; init; }
     public string? Scene { get; init; }
+
+    /// <summary>
+    /// What the simulated ad viewer does. The program passes <c>--ads</c> (watch by default); a launch that does not
+    /// say gets no ads at all, so tests of other flows see no ad cover what they check.
+    /// </summary>
+    public Brakkon.Game.Platform.AdViewer Ads { get; init; } = Brakkon.Game.Platform.AdViewer.NoFill;
 }
 
 /// <summary>Registers the game's scenes with a host and opens the start-up scene.</summary>
@@ -53,6 +59,7 @@ public static class GameSetup
     {
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
         StoreNotices.Create();
+        AdsSetup.BuildManager(Launch.Ads);
     }
 
     /// <summary>

@@ -112,6 +112,7 @@ public static partial class MainScene
         WireSpawner(ctx);
         WirePowerUps(ctx);
         WireOnFoot(ctx);
+        WireAds(ctx);
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
@@ -131,6 +132,9 @@ public static partial class MainScene
 
     /// <summary>The character manager, level switcher and camera helpers (on-foot mode and environment).</summary>
     static partial void WireOnFoot(MainSceneContext ctx);
+
+    /// <summary>The no-ads popup and the result panel's double-coins button.</summary>
+    static partial void WireAds(MainSceneContext ctx);
 
     /// <summary>The camera shake the player's car plays on every hit: a quick decaying jolt of its parent.</summary>
     private static void AddShakeClip(GameObject go)

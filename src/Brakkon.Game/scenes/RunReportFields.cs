@@ -40,6 +40,7 @@ public static class RunReportFields
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = EngineObject.IsAlive(c) && c.IsPlayerOnFoot;
         fields["gameOver"] = EngineObject.IsAlive(c) && c.isGameOver;
+        FillAds(fields);
         if (GameSetup.Launch.Invulnerable)
         {
             fields["invulnerable"] = true;
@@ -57,6 +58,25 @@ public static class RunReportFields
             fields["carHiddenOver10Frames"] = covers.hiddenOver10Frames;
             fields["carHiddenMaxPct"] = MathF.Round(covers.hiddenMaxShare * 100f, 1);
         }
+    }
+
+    /// <summary>What the ads showed and paid; every reward type is listed, granted or not.</summary>
+    private static void FillAds(Dictionary<string, object?> fields)
+    {
+        var ads = Platform.AdStats.Current;
+        fields["adsInterstitialsShown"] = ads.InterstitialsShown;
+        fields["adsRewardedShown"] = ads.RewardedShown;
+        fields["adsRewardsGranted"] = ads.RewardsGranted;
+        var byType = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var type in Enum.GetValues<AdsManager.RewardType>())
+        {
+            if (type != AdsManager.RewardType.None)
+            {
+                byType[type.ToString()] = ads.RewardsByType.GetValueOrDefault(type.ToString());
+            }
+        }
+
+        fields["adsRewardsByType"] = byType;
     }
 
     private static int CountAliveCops()

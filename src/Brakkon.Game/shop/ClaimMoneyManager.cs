@@ -10,6 +10,11 @@ public class ClaimMoneyManager : Behaviour
 {
     public string coinsKey = "Money";
 
+    /// <summary>The claim manager created last: the one a multiplied-claim video pays.</summary>
+    public static ClaimMoneyManager? Instance => HostServices.Current.Find<ClaimMoneyManager>();
+
+    protected override void Awake() => HostServices.Current.Set(this);
+
     public void SetupMoney(int amount) => Credit(coinsKey, amount);
 
     internal static void Credit(string key, int amount)
