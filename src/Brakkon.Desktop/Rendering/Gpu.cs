@@ -92,6 +92,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragWorld;
         in float fragFades;
         uniform sampler2D texture0;
+        uniform int textured;
         uniform vec3 fogColor;
         uniform vec3 cameraPos;
         uniform vec4 seeTarget[8];
@@ -130,7 +131,8 @@ internal sealed unsafe class LitShader : IDisposable
             // Pass 1 draws what stays solid; pass 2 only the faded part of the covers.
             if (seePass == 1 && a < 0.995) discard;
             if (seePass == 2 && a >= 0.995) discard;
-            vec4 t = texture(texture0, fragUv);
+            // Most surfaces are plain colours: skipping the white texture's lookup saves a sample per pixel.
+            vec4 t = textured != 0 ? texture(texture0, fragUv) : vec4(1.0);
             vec3 c = fragTint.rgb * t.rgb + fragGlow;
             finalColor = vec4(mix(c, fogColor, fragFog), fragTint.a * t.a * a);
         }
@@ -146,6 +148,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _fog;
     private readonly int _fogColor;
     private readonly int _sampler;
+    private readonly int _textured;
+    private int _texturedNow = -1;
     private readonly int _seeTarget;
     private readonly int _seeStrength;
     private readonly int _seeCount;
@@ -174,6 +178,7 @@ internal sealed unsafe class LitShader : IDisposable
         _fog = Uniform("fog");
         _fogColor = Uniform("fogColor");
         _sampler = Uniform("texture0");
+        _textured = Uniform("textured");
         _seeTarget = Uniform("seeTarget");
         _seeStrength = Uniform("seeStrength");
         _seeCount = Uniform("seeCount");
@@ -247,6 +252,19 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(_cameraPos, cameraPos);
         var zero = 0;
         Rlgl.SetUniform(_sampler, &zero, (int)ShaderUniformDataType.Int, 1);
+        _texturedNow = -1;
+    }
+
+    /// <summary>Binds <paramref name="texture"/>; the white one (<paramref name="white"/>) is not sampled at all.</summary>
+    public void UseTexture(uint texture, uint white)
+    {
+        Rlgl.EnableTexture(texture);
+        var v = texture == white ? 0 : 1;
+        if (v != _texturedNow)
+        {
+            _texturedNow = v;
+            Rlgl.SetUniform(_textured, &v, (int)ShaderUniformDataType.Int, 1);
+        }
     }
 
     public void SetLight(Vector3 direction, Color color, Color ambient)

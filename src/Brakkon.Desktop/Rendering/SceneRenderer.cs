@@ -213,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetSeePass(SeePass.Off);
         if (_staticShadows is { Count: > 0 })
         {
-            Rlgl.EnableTexture(_blobTexture);
+            _shader.UseTexture(_blobTexture, _textures.White);
             calls += _staticShadows.Draw(0, _staticShadows.Count);
         }
 
@@ -263,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.DrawsLayer(chunk.Layer) && frustum.Intersects(chunk.Bounds))
             {
-                Rlgl.EnableTexture(chunk.Texture);
+                _shader.UseTexture(chunk.Texture, _textures.White);
                 calls += chunk.Buffer.Draw(0, chunk.Buffer.Count);
             }
         }
@@ -290,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var g = from; g < to; g++)
         {
             ref var group = ref _groups[g];
-            Rlgl.EnableTexture(group.Texture);
+            _shader.UseTexture(group.Texture, _textures.White);
             calls += _stream.Draw(group.First, group.Count);
         }
 
