@@ -46,7 +46,7 @@ public static class Program
             {
                 Seed = o.Seed,
                 DataFolder = o.DataDir ?? DataFolder.Default,
-                SystemLanguage = o.SystemLanguage,
+                SystemLanguage = o.ForcedSystemLanguage ?? DeviceLanguage.Detect(),
             });
             var h = host;
             Console.CancelKeyPress += (_, e) =>

@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Vantor;
 
 namespace Brakkon.Game;
 
@@ -10,6 +11,7 @@ public sealed record GameLaunch
     public bool Autopilot { get; init; }
     /// <summary>The player's car and runner take no damage (for measuring long runs).</summary>
     public bool Invulnerable { get; init; }
+    /// <summary>The language "--lang" forces for this process ("en" or "ar"), standing in for the stored choice.</summary>
     public string? Language { get; init; }
     public string? Scene { get; init; }
 }
@@ -27,6 +29,7 @@ public static class GameSetup
     {
         Launch = launch;
         s_startTaken = false;
+        LanguageManager.ForcedLanguage = launch.Language;
         host.RegisterScene(0, StartupSceneName, BuildStartup);
         host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);

@@ -75,6 +75,9 @@ public static partial class MainScene
         sceneController.progressText = hud.LoadingText;
 
         var shopGo = new GameObject("Shop");
+        var languages = new GameObject("LanguageManager").AddComponent<LanguageManager>();
+        languages.Languages = LanguageManager.DefaultLanguages();
+        languages.VtrShopObject = shopGo;
         var shop = shopGo.AddComponent<VtrShop>();
         shop.items = assets.Cars;
         shop.gameController = controller;
