@@ -164,6 +164,7 @@ public sealed class DesktopRunner : IDisposable
             _overlay = new FpsOverlay(_fonts);
         }
 
+        GlfwMouseHook.Install();
         _host.AddInputSource(_input);
         _host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _host.Render = DrawFrame;

@@ -241,42 +241,21 @@ public sealed unsafe class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>How long fontconfig may take to answer (a cold cache can take a moment; a hung one cannot stall start-up).</summary>
+    private static readonly TimeSpan s_lookupTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>Asks fontconfig for a font file, with an argument list (no shell); null when it has none.</summary>
     internal static string? FindFontFile(string pattern, string? expectedFilePrefix)
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is null)
-            {
-                return null;
-            }
-
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(5000))
-            {
-                p.Kill();
-                return null;
-            }
-
-            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output)
-                && (expectedFilePrefix is null || Path.GetFileName(output).StartsWith(expectedFilePrefix, StringComparison.OrdinalIgnoreCase))
-                ? output
-                : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        if (ChildProcess.Run("fc-match", ["-f", "%{file}", pattern], s_lookupTimeout) is not { } result)
         {
             return null;
         }
+
+        var output = result.Output.Trim();
+        return result.ExitCode == 0 && output.Length > 0 && File.Exists(output)
+            && (expectedFilePrefix is null || Path.GetFileName(output).StartsWith(expectedFilePrefix, StringComparison.OrdinalIgnoreCase))
+            ? output
+            : null;
     }
 }

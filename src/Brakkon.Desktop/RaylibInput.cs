@@ -11,6 +11,7 @@ public sealed class RaylibInput : IInputSource
     private const int MaxGamepads = 4;
 
     private static readonly (KeyboardKey Raylib, Key Ours)[] s_keys = BuildKeyTable();
+    private static readonly Dictionary<int, Key> s_byRaylib = s_keys.ToDictionary(k => (int)k.Raylib, k => k.Ours);
 
     private static readonly (RlPad Raylib, Engine.GamepadButton Ours)[] s_pad =
     [
@@ -43,12 +44,26 @@ public sealed class RaylibInput : IInputSource
             }
         }
 
+        // Held state alone misses a tap that went down and up between two polls: raylib queues every press.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (s_byRaylib.TryGetValue(k, out var ours))
+            {
+                frame.PressKey(ours);
+            }
+        }
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            frame.AddChar(c);
+        }
+
         // Raylib's mouse is top-left origin, y down; ours is bottom-left, y up.
         var m = Raylib.GetMousePosition();
         frame.SetPointer(new Vector2(m.X, height - m.Y));
-        frame.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        frame.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        frame.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        ReadPointerButton(frame, 0, MouseButton.Left);
+        ReadPointerButton(frame, 1, MouseButton.Right);
+        ReadPointerButton(frame, 2, MouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMoveV();
         frame.Scroll = new Vector2(frame.Scroll.x + wheel.X, frame.Scroll.y + wheel.Y);
 
@@ -65,6 +80,11 @@ public sealed class RaylibInput : IInputSource
                 {
                     frame.SetPad(ours, true);
                 }
+
+                if (Raylib.IsGamepadButtonPressed(pad, rl))
+                {
+                    frame.PressPad(ours);
+                }
             }
 
             // The strongest stick among the pads wins; raylib's stick y points down.
@@ -79,6 +99,18 @@ public sealed class RaylibInput : IInputSource
             {
                 frame.PadLeftY = y;
             }
+        }
+    }
+
+    private static void ReadPointerButton(InputFrame frame, int index, MouseButton button)
+    {
+        frame.SetPointerButton(index, Raylib.IsMouseButtonDown(button));
+
+        // Either source may see the press: the hook catches clicks inside one poll, raylib's edge the rest.
+        var hooked = GlfwMouseHook.TakePress(index);
+        if (hooked || Raylib.IsMouseButtonPressed(button))
+        {
+            frame.PressPointerButton(index);
         }
     }
 

@@ -62,6 +62,11 @@ internal sealed class UiRenderer : IDisposable
                         break;
                     case Image image:
                         DrawImage(image, item.color);
+                        if (image.outlineColor.a > 0f && image.outlineWidth > 0f)
+                        {
+                            DrawOutline(image, item.groupAlpha);
+                        }
+
                         break;
                 }
             }
@@ -164,6 +169,25 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Quad(rt, local, sprite, tex, fraction);
+        Rlgl.End();
+    }
+
+    /// <summary>A focus frame: four bars just outside the image's rect, in its own (scaled) space.</summary>
+    private void DrawOutline(Image image, float groupAlpha)
+    {
+        var rt = image.rectTransform;
+        var r = rt.rect;
+        var w = image.outlineWidth;
+        var color = image.outlineColor;
+        var c = ToRaylib(new Color(color.r, color.g, color.b, color.a * groupAlpha));
+        UseTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var whole = new Rect(0f, 0f, 1f, 1f);
+        Quad(rt, Rect.MinMaxRect(r.xMin - w, r.yMax, r.xMax + w, r.yMax + w), null, null, whole);
+        Quad(rt, Rect.MinMaxRect(r.xMin - w, r.yMin - w, r.xMax + w, r.yMin), null, null, whole);
+        Quad(rt, Rect.MinMaxRect(r.xMin - w, r.yMin, r.xMin, r.yMax), null, null, whole);
+        Quad(rt, Rect.MinMaxRect(r.xMax, r.yMin, r.xMax + w, r.yMax), null, null, whole);
         Rlgl.End();
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Game;
 
 namespace Brakkon;
 
@@ -38,7 +39,7 @@ public static class CommandLine
     public const string Usage = """
         usage: Brakkon [options]
           --headless               no window and no audio; a fixed 60 frames per game second
-          --seconds N              quit after N seconds of frames
+          --seconds N              quit after N seconds of frames (0 to 86400)
           --seed S                 seed every random source (integer)
           --data-dir DIR           folder of the preference store, logs and analytics
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
@@ -53,6 +54,78 @@ public static class CommandLine
           --fullscreen             start fullscreen (F11 toggles)
           --fps                    show the frame-rate overlay
         """;
+
+    /// <summary>Longest run <c>--seconds</c> accepts: a day; a larger value is refused rather than running for ever.</summary>
+    public const int MaxSeconds = 86400;
+
+    /// <summary>Longest file name most file systems take, in UTF-8 bytes.</summary>
+    private const int MaxNameBytes = 255;
+
+    /// <summary>
+    /// Why <paramref name="dir"/> cannot be the data folder, or null: a name part over 255 bytes, or a file (or
+    /// device) where the folder or one of its parents should be. Nothing is created here; creating it can still
+    /// fail (see <see cref="CreateDataDir"/>).
+    /// </summary>
+    public static string? CheckDataDir(string dir)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--data-dir '{Shorten(dir)}' is not a usable path ({FirstLine(e.Message)})";
+        }
+
+        foreach (var part in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        {
+            if (System.Text.Encoding.UTF8.GetByteCount(part) > MaxNameBytes)
+            {
+                return $"--data-dir '{Shorten(dir)}' has a name longer than {MaxNameBytes} bytes";
+            }
+        }
+
+        for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p))
+            {
+                break;
+            }
+
+            if (File.Exists(p))
+            {
+                return p == full
+                    ? $"--data-dir '{Shorten(dir)}' exists and is not a folder"
+                    : $"--data-dir '{Shorten(dir)}' lies under '{Shorten(p)}', which is not a folder";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Creates the data folder; the error is one line for the console, or null.</summary>
+    public static string? CreateDataDir(string dir, bool fromOption)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var what = fromOption ? $"--data-dir '{Shorten(dir)}'" : $"the data folder '{Shorten(dir)}'";
+            return $"{what}: cannot create the folder ({FirstLine(e.Message)})";
+        }
+    }
+
+    private static string Shorten(string s) => s.Length <= 80 ? s : s[..40] + "…" + s[^30..];
+
+    private static string FirstLine(string s)
+    {
+        var nl = s.IndexOfAny(['\r', '\n']);
+        return nl < 0 ? s : s[..nl];
+    }
 
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -90,9 +163,9 @@ public static class CommandLine
                 case "--seconds":
                 {
                     var v = Value();
-                    if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
+                    if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0 && s <= MaxSeconds))
                     {
-                        return (null, $"--seconds needs a number of seconds of 0 or more, got '{v}'");
+                        return (null, $"--seconds needs a number of seconds from 0 to {MaxSeconds} (a day), got '{v}'");
                     }
 
                     o = o with { Seconds = s };
@@ -117,6 +190,11 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(v))
                     {
                         return (null, "--data-dir needs a folder");
+                    }
+
+                    if (CheckDataDir(v) is { } problem)
+                    {
+                        return (null, problem);
                     }
 
                     o = o with { DataDir = Path.GetFullPath(v) };
@@ -170,6 +248,11 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(v))
                     {
                         return (null, "--scene needs a scene name");
+                    }
+
+                    if (!Array.Exists(GameSetup.SceneNames, n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase)))
+                    {
+                        return (null, $"--scene needs {string.Join(" or ", GameSetup.SceneNames).ToLowerInvariant()}, got '{v}'");
                     }
 
                     o = o with { Scene = v };

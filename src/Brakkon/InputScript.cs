@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Brakkon.Engine;
 
@@ -29,21 +30,63 @@ public sealed class InputScript : IInputSource
 
     public int StepCount => _steps.Length;
 
+    /// <summary>Largest script file read; far beyond any hand-written or recorded script.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The end of step <paramref name="index"/>'s window (its own time for one-frame steps).</summary>
+    internal double EndOf(int index) => _steps[index].End;
+
     /// <summary>Reads a script file; the error is one line fit for the console.</summary>
     public static (InputScript? Script, string? Error) Load(string path)
     {
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = ReadText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DecoderFallbackException)
         {
-            return (null, $"--script: cannot read '{path}': {e.Message}");
+            return (null, $"--script {path}: the file is not UTF-8 text");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return (null, $"--script: cannot read '{path}': {FirstLine(e.Message)}");
+        }
+        catch (InvalidDataException e)
+        {
+            return (null, $"--script {path}: {e.Message}");
         }
 
         var (script, error) = Parse(json);
         return error is null ? (script, null) : (null, $"--script {path}: {error}");
+    }
+
+    /// <summary>The whole file as strict UTF-8, read in bounded chunks (a device such as /dev/zero never ends).</summary>
+    private static string ReadText(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+        var buffer = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxFileBytes)
+            {
+                throw new InvalidDataException($"the file is larger than {MaxFileBytes >> 20} MB");
+            }
+
+            buffer.Write(chunk, 0, n);
+        }
+
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (bytes.StartsWith(s_strictUtf8.Preamble))
+        {
+            bytes = bytes[s_strictUtf8.Preamble.Length..];
+        }
+
+        return s_strictUtf8.GetString(bytes);
     }
 
     public static (InputScript? Script, string? Error) Parse(string json)
@@ -69,7 +112,18 @@ public sealed class InputScript : IInputSource
             var index = 0;
             foreach (var e in doc.RootElement.EnumerateArray())
             {
-                var (step, error) = ParseStep(e);
+                Step? step;
+                string? error;
+                try
+                {
+                    (step, error) = ParseStep(e);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Reading a name or string that escapes half of a surrogate pair.
+                    (step, error) = (null, "a name or text is not valid Unicode (an unpaired surrogate)");
+                }
+
                 if (step is null)
                 {
                     return (null, $"step {index}: {error}");
@@ -100,20 +154,20 @@ public sealed class InputScript : IInputSource
             switch (p.Name)
             {
                 case "at":
-                    if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetDouble() is var a && (a < 0 || !double.IsFinite(a)))
+                    if (!TryNumber(p.Value, out var a) || a < 0)
                     {
                         return (null, "\"at\" needs a number of seconds of 0 or more");
                     }
 
-                    at = p.Value.GetDouble();
+                    at = a;
                     break;
                 case "for":
-                    if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetDouble() is var d && (d < 0 || !double.IsFinite(d)))
+                    if (!TryNumber(p.Value, out var d) || d < 0)
                     {
                         return (null, "\"for\" needs a number of seconds of 0 or more");
                     }
 
-                    duration = p.Value.GetDouble();
+                    duration = d;
                     break;
                 default:
                     if (Array.IndexOf(s_kinds, p.Name) < 0)
@@ -145,13 +199,13 @@ public sealed class InputScript : IInputSource
         var step = new Step { At = at.Value, Duration = duration };
         if (kind == "steer")
         {
-            if (value.ValueKind != JsonValueKind.Number || value.GetDouble() is var v && (v < -1 || v > 1))
+            if (!TryNumber(value, out var v) || v < -1 || v > 1)
             {
                 return (null, "\"steer\" needs a number from -1 to 1");
             }
 
             step.Kind = StepKind.Steer;
-            step.Value = (float)value.GetDouble();
+            step.Value = (float)v;
             return (step, null);
         }
 
@@ -193,9 +247,45 @@ public sealed class InputScript : IInputSource
         return (step, null);
     }
 
-    /// <summary>A hold without "for" lasts until a release of the same button; a steer without "for" until the next steer.</summary>
+    /// <summary>A finite JSON number (one too large for a double is not).</summary>
+    private static bool TryNumber(JsonElement e, out double value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out value) && double.IsFinite(value);
+    }
+
+    /// <summary>
+    /// A hold without "for" lasts until the earliest release of the same button at or after it; a steer without
+    /// "for" until the earliest other steer at or after it. File order does not matter. Each kind's times are
+    /// sorted once (a scan when they already are), so this costs n log n at worst, not a scan per step.
+    /// </summary>
     private static void ResolveOpenEnds(List<Step> steps)
     {
+        var steers = new List<double>();
+        var releases = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        foreach (var s in steps)
+        {
+            if (s.Kind == StepKind.Steer)
+            {
+                steers.Add(s.At);
+            }
+            else if (s.Kind == StepKind.Release)
+            {
+                if (!releases.TryGetValue(s.Name, out var list))
+                {
+                    releases[s.Name] = list = new List<double>();
+                }
+
+                list.Add(s.At);
+            }
+        }
+
+        SortIfNeeded(steers);
+        foreach (var list in releases.Values)
+        {
+            SortIfNeeded(list);
+        }
+
         foreach (var s in steps)
         {
             if (s.Duration is { } d)
@@ -206,25 +296,48 @@ public sealed class InputScript : IInputSource
 
             s.End = s.Kind switch
             {
-                StepKind.Hold => NextAt(steps, s, StepKind.Release, s.Name),
-                StepKind.Steer => NextAt(steps, s, StepKind.Steer, null),
+                StepKind.Hold => releases.TryGetValue(s.Name, out var list) ? FirstAtOrAfter(list, s.At, 0) : double.PositiveInfinity,
+                StepKind.Steer => FirstAtOrAfter(steers, s.At, 1),
                 _ => s.At, // one frame
             };
         }
     }
 
-    private static double NextAt(List<Step> steps, Step from, StepKind kind, string? name)
+    private static void SortIfNeeded(List<double> times)
     {
-        var end = double.PositiveInfinity;
-        foreach (var s in steps)
+        for (var i = 1; i < times.Count; i++)
         {
-            if (!ReferenceEquals(s, from) && s.Kind == kind && s.At >= from.At && s.At < end && (name is null || s.Name == name))
+            if (times[i] < times[i - 1])
             {
-                end = s.At;
+                times.Sort();
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The earliest of the sorted <paramref name="times"/> at or after <paramref name="at"/>, passing over
+    /// <paramref name="skip"/> occurrences of <paramref name="at"/> itself (the step's own entry).
+    /// </summary>
+    private static double FirstAtOrAfter(List<double> times, double at, int skip)
+    {
+        // Lower bound: the first entry not below at.
+        int lo = 0, hi = times.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (times[mid] < at)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
             }
         }
 
-        return end;
+        var i = lo + skip;
+        return i < times.Count ? times[i] : double.PositiveInfinity;
     }
 
     public void Poll(InputFrame frame)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brakkon.Desktop;
 using Brakkon.Desktop.Audio;
 using Brakkon.Engine;
@@ -29,6 +30,13 @@ public static class Program
             }
         }
 
+        // The folder is made before anything else touches it, so an unusable one is a line, not a stack trace.
+        if (CommandLine.CreateDataDir(options.DataDir ?? DataFolder.Default, options.DataDir is not null) is { } folderError)
+        {
+            Console.Error.WriteLine($"brakkon: {folderError}");
+            return options.DataDir is not null ? 2 : 1;
+        }
+
         return Run(options, script);
     }
 
@@ -40,6 +48,7 @@ public static class Program
         GameHost? host = null;
         var exitCode = 0;
         Exception? fatal = null;
+        PosixSignalRegistration[] signals = [];
         try
         {
             host = new GameHost(new HostOptions
@@ -49,11 +58,7 @@ public static class Program
                 SystemLanguage = o.ForcedSystemLanguage ?? DeviceLanguage.Detect(),
             });
             var h = host;
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                h.RequestQuit();
-            };
+            signals = ListenForQuitSignals(h);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => h.Shutdown();
 
             Resources.LoadFromFolder(DataFolder.GameDataFolder);
@@ -154,6 +159,10 @@ public static class Program
             }
 
             host?.Dispose();
+            foreach (var s in signals)
+            {
+                s.Dispose();
+            }
         }
 
         return exitCode;
@@ -175,6 +184,39 @@ public static class Program
             exceptions.Add($"{ex.GetType().Name}: {ex.Message}");
             return new Dictionary<string, object?>();
         }
+    }
+
+    /// <summary>
+    /// Ctrl+C, a terminal hang-up and a plain kill end the game the way its own quit does: the loop stops at the
+    /// end of the frame, the store is written and the report produced. A second signal while that is under way
+    /// is not held back, so a stuck game can still be stopped.
+    /// </summary>
+    private static PosixSignalRegistration[] ListenForQuitSignals(GameHost host)
+    {
+        var asked = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref asked) == 1)
+            {
+                context.Cancel = true;
+                host.RequestQuit();
+            }
+        }
+
+        var list = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                list.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every platform knows every signal (Windows has no hang-up of its own here).
+            }
+        }
+
+        return list.ToArray();
     }
 
     private static void RunHeadless(GameHost host, LaunchOptions o, RunStats stats)

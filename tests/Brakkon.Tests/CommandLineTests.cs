@@ -69,6 +69,13 @@ public sealed class CommandLineTests
     [InlineData("--map", "3")]
     [InlineData("--script", "/no/such/file.json")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--seconds", "1e30")]
+    [InlineData("--seconds", "86401")]
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--scene", "nosuch")]
+    [InlineData("--scene", "StartMenu")]
+    [InlineData("--data-dir", "/dev/null")]
+    [InlineData("--data-dir", "/dev/null/sub")]
     public void A_bad_option_or_value_is_one_error_line(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -76,4 +83,34 @@ public sealed class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain('\n', error);
     }
+
+    [Fact]
+    public void A_data_folder_name_over_255_bytes_or_a_file_in_its_way_is_refused()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            foreach (var dir in new[] { "/tmp/" + new string('x', 256), "/tmp/" + new string('\u00e9', 128) + "/x", file, Path.Combine(file, "sub") })
+            {
+                var (o, error) = CommandLine.Parse(["--data-dir", dir]);
+                Assert.Null(o);
+                Assert.StartsWith("--data-dir ", error);
+                Assert.DoesNotContain("\n", error!, StringComparison.Ordinal);
+            }
+
+            Assert.NotNull(CommandLine.Parse(["--data-dir", "/tmp/" + new string('x', 255)]).Options);
+            Assert.NotNull(CommandLine.Parse(["--data-dir", "/tmp/" + new string('\u00e9', 127)]).Options);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("0", 0.0)]
+    [InlineData("86400", 86400.0)]
+    [InlineData("2.5", 2.5)]
+    public void Seconds_up_to_a_day_are_taken(string value, double seconds) =>
+        Assert.Equal(seconds, CommandLine.Parse(["--seconds", value]).Options!.Seconds);
 }

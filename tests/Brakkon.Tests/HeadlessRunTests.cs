@@ -65,7 +65,7 @@ public sealed class HeadlessRunTests : IDisposable
         var destroyed = r.GetProperty("copsDestroyed").GetInt32();
         var alive = r.GetProperty("copsAlive").GetInt32();
         var spawned = r.TryGetProperty("copsSpawned", out var sp) ? sp.GetInt32() : 0;
-        Assert.InRange(destroyed + alive, 1, 12 + spawned); // the dozen placed cops and those spawned since
+        Assert.InRange(destroyed + alive, 1, spawned); // every cop of the run came from the spawner
         Assert.Equal(state == "gameOver", r.GetProperty("gameOver").GetBoolean());
         if (state == "gameOver")
         {
@@ -79,11 +79,11 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Money_and_best_score_persist_across_runs()
     {
-        // Nobody steers, so the ring of cops wrecks the car sooner or later; a few seeds make sure one run ends.
+        // Nobody steers, so the spawned cops wreck the car sooner or later; a few seeds make sure one run ends.
         JsonElement first = default;
         for (var seed = 1; seed <= 4; seed++)
         {
-            first = RunAndReadReport("--start", "endless", "--map", "4", "--seconds", "60", "--seed", seed.ToString());
+            first = RunAndReadReport("--start", "endless", "--map", "4", "--seconds", "180", "--seed", seed.ToString());
             if (first.GetProperty("gameOver").GetBoolean())
             {
                 break;
@@ -104,6 +104,54 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var report = Path.Combine(_dir, "never.json");
         Assert.Equal(2, Program.Main(["--headless", "--report", report, "--frobnicate"]));
+        Assert.False(File.Exists(report));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/dev/null")]
+    [InlineData("long")]
+    [InlineData("under-file")]
+    [InlineData("/proc/brakkon-nosuch")]
+    public void An_unusable_data_folder_is_one_line_and_code_2(string kind)
+    {
+        var file = Path.Combine(_dir, "plain");
+        File.WriteAllText(file, "x");
+        var dir = kind switch
+        {
+            "file" => file,
+            "long" => Path.Combine(_dir, new string('d', 300)),
+            "under-file" => Path.Combine(file, "sub", "deeper"),
+            _ => kind,
+        };
+        var report = Path.Combine(_dir, "never.json");
+        var stderr = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(stderr);
+        int code;
+        try
+        {
+            code = Program.Main(["--headless", "--seconds", "1", "--data-dir", dir, "--report", report]);
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+
+        Assert.Equal(2, code);
+        var first = stderr.ToString().Split('\n')[0];
+        Assert.StartsWith("brakkon: --data-dir ", first);
+        Assert.DoesNotContain("   at ", stderr.ToString());
+        Assert.DoesNotContain("Exception", stderr.ToString());
+        Assert.False(File.Exists(report));
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_scene_that_does_not_exist_exits_with_code_2()
+    {
+        var report = Path.Combine(_dir, "never.json");
+        Assert.Equal(2, Program.Main(["--headless", "--scene", "nosuch", "--seconds", "1", "--report", report]));
         Assert.False(File.Exists(report));
     }
 }

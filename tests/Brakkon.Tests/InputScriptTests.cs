@@ -22,6 +22,13 @@ public sealed class InputScriptTests
     [InlineData("[{\"at\": 1, \"key\": \"3\"}]")]
     [InlineData("[{\"at\": 1, \"press\": \"\"}]")]
     [InlineData("[{\"at\": 1, \"click\": 5}]")]
+    [InlineData("[{\"at\": 1, \"press\": \"\\ud800\"}]")]
+    [InlineData("[{\"at\": 1, \"click\": \"Menu/\\udc00Play\"}]")]
+    [InlineData("[{\"at\": 1, \"key\": \"\\ud83d\"}]")]
+    [InlineData("[{\"\\ud800\": 1, \"press\": \"Submit\"}]")]
+    [InlineData("[{\"at\": 1e400, \"press\": \"Submit\"}]")]
+    [InlineData("[{\"at\": 1, \"hold\": \"Submit\", \"for\": 1e400}]")]
+    [InlineData("[{\"at\": 1, \"steer\": -1e400}]")]
     public void A_malformed_script_or_step_is_one_error_line(string json)
     {
         var (script, error) = InputScript.Parse(json);
@@ -118,5 +125,72 @@ public sealed class InputScriptTests
 
         Assert.Empty(shots);
         Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_script_file_that_is_not_UTF_8_or_never_ends_is_one_error_line()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, [.. "[{\"at\": 1, \"press\": \"Sub"u8, 0xFF, .. "mit\"}]"u8]);
+            foreach (var file in new[] { path, "/dev/zero" })
+            {
+                var (script, error) = InputScript.Load(file);
+                Assert.Null(script);
+                Assert.StartsWith("--script ", error);
+                Assert.DoesNotContain("\n", error!, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Open_ended_steps_end_at_the_next_matching_step_in_time_whatever_the_file_order()
+    {
+        // Steps out of time order, ties and repeats: the end of an open hold is the earliest later release of its
+        // button, of an open steer the earliest other steer at or after it.
+        var (script, error) = InputScript.Parse("""
+            [
+              {"at": 5, "steer": 1},
+              {"at": 1, "steer": -1},
+              {"at": 3, "steer": 0.5},
+              {"at": 3, "steer": 0.25},
+              {"at": 2, "hold": "Submit"},
+              {"at": 4, "release": "Submit"},
+              {"at": 2.5, "release": "Cancel"},
+              {"at": 3.5, "release": "Submit"},
+              {"at": 0, "hold": "Cancel"},
+              {"at": 6, "hold": "Cancel"},
+              {"at": 0, "press": "Submit"}
+            ]
+            """);
+        Assert.Null(error);
+
+        Assert.Equal([double.PositiveInfinity, 3, 3, 3, 3.5, 4, 2.5, 3.5, 2.5, double.PositiveInfinity, 0],
+            Enumerable.Range(0, script!.StepCount).Select(script.EndOf));
+    }
+
+    [Fact]
+    public void A_script_of_many_open_ended_steps_loads_in_one_pass()
+    {
+        // 400,000 steers without "for" (about 10 MB): each ends where the next begins.
+        const int count = 400_000;
+        var json = new System.Text.StringBuilder(count * 26).Append('[');
+        for (var i = 0; i < count; i++)
+        {
+            json.Append(i == 0 ? "" : ",").Append("{\"at\": ").Append((i * 0.01).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(", \"steer\": -0.5}");
+        }
+
+        var (script, error) = InputScript.Parse(json.Append(']').ToString());
+
+        Assert.Null(error);
+        Assert.Equal(count, script!.StepCount);
+        Assert.Equal(0.01, script.EndOf(0), 9);
+        Assert.Equal((count - 1) * 0.01, script.EndOf(count - 2), 6);
+        Assert.Equal(double.PositiveInfinity, script.EndOf(count - 1));
     }
 }

@@ -45,6 +45,8 @@ public sealed class SceneRunTests : IDisposable
     [Theory]
     [InlineData("[{\"at\": 1, \"press\": ")]
     [InlineData("[{\"at\": 1, \"teleport\": \"Submit\"}]")]
+    [InlineData("[{\"at\": 1, \"press\": \"\\ud800\"}]")]
+    [InlineData("[{\"at\": 1e400, \"press\": \"Submit\"}]")]
     public void A_bad_script_exits_with_code_2_before_the_game_starts(string json)
     {
         var report = Path.Combine(_dir, "never.json");

@@ -38,6 +38,12 @@ public static class Application
 
     public static event Action quitting = delegate { };
 
+    /// <summary>
+    /// For game code that runs callbacks of its own and catches what they throw: the exception is logged and
+    /// counted in the host's exceptions, exactly like one the engine caught around a component callback.
+    /// </summary>
+    public static void ReportException(Exception exception) => World.Current.ReportException(exception);
+
     /// <summary>Asks the host to quit after this frame.</summary>
     public static void Quit() => Host?.RequestQuit();
 

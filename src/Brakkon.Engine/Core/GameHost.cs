@@ -51,7 +51,7 @@ public sealed class GameHost : IDisposable
 {
     private readonly World _world;
     private double _accumulator;
-    private bool _quit;
+    private volatile bool _quit; // set from a signal handler's thread
     private bool _quitDone;
 
     public GameHost(HostOptions? options = null)

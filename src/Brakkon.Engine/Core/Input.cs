@@ -36,6 +36,10 @@ public sealed class InputFrame
     internal readonly bool[] Keys = new bool[(int)Key.Count];
     internal readonly bool[] Pad = new bool[(int)GamepadButton.Count];
     internal readonly bool[] PointerButtons = new bool[3];
+    internal readonly bool[] KeyPresses = new bool[(int)Key.Count];
+    internal readonly bool[] PadPresses = new bool[(int)GamepadButton.Count];
+    internal readonly bool[] PointerPresses = new bool[3];
+    internal readonly System.Text.StringBuilder Chars = new();
     internal readonly Dictionary<string, bool> Buttons = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     internal readonly List<string> ButtonNames = new();
@@ -53,6 +57,33 @@ public sealed class InputFrame
     public void SetKey(Key key, bool held) => Keys[(int)key] |= held;
 
     public void SetPad(GamepadButton button, bool held) => Pad[(int)button] |= held;
+
+    /// <summary>
+    /// The key went down since the last frame, whether or not it is still held: a tap that went down and up
+    /// between two polls still counts as one press (held for this frame, released the next).
+    /// </summary>
+    public void PressKey(Key key) => KeyPresses[(int)key] = true;
+
+    /// <summary>The pad button went down since the last frame (see <see cref="PressKey"/>).</summary>
+    public void PressPad(GamepadButton button) => PadPresses[(int)button] = true;
+
+    /// <summary>The pointer button went down since the last frame (see <see cref="PressKey"/>).</summary>
+    public void PressPointerButton(int index)
+    {
+        if ((uint)index < 3)
+        {
+            PointerPresses[index] = true;
+        }
+    }
+
+    /// <summary>Text typed since the last frame (what <see cref="Input.inputString"/> reports).</summary>
+    public void AddChar(int codePoint)
+    {
+        if (codePoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+        {
+            Chars.Append(char.ConvertFromUtf32(codePoint));
+        }
+    }
 
     /// <summary>Pointer position in pixels, origin at the bottom-left corner, y up.</summary>
     public void SetPointer(Vector2 position) => PointerPosition = position;
@@ -92,6 +123,10 @@ public sealed class InputFrame
         Array.Clear(Keys);
         Array.Clear(Pad);
         Array.Clear(PointerButtons);
+        Array.Clear(KeyPresses);
+        Array.Clear(PadPresses);
+        Array.Clear(PointerPresses);
+        Chars.Clear();
         foreach (var n in ButtonNames)
         {
             Buttons[n] = false;
@@ -148,6 +183,9 @@ internal sealed class InputState
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _prevPointer = new bool[3];
     private readonly bool[] _pointer = new bool[3];
+    private readonly bool[] _keyPressed = new bool[(int)Key.Count];
+    private readonly bool[] _pointerPressed = new bool[3];
+    private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     public readonly List<IInputSource> Sources = new();
 
     public Vector2 PointerPosition;
@@ -155,6 +193,7 @@ internal sealed class InputState
     public int ScreenWidth = 1280;
     public int ScreenHeight = 720;
     public bool AnyKeyDown;
+    public string InputString = "";
 
     public InputState()
     {
@@ -192,14 +231,33 @@ internal sealed class InputState
         PointerPosition = f.PointerPosition;
         Scroll = f.Scroll;
 
+        InputString = f.Chars.Length == 0 ? "" : f.Chars.ToString();
+
+        // A press reported by a source counts as held for this frame even when the key is already up again, so
+        // a tap shorter than a frame still gives one down edge now and one up edge next frame.
         Array.Copy(_keys, _prevKeys, _keys.Length);
-        Array.Copy(f.Keys, _keys, _keys.Length);
         Array.Copy(_pointer, _prevPointer, 3);
-        Array.Copy(f.PointerButtons, _pointer, 3);
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            _keyPressed[i] = f.KeyPresses[i];
+            _keys[i] = f.Keys[i] || f.KeyPresses[i];
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            _pointerPressed[i] = f.PointerPresses[i];
+            _pointer[i] = f.PointerButtons[i] || f.PointerPresses[i];
+        }
+
+        for (var i = 0; i < _pad.Length; i++)
+        {
+            _pad[i] = f.Pad[i] || f.PadPresses[i];
+        }
+
         AnyKeyDown = false;
         for (var i = 0; i < _keys.Length; i++)
         {
-            AnyKeyDown |= _keys[i] && !_prevKeys[i];
+            AnyKeyDown |= (_keys[i] && !_prevKeys[i]) || _keyPressed[i];
         }
 
         foreach (var name in f.ButtonNames)
@@ -213,18 +271,22 @@ internal sealed class InputState
         foreach (var (name, def) in _buttons)
         {
             var held = f.Buttons.TryGetValue(name, out var v) && v;
+            var pressed = false;
             foreach (var k in def.Keys)
             {
-                held |= f.Keys[(int)k];
+                held |= _keys[(int)k];
+                pressed |= _keyPressed[(int)k];
             }
 
             foreach (var p in def.Pad)
             {
-                held |= f.Pad[(int)p];
+                held |= _pad[(int)p];
+                pressed |= f.PadPresses[(int)p];
             }
 
-            def.Down = held && !def.Held;
-            def.Up = !held && def.Held;
+            // A fresh press while the button was already held means it was released and pressed again in between.
+            def.Down = (held && !def.Held) || (pressed && def.Held);
+            def.Up = (!held && def.Held) || (pressed && def.Held);
             def.Held = held;
         }
 
@@ -233,7 +295,7 @@ internal sealed class InputState
             var raw = 0f;
             foreach (var k in def.Positive)
             {
-                if (f.Keys[(int)k])
+                if (_keys[(int)k])
                 {
                     raw += 1f;
                     break;
@@ -242,19 +304,19 @@ internal sealed class InputState
 
             foreach (var k in def.Negative)
             {
-                if (f.Keys[(int)k])
+                if (_keys[(int)k])
                 {
                     raw -= 1f;
                     break;
                 }
             }
 
-            if (f.Pad[(int)def.PadPositive])
+            if (_pad[(int)def.PadPositive])
             {
                 raw += 1f;
             }
 
-            if (f.Pad[(int)def.PadNegative])
+            if (_pad[(int)def.PadNegative])
             {
                 raw -= 1f;
             }
@@ -312,6 +374,15 @@ internal sealed class InputState
 
     public bool HasButton(string name) => _buttons.ContainsKey(name);
 
+    /// <summary>Marks this frame's press of a virtual button as taken: later readers this frame see no down edge.</summary>
+    public void UseDown(string name)
+    {
+        if (_buttons.TryGetValue(name, out var d))
+        {
+            d.Down = false;
+        }
+    }
+
     public float Axis(string name, bool raw)
     {
         if (!_axes.TryGetValue(name, out var d))
@@ -322,12 +393,16 @@ internal sealed class InputState
         return raw ? d.Raw : d.Smoothed;
     }
 
-    public bool KeyState(Key key, int which) => which switch
+    public bool KeyState(Key key, int which)
     {
-        0 => _keys[(int)key],
-        1 => _keys[(int)key] && !_prevKeys[(int)key],
-        _ => !_keys[(int)key] && _prevKeys[(int)key],
-    };
+        var i = (int)key;
+        return which switch
+        {
+            0 => _keys[i],
+            1 => (_keys[i] && !_prevKeys[i]) || (_keyPressed[i] && _prevKeys[i]),
+            _ => (!_keys[i] && _prevKeys[i]) || (_keyPressed[i] && _prevKeys[i]),
+        };
+    }
 
     public bool PointerState(int button, int which)
     {
@@ -339,8 +414,8 @@ internal sealed class InputState
         return which switch
         {
             0 => _pointer[button],
-            1 => _pointer[button] && !_prevPointer[button],
-            _ => !_pointer[button] && _prevPointer[button],
+            1 => (_pointer[button] && !_prevPointer[button]) || (_pointerPressed[button] && _prevPointer[button]),
+            _ => (!_pointer[button] && _prevPointer[button]) || (_pointerPressed[button] && _prevPointer[button]),
         };
     }
 
@@ -381,6 +456,9 @@ public static class Input
     public static bool GetKeyUp(Key key) => S.KeyState(key, 2);
 
     public static bool anyKeyDown => S.AnyKeyDown;
+
+    /// <summary>Text typed since the last frame.</summary>
+    public static string inputString => S.InputString;
 
     /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
     public static Vector3 mousePosition => new(S.PointerPosition.x, S.PointerPosition.y, 0f);

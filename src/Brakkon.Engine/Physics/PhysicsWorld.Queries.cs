@@ -291,7 +291,7 @@ internal sealed partial class PhysicsWorld
         {
             for (var s = 0; s < _slotTop; s++)
             {
-                if (_slots[s] is not null)
+                if (_slots[s] is not null && _data[s].Grid != GridKind.None)
                 {
                     TestOverlap(s);
                 }

@@ -206,11 +206,17 @@ internal sealed partial class PhysicsWorld
             var stamp = ++_stamp;
             _data[s].Stamp = stamp;
             ref readonly var data = ref _data[s];
+            if (data.Grid == GridKind.None)
+            {
+                // Out of the grids (non-finite bounds): it meets nothing.
+                continue;
+            }
+
             if (data.Grid == GridKind.Oversize)
             {
                 for (var o = 0; o < _slotTop; o++)
                 {
-                    if (_slots[o] is not null)
+                    if (_slots[o] is not null && _data[o].Grid != GridKind.None)
                     {
                         Consider(s, o, stamp);
                     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brakkon.Engine;
 
 /// <summary>
@@ -11,6 +13,9 @@ internal sealed partial class PhysicsWorld
 {
     /// <summary>Colliders covering more cells than this skip the grids and are tested by everyone.</summary>
     private const long OversizeCells = 4096;
+
+    /// <summary>Largest cell index magnitude: far past any scene, and small enough that ranges never wrap.</summary>
+    private const float CellLimit = 1 << 29;
 
     private readonly World _world;
 
@@ -275,23 +280,42 @@ internal sealed partial class PhysicsWorld
 
     // --- Grids ----------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The cells a box covers. Cell indices are clamped well inside int, so every <c>x &lt;= X1</c> walk ends and
+    /// <see cref="CellRange.Count"/> cannot overflow; everything past the limit shares the edge cells (the
+    /// narrow phase still sees true bounds). NaN lands in cell 0; <see cref="Place"/> keeps such boxes out.
+    /// </summary>
     private CellRange RangeOf(in Bounds b)
     {
         var lo = b.center - b.extents;
         var hi = b.center + b.extents;
         return new CellRange
         {
-            X0 = (int)MathF.Floor(lo.x * _invCell),
-            Z0 = (int)MathF.Floor(lo.z * _invCell),
-            X1 = (int)MathF.Floor(hi.x * _invCell),
-            Z1 = (int)MathF.Floor(hi.z * _invCell),
+            X0 = CellOf(lo.x),
+            Z0 = CellOf(lo.z),
+            X1 = CellOf(hi.x),
+            Z1 = CellOf(hi.z),
         };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CellOf(float v)
+    {
+        var f = MathF.Floor(v * _invCell);
+        return f >= CellLimit ? (int)CellLimit : f <= -CellLimit ? -(int)CellLimit : (int)f;
     }
 
     /// <summary>Puts the collider in the grid its body and size call for, touching the grid only when that changed.</summary>
     private void Place(Collider c)
     {
         StoreBox(c);
+        if (!_data[c.Slot].Box.IsFinite)
+        {
+            Strand(c);
+            return;
+        }
+
+        _data[c.Slot].Stranded = false;
         var range = RangeOf(c.WorldBounds);
         var kind = range.Count > OversizeCells ? GridKind.Oversize : c.Body is null ? GridKind.Static : GridKind.Moving;
         if (kind == _data[c.Slot].Grid && (kind == GridKind.Oversize || range.Equals(_data[c.Slot].Cells)))
@@ -319,6 +343,24 @@ internal sealed partial class PhysicsWorld
         }
 
         GrowExtent(range);
+    }
+
+    /// <summary>
+    /// A collider whose bounds went non-finite (a NaN or infinite position or size) leaves the grids: no cell
+    /// range exists for it, and nothing could meet it. One error per episode; the next finite pose re-places it.
+    /// </summary>
+    private void Strand(Collider c)
+    {
+        RemoveFromGrid(c);
+        if (_data[c.Slot].Stranded)
+        {
+            return;
+        }
+
+        _data[c.Slot].Stranded = true;
+        var b = c.WorldBounds;
+        Log.Error($"Physics: collider '{c.Go!.name}' has non-finite bounds (centre {b.center}, extents {b.extents}); " +
+            "it is out of the physics grid until its position is finite again");
     }
 
     private void StoreBox(Collider c)
@@ -542,6 +584,8 @@ internal struct SlotData
     public SlotBox Box;
     public CellRange Cells;
     public GridKind Grid;
+    /// <summary>Kept out of the grids for non-finite bounds (already logged).</summary>
+    public bool Stranded;
     /// <summary>The last query or scan that visited the slot (each collider is tested once per query).</summary>
     public int Stamp;
     /// <summary>The last step in which the collider looked for partners (its body was kinematic or awake).</summary>
@@ -553,6 +597,10 @@ internal struct SlotBox
 {
     public Vector3 Min;
     public Vector3 Max;
+
+    public readonly bool IsFinite =>
+        float.IsFinite(Min.x) && float.IsFinite(Min.y) && float.IsFinite(Min.z) &&
+        float.IsFinite(Max.x) && float.IsFinite(Max.y) && float.IsFinite(Max.z);
 
     public readonly bool Overlaps(in SlotBox o) =>
         Min.x <= o.Max.x && o.Min.x <= Max.x &&

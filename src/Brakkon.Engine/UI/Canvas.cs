@@ -6,6 +6,16 @@ public enum RenderMode
     ScreenSpaceOverlay,
 }
 
+/// <summary>How a canvas scales its reference resolution to the screen.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The log-average of the width and height ratios, weighted by <see cref="Canvas.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The smaller ratio: the reference rect always fits, and the canvas grows along the longer side.</summary>
+    Expand,
+}
+
 /// <summary>One graphic to draw, with everything the hierarchy contributes resolved.</summary>
 public readonly struct UIDrawItem
 {
@@ -50,6 +60,9 @@ public sealed class Canvas : Behaviour
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between: their log-average.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    /// <summary>With <see cref="CanvasScaleMode.Expand"/> the canvas is never smaller than the reference in either direction.</summary>
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
     private int _sortingOrder;
 
     [NonSerialized] private float _scale = 1f;
@@ -58,6 +71,7 @@ public sealed class Canvas : Behaviour
     [NonSerialized] private int _seenH = -1;
     [NonSerialized] private Vector2 _seenRef;
     [NonSerialized] private float _seenMatch = float.NaN;
+    [NonSerialized] private CanvasScaleMode _seenMode;
     [NonSerialized] private bool _registered;
     [NonSerialized] private readonly List<UIDrawItem> _drawItems = new();
     [NonSerialized] private readonly UIList<UIDrawItem> _drawView;
@@ -124,12 +138,23 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2f, Mathf.Lerp(logW, logH, match));
     }
 
+    /// <summary>The scale rule of <paramref name="mode"/>, for tools and tests.</summary>
+    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float match, CanvasScaleMode mode)
+    {
+        if (mode != CanvasScaleMode.Expand || reference.x <= 0f || reference.y <= 0f || screen.x <= 0f || screen.y <= 0f)
+        {
+            return ComputeScaleFactor(screen, reference, match);
+        }
+
+        return MathF.Min(screen.x / reference.x, screen.y / reference.y);
+    }
+
     private void EnsureScale()
     {
         var w = Screen.width;
         var h = Screen.height;
         if (w == _seenW && h == _seenH && _seenRef.x == referenceResolution.x && _seenRef.y == referenceResolution.y &&
-            _seenMatch == matchWidthOrHeight)
+            _seenMatch == matchWidthOrHeight && _seenMode == scaleMode)
         {
             return;
         }
@@ -138,7 +163,8 @@ public sealed class Canvas : Behaviour
         _seenH = h;
         _seenRef = referenceResolution;
         _seenMatch = matchWidthOrHeight;
-        _scale = ComputeScaleFactor(new Vector2(w, h), referenceResolution, matchWidthOrHeight);
+        _seenMode = scaleMode;
+        _scale = ComputeScaleFactor(new Vector2(w, h), referenceResolution, matchWidthOrHeight, scaleMode);
         _stamp = ++s_stampCounter;
     }
 

@@ -9,8 +9,9 @@ namespace Brakkon.Engine;
 /// <item>Pointer: hit testing over <see cref="Canvas.ActiveCanvases"/> top-most first (raycast targets only, under
 /// groups that block raycasts and are not at alpha 0, inside clip rects); enter / exit, down / up, click (down
 /// and up on the same object without a drag), drag after <see cref="pixelDragThreshold"/> pixels, wheel.</item>
-/// <item>Navigation: "Horizontal" / "Vertical" move the selection (repeating while held), "Submit" and "Cancel"
-/// go to the selected object.</item>
+/// <item>Navigation: "Horizontal" / "Vertical" move the selection (repeating while held), Tab / Shift+Tab step
+/// through the selectables of the selection's canvas in reading order, "Submit" and "Cancel" go to the selected
+/// object. A submit the selected object takes is used up: game code reading "Submit" this frame sees no press.</item>
 /// </list>
 /// </summary>
 public sealed class EventSystem : Behaviour
@@ -37,6 +38,7 @@ public sealed class EventSystem : Behaviour
     [NonSerialized] private readonly PointerEventData _pointer = new();
     [NonSerialized] private readonly AxisEventData _axis = new();
     [NonSerialized] private readonly BaseEventData _base = new();
+    [NonSerialized] private readonly List<Selectable> _tabOrder = new();
 
     [NonSerialized] private GameObject? _hover;
     [NonSerialized] private GameObject? _click;
@@ -475,10 +477,20 @@ public sealed class EventSystem : Behaviour
             }
         }
 
-        var selected = currentSelectedGameObject;
-        if (selected is not null && Input.GetButtonDown("Submit"))
+        if (Input.GetKeyDown(Key.Tab))
         {
-            UIEvents.Execute(selected, (BaseEventData)_base, UIEvents.Submit);
+            var back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            var next = NextInTabOrder(back);
+            if (next is not null)
+            {
+                SetSelectedGameObject(next.gameObject);
+            }
+        }
+
+        var selected = currentSelectedGameObject;
+        if (selected is not null && Input.GetButtonDown("Submit") && UIEvents.Execute(selected, (BaseEventData)_base, UIEvents.Submit))
+        {
+            World.Current.Input.UseDown("Submit");
         }
 
         selected = currentSelectedGameObject;
@@ -486,6 +498,75 @@ public sealed class EventSystem : Behaviour
         {
             UIEvents.Execute(selected, (BaseEventData)_base, UIEvents.Cancel);
         }
+    }
+
+    /// <summary>
+    /// The selectable after (or before) the selected one in reading order, top row first and left to right, among
+    /// the usable ones on its canvas; with nothing selected, the first of the top-most canvas that has any.
+    /// </summary>
+    private Selectable? NextInTabOrder(bool back)
+    {
+        var current = currentSelectedGameObject;
+        var currentSelectable = current is not null ? current.GetComponent<Selectable>() : null;
+        Canvas? canvas = currentSelectable?.rectTransform?.canvas;
+        if (canvas is null)
+        {
+            var canvases = UIState.Current.Canvases;
+            for (var i = canvases.Count - 1; i >= 0 && canvas is null; i--)
+            {
+                if (canvases[i].Live && CollectTabOrder(canvases[i]) > 0)
+                {
+                    canvas = canvases[i];
+                }
+            }
+
+            if (canvas is null)
+            {
+                return null;
+            }
+        }
+
+        var n = CollectTabOrder(canvas);
+        if (n == 0)
+        {
+            return null;
+        }
+
+        var at = currentSelectable is null ? -1 : _tabOrder.IndexOf(currentSelectable);
+        if (at < 0)
+        {
+            return _tabOrder[back ? n - 1 : 0];
+        }
+
+        return _tabOrder[((at + (back ? -1 : 1)) % n + n) % n];
+    }
+
+    private int CollectTabOrder(Canvas canvas)
+    {
+        _tabOrder.Clear();
+        var all = UIState.Current.Selectables;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (s.Live && s.navigation != NavigationMode.None && s.IsInteractable() && ReferenceEquals(s.rectTransform?.canvas, canvas))
+            {
+                _tabOrder.Add(s);
+            }
+        }
+
+        // Rows a few pixels apart count as one row.
+        _tabOrder.Sort((a, b) =>
+        {
+            var ra = a.rectTransform!.GetWorldRect().center;
+            var rb = b.rectTransform!.GetWorldRect().center;
+            if (MathF.Abs(ra.y - rb.y) > 8f)
+            {
+                return rb.y.CompareTo(ra.y);
+            }
+
+            return ra.x.CompareTo(rb.x);
+        });
+        return _tabOrder.Count;
     }
 
     private void Move(MoveDirection dir, Vector2 vector)

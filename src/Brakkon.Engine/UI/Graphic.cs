@@ -14,6 +14,8 @@ public abstract class Graphic : Behaviour
     public bool raycastTarget = true;
 
     [NonSerialized] private Color _tint = Color.white;
+    [NonSerialized] private Color _outline = Color.clear;
+    [NonSerialized] private float _outlineWidth;
     [NonSerialized] private float _stateAlpha = 1f;
     [NonSerialized] private int _version;
     [NonSerialized] private RectTransform? _rectTransform;
@@ -81,6 +83,18 @@ public abstract class Graphic : Behaviour
     internal void SetTint(Color tint)
     {
         _tint = tint;
+    }
+
+    /// <summary>A frame drawn just outside the rect (a focused control's outline); alpha 0 draws none.</summary>
+    public Color outlineColor => _outline;
+
+    /// <summary>The frame's thickness in canvas units.</summary>
+    public float outlineWidth => _outlineWidth;
+
+    internal void SetOutline(Color color, float width)
+    {
+        _outline = color;
+        _outlineWidth = width;
     }
 
     /// <summary>An alpha owned by a control (a toggle's check mark), applied on top of the colour.</summary>

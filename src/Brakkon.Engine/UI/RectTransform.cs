@@ -45,6 +45,7 @@ public sealed class RectTransform : Component
     [NonSerialized] private Rect _rect;
     [NonSerialized] private Affine2D _toScreen = Affine2D.Identity;
     [NonSerialized] private Canvas? _rootCanvas;
+    [NonSerialized] private float _stateScale = 1f;
 
     /// <summary>Live clipping owners (scroll views whose viewport this is); see <see cref="RectMask2D"/> for masks.</summary>
     [NonSerialized] internal int ClipRequests;
@@ -115,6 +116,25 @@ public sealed class RectTransform : Component
     {
         get => transform.localScale;
         set => transform.localScale = value;
+    }
+
+    /// <summary>
+    /// A scale a control applies to itself (a focused button grows a little), on top of <see cref="localScale"/>
+    /// so tweens and scripts that set the transform's scale keep working.
+    /// </summary>
+    internal float StateScale
+    {
+        get => _stateScale;
+        set
+        {
+            if (_stateScale == value)
+            {
+                return;
+            }
+
+            _stateScale = value;
+            Touch();
+        }
     }
 
     /// <summary>The local rect in canvas units, relative to the pivot.</summary>
@@ -366,7 +386,7 @@ public sealed class RectTransform : Component
 
         // The plain transform's rotation and scale, projected onto the screen plane: a y flip shows as a mirror.
         var q = transform.localRotation;
-        var sc = transform.localScale;
+        var sc = transform.localScale * _stateScale;
         var ax = q * new Vector3(sc.x, 0f, 0f);
         var ay = q * new Vector3(0f, sc.y, 0f);
         var local = new Affine2D(ax.x, ay.x, ax.y, ay.y, pivotPos.x, pivotPos.y);

@@ -58,6 +58,12 @@ public enum NavigationMode
 
     /// <summary>Arrows / D-pad move to the nearest selectable in that direction on the same canvas.</summary>
     Automatic,
+
+    /// <summary>Only left and right move on (up and down are left to the game).</summary>
+    Horizontal,
+
+    /// <summary>Only up and down move on (left and right are left to the game, such as browsing a list).</summary>
+    Vertical,
 }
 
 /// <summary>
@@ -75,6 +81,21 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     public NavigationMode navigation = NavigationMode.Automatic;
 
+    /// <summary>The control's scale while it has the focus (selected, or hovered); 1 leaves it as it is.</summary>
+    public float focusScale = 1f;
+
+    /// <summary>A frame around the target graphic while the control has the focus; alpha 0 draws none.</summary>
+    public Color focusOutline = Color.clear;
+
+    /// <summary>The focus frame's thickness in canvas units.</summary>
+    public float focusOutlineWidth = 4f;
+
+    /// <summary>Seconds (unscaled) the focus scale and frame take to come and go.</summary>
+    public float focusFadeDuration = 0.08f;
+
+    /// <summary>The pointer entering selects the control, so the mouse and the keys share one focus.</summary>
+    public bool selectOnHover;
+
     [NonSerialized] private bool _pointerInside;
     [NonSerialized] private bool _pointerDown;
     [NonSerialized] private bool _hasSelection;
@@ -84,6 +105,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     [NonSerialized] private Color _fadeTo = Color.white;
     [NonSerialized] private float _fadeT = 1f;
     [NonSerialized] private bool _tintStarted;
+    [NonSerialized] private float _focus;
 
     /// <summary>Live selectables, in the order they went live.</summary>
     public static UIList<Selectable> allSelectables => UIState.Current.SelectableView;
@@ -146,6 +168,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public bool isPointerDown => _pointerDown;
 
     public bool hasSelection => _hasSelection;
+
+    /// <summary>
+    /// Selected, or under the pointer, and usable: what the focus scale and frame show. A control that takes the
+    /// selection on hover shows the selection alone, so keys moving it elsewhere leave one focus on screen; one
+    /// that is never selected shows the hover.
+    /// </summary>
+    public bool hasFocus =>
+        (_hasSelection || (_pointerInside && (!selectOnHover || navigation == NavigationMode.None))) && IsInteractable();
+
+    /// <summary>How far the focus scale and frame have come in, 0…1.</summary>
+    public float focusAmount => _focus;
 
     public SelectionState currentSelectionState
     {
@@ -212,6 +245,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (IsAlive(_targetGraphic))
         {
             _targetGraphic.SetTint(Color.white);
+            _targetGraphic.SetOutline(Color.clear, 0f);
+        }
+
+        _focus = 0f;
+        var rt = rectTransform;
+        if (rt is not null)
+        {
+            rt.StateScale = 1f;
         }
     }
 
@@ -223,6 +264,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             _flash = MathF.Max(0f, _flash - dt);
         }
 
+        UpdateFocus(dt);
         if (!IsAlive(_targetGraphic))
         {
             return;
@@ -251,6 +293,30 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
 
         _targetGraphic!.SetTint(_tint);
+    }
+
+    private void UpdateFocus(float dt)
+    {
+        if (focusScale == 1f && focusOutline.a <= 0f)
+        {
+            return;
+        }
+
+        var target = hasFocus ? 1f : 0f;
+        _focus = focusFadeDuration <= 0f ? target : Mathf.MoveTowards(_focus, target, dt / focusFadeDuration);
+        var eased = _focus * _focus * (3f - 2f * _focus);
+        var rt = rectTransform;
+        if (rt is not null)
+        {
+            rt.StateScale = 1f + (focusScale - 1f) * eased;
+        }
+
+        if (IsAlive(_targetGraphic))
+        {
+            var c = focusOutline;
+            c.a *= eased;
+            _targetGraphic!.SetOutline(c, focusOutlineWidth);
+        }
     }
 
     // --- Navigation -------------------------------------------------------------------------------------------
@@ -317,6 +383,12 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnMove(AxisEventData eventData)
     {
+        var horizontal = eventData.moveDir is MoveDirection.Left or MoveDirection.Right;
+        if ((navigation == NavigationMode.Vertical && horizontal) || (navigation == NavigationMode.Horizontal && !horizontal))
+        {
+            return;
+        }
+
         var next = eventData.moveDir switch
         {
             MoveDirection.Left => FindSelectableOnLeft(),
@@ -353,7 +425,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => _pointerInside = true;
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        _pointerInside = true;
+        if (selectOnHover && IsInteractable() && navigation != NavigationMode.None && !_hasSelection)
+        {
+            Select();
+        }
+    }
 
     public virtual void OnPointerExit(PointerEventData eventData) => _pointerInside = false;
 

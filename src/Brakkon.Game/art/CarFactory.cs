@@ -60,7 +60,7 @@ public static partial class CarFactory
     private static GameObject Build(CarDesign design, bool isCop, Transform? hitEffect, Transform? deathEffect)
     {
         var root = GameObject.CreateTemplate(design.Name);
-        var body = DesignData.ParseColor(design.Body, new Color(0.9f, 0.3f, 0.25f));
+        var body = DesignData.ParseColor(design.Body, LookData.Props.Color("cars.fallbackBody"));
         var trim = DesignData.ParseColor(design.Trim, Color.white);
 
         var baseT = GameObject.CreateChild("Base", root.transform).transform;
@@ -100,7 +100,7 @@ public static partial class CarFactory
         vtr.frontWheels = 2;
         vtr.hitEffect = hitEffect;
         vtr.deathEffect = deathEffect;
-        vtr.hurtFlashColor = new Color(0.9f, 0.9f, 0.9f, 1f);
+        vtr.hurtFlashColor = LookData.Props.Color("cars.hurtFlash");
         if (isCop)
         {
             vtr.leanAngle = 8f;

@@ -15,18 +15,12 @@ public static class CharacterFactory
     private const float ShoulderY = 1.62f;
     private const float ModelScale = 0.9f;
 
-    public static readonly Outfit PlayerOutfit = new()
-    {
-        Skin = new Color(0.96f, 0.77f, 0.60f), Hair = new Color(0.24f, 0.15f, 0.10f), Shirt = new Color(0.98f, 0.60f, 0.12f),
-        Trousers = new Color(0.22f, 0.36f, 0.70f), Shoes = new Color(0.96f, 0.96f, 0.94f), Band = new Color(0.90f, 0.14f, 0.16f),
-    };
+    public static Outfit PlayerOutfit => Outfit.Read(LookData.Outfits, "runner", isCop: false);
 
-    public static readonly Outfit CopOutfit = new()
-    {
-        Skin = new Color(0.84f, 0.64f, 0.48f), Hair = new Color(0.15f, 0.12f, 0.10f), Shirt = new Color(0.34f, 0.50f, 0.80f),
-        Trousers = new Color(0.13f, 0.18f, 0.34f), Shoes = new Color(0.10f, 0.10f, 0.12f), Band = new Color(0.12f, 0.17f, 0.33f),
-        IsCop = true,
-    };
+    public static Outfit CopOutfit => Outfit.Read(LookData.Outfits, "cop", isCop: true);
+
+    /// <summary>A colour of the figures' details (eyes, badge, belt...) in data/outfits.json.</summary>
+    private static Color C(string key) => LookData.Outfits.Color("details." + key);
 
     // --- Templates ---------------------------------------------------------------------------------------------
 
@@ -340,7 +334,7 @@ public static class CharacterFactory
         car.chassis = chassis;
         car.wheels = Array.Empty<Transform>();
         car.frontWheels = 0;
-        car.hurtFlashColor = new Color(0.9f, 0.9f, 0.9f, 1f);
+        car.hurtFlashColor = C("hurtFlash");
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.center = new Vector3(0f, 0.9f, 0f);
@@ -389,13 +383,13 @@ public static class CharacterFactory
         m.Box(new Vector3(0f, 0.43f, 0f), new Vector3(0.56f, 0.62f, 0.34f), o.Shirt);
         m.Box(new Vector3(0f, 0.72f, 0f), new Vector3(0.2f, 0.08f, 0.2f), o.Skin); // neck
         m.Box(new Vector3(0f, 0.98f, 0f), new Vector3(0.42f, 0.42f, 0.42f), o.Skin);
-        m.Box(new Vector3(-0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), new Color(0.1f, 0.1f, 0.12f));
-        m.Box(new Vector3(0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), new Color(0.1f, 0.1f, 0.12f));
-        m.Box(new Vector3(0f, 0.89f, 0.212f), new Vector3(0.14f, 0.03f, 0.02f), new Color(0.6f, 0.3f, 0.28f));
+        m.Box(new Vector3(-0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), C("eye"));
+        m.Box(new Vector3(0.1f, 1.0f, 0.212f), new Vector3(0.07f, 0.08f, 0.02f), C("eye"));
+        m.Box(new Vector3(0f, 0.89f, 0.212f), new Vector3(0.14f, 0.03f, 0.02f), C("mouth"));
         if (o.IsCop)
         {
-            m.Box(new Vector3(0f, 0.19f, 0f), new Vector3(0.58f, 0.07f, 0.36f), new Color(0.08f, 0.08f, 0.09f)); // belt
-            m.Box(new Vector3(-0.14f, 0.6f, 0.175f), new Vector3(0.1f, 0.12f, 0.02f), new Color(1f, 0.82f, 0.25f)); // badge
+            m.Box(new Vector3(0f, 0.19f, 0f), new Vector3(0.58f, 0.07f, 0.36f), C("belt")); // belt
+            m.Box(new Vector3(-0.14f, 0.6f, 0.175f), new Vector3(0.1f, 0.12f, 0.02f), C("badge")); // badge
             m.Box(new Vector3(0f, 0.43f, 0.172f), new Vector3(0.05f, 0.56f, 0.01f), o.Trousers); // placket
             m.Box(new Vector3(0f, 1.17f, -0.02f), new Vector3(0.45f, 0.04f, 0.46f), o.Hair);
             if (withHeadwear)
@@ -407,7 +401,7 @@ public static class CharacterFactory
         {
             m.Box(new Vector3(0f, 1.2f, -0.03f), new Vector3(0.46f, 0.1f, 0.47f), o.Hair);
             m.Box(new Vector3(0f, 1.02f, -0.2f), new Vector3(0.44f, 0.3f, 0.06f), o.Hair);
-            m.Box(new Vector3(0f, 0.5f, 0.172f), new Vector3(0.3f, 0.16f, 0.01f), new Color(1f, 0.95f, 0.85f)); // shirt print
+            m.Box(new Vector3(0f, 0.5f, 0.172f), new Vector3(0.3f, 0.16f, 0.01f), C("shirtPrint")); // shirt print
             if (withHeadwear)
             {
                 BandMesh(m, o, new Vector3(0f, 1.1f, 0f));
@@ -439,8 +433,8 @@ public static class CharacterFactory
     {
         m.Box(at, new Vector3(0.47f, 0.14f, 0.47f), o.Band);
         m.Box(at + new Vector3(0f, 0.1f, -0.02f), new Vector3(0.5f, 0.07f, 0.5f), o.Band);
-        m.Box(at + new Vector3(0f, -0.05f, 0.3f), new Vector3(0.44f, 0.03f, 0.18f), new Color(0.06f, 0.06f, 0.07f)); // visor
-        m.Box(at + new Vector3(0f, 0.04f, 0.24f), new Vector3(0.09f, 0.08f, 0.02f), new Color(1f, 0.82f, 0.25f)); // badge
+        m.Box(at + new Vector3(0f, -0.05f, 0.3f), new Vector3(0.44f, 0.03f, 0.18f), C("visor")); // visor
+        m.Box(at + new Vector3(0f, 0.04f, 0.24f), new Vector3(0.09f, 0.08f, 0.02f), C("badge")); // badge
     }
 
     private static void BandMesh(MeshBuilder m, Outfit o, Vector3 at)
@@ -542,6 +536,18 @@ public sealed record Outfit
     public Color Band { get; init; }
 
     public bool IsCop { get; init; }
+
+    /// <summary>The outfit under <paramref name="name"/> of a look file.</summary>
+    public static Outfit Read(LookTable t, string name, bool isCop) => new()
+    {
+        Skin = t.Color(name + ".skin"),
+        Hair = t.Color(name + ".hair"),
+        Shirt = t.Color(name + ".shirt"),
+        Trousers = t.Color(name + ".trousers"),
+        Shoes = t.Color(name + ".shoes"),
+        Band = t.Color(name + ".band"),
+        IsCop = isCop,
+    };
 }
 
 /// <summary>

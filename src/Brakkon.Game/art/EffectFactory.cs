@@ -10,18 +10,7 @@ public static class EffectFactory
     {
         var root = GameObject.CreateTemplate("HitSparks");
         var b = root.AddComponent<ParticleBurst>();
-        b.count = 18;
-        b.minSpeed = 4f;
-        b.maxSpeed = 9f;
-        b.minLifetime = 0.25f;
-        b.maxLifetime = 0.55f;
-        b.minSize = 0.12f;
-        b.maxSize = 0.22f;
-        b.endSizeMultiplier = 0.3f;
-        b.startColor = new Color(1f, 0.92f, 0.45f, 1f);
-        b.endColor = new Color(1f, 0.45f, 0.1f, 0f);
-        b.gravityModifier = 1.2f;
-        b.spreadAngle = 70f;
+        ParticlePresets.Apply(b, "hitSparks");
         b.destroyWhenFinished = true;
         b.maxParticles = b.count;
         var sound = root.AddComponent<AudioSource>();
@@ -37,33 +26,11 @@ public static class EffectFactory
     {
         var root = GameObject.CreateTemplate("CarExplosion");
         var fire = root.AddComponent<ParticleBurst>();
-        fire.count = 42;
-        fire.minSpeed = 3f;
-        fire.maxSpeed = 8f;
-        fire.minLifetime = 0.35f;
-        fire.maxLifetime = 0.8f;
-        fire.minSize = 0.45f;
-        fire.maxSize = 0.9f;
-        fire.endSizeMultiplier = 1.8f;
-        fire.startColor = new Color(1f, 0.78f, 0.25f, 1f);
-        fire.endColor = new Color(0.85f, 0.2f, 0.05f, 0f);
-        fire.gravityModifier = -0.2f;
-        fire.spreadAngle = 180f;
+        ParticlePresets.Apply(fire, "explosionFire");
         fire.maxParticles = fire.count;
 
         var smoke = GameObject.CreateChild("Smoke", root.transform).AddComponent<ParticleBurst>();
-        smoke.count = 22;
-        smoke.minSpeed = 0.8f;
-        smoke.maxSpeed = 2.4f;
-        smoke.minLifetime = 1.2f;
-        smoke.maxLifetime = 2.2f;
-        smoke.minSize = 0.7f;
-        smoke.maxSize = 1.3f;
-        smoke.endSizeMultiplier = 2.5f;
-        smoke.startColor = new Color(0.22f, 0.22f, 0.24f, 0.8f);
-        smoke.endColor = new Color(0.35f, 0.35f, 0.38f, 0f);
-        smoke.gravityModifier = -0.35f;
-        smoke.spreadAngle = 60f;
+        ParticlePresets.Apply(smoke, "explosionSmoke");
         smoke.maxParticles = smoke.count;
 
         // Debris: a few chunks thrown up and out that tumble and settle on the ground.

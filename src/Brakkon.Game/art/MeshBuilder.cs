@@ -17,7 +17,15 @@ public sealed class MeshBuilder
     public int VertexCount => _vertices.Count;
 
     /// <summary>An axis-aligned box (before <paramref name="rotation"/>) centred at <paramref name="center"/>.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) => AddBox(center, size, color, rotation, culled: false);
+
+    /// <summary>
+    /// A box as <see cref="Box"/> makes it with only the faces the run camera can see (<see cref="ViewCulling"/>),
+    /// for scenery that never turns.
+    /// </summary>
+    public MeshBuilder VBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) => AddBox(center, size, color, rotation, culled: true);
+
+    private MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation, bool culled)
     {
         var r = rotation ?? Quaternion.identity;
         var h = size * 0.5f;
@@ -30,13 +38,21 @@ public sealed class MeshBuilder
 
         // Faces as corner indices, counter-clockwise seen from outside in a left-handed frame is clockwise; the
         // winding below is what the renderer treats as front-facing for outward normals.
-        Quad(c[4], c[6], c[7], c[5], r * Vector3.forward, color); // +z
-        Quad(c[1], c[3], c[2], c[0], r * Vector3.back, color);    // -z
-        Quad(c[5], c[7], c[3], c[1], r * Vector3.right, color);   // +x
-        Quad(c[0], c[2], c[6], c[4], r * Vector3.left, color);    // -x
-        Quad(c[2], c[3], c[7], c[6], r * Vector3.up, color);      // +y
-        Quad(c[0], c[4], c[5], c[1], r * Vector3.down, color);    // -y
+        Face(c[4], c[6], c[7], c[5], r * Vector3.forward, color, culled); // +z
+        Face(c[1], c[3], c[2], c[0], r * Vector3.back, color, culled);    // -z
+        Face(c[5], c[7], c[3], c[1], r * Vector3.right, color, culled);   // +x
+        Face(c[0], c[2], c[6], c[4], r * Vector3.left, color, culled);    // -x
+        Face(c[2], c[3], c[7], c[6], r * Vector3.up, color, culled);      // +y
+        Face(c[0], c[4], c[5], c[1], r * Vector3.down, color, culled);    // -y
         return this;
+    }
+
+    private void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color, bool culled)
+    {
+        if (!culled || ViewCulling.Seen(normal))
+        {
+            Quad(a, b, c, d, normal, color);
+        }
     }
 
     /// <summary>A box whose top is narrower at the back and front (a car cabin): top inset by <paramref name="inset"/>.</summary>

@@ -10,28 +10,31 @@ namespace Brakkon.Game.Art;
 /// </summary>
 public static class ObstacleFactory
 {
-    private static readonly Color Concrete = new(0.74f, 0.74f, 0.72f);
-    private static readonly Color ConcreteDark = new(0.58f, 0.58f, 0.57f);
-    private static readonly Color StripeRed = new(0.88f, 0.20f, 0.18f);
-    private static readonly Color StripeWhite = new(0.96f, 0.95f, 0.92f);
-    private static readonly Color ConeOrange = new(1f, 0.50f, 0.10f);
-    private static readonly Color RubberBlack = new(0.14f, 0.14f, 0.16f);
-    private static readonly Color RockGrey = new(0.55f, 0.56f, 0.58f);
-    private static readonly Color RockDark = new(0.44f, 0.45f, 0.48f);
-    private static readonly Color Bark = new(0.45f, 0.30f, 0.18f);
-    private static readonly Color Leaf = new(0.25f, 0.58f, 0.27f);
-    private static readonly Color LeafLight = new(0.36f, 0.70f, 0.30f);
-    private static readonly Color PoleGrey = new(0.30f, 0.32f, 0.36f);
-    private static readonly Color LampGlow = new(1f, 0.88f, 0.55f);
-    private static readonly Color Window = new(0.55f, 0.78f, 0.92f);
-    private static readonly Color Door = new(0.40f, 0.26f, 0.18f);
-    private static readonly Color Roof = new(0.72f, 0.28f, 0.22f);
-    private static readonly Color RoofSlate = new(0.32f, 0.36f, 0.44f);
-    private static readonly Color CopBlue = new(0.16f, 0.30f, 0.62f);
-    private static readonly Color Steel = new(0.56f, 0.60f, 0.66f);
-    private static readonly Color TankWhite = new(0.90f, 0.92f, 0.94f);
-    private static readonly Color Brick = new(0.72f, 0.42f, 0.30f);
-    private static readonly Color SmashDust = new(0.80f, 0.76f, 0.70f, 0.9f);
+    private static Color Concrete => C("concrete");
+    private static Color ConcreteDark => C("concreteDark");
+    private static Color StripeRed => C("stripeRed");
+    private static Color StripeWhite => C("stripeWhite");
+    private static Color ConeOrange => C("coneOrange");
+    private static Color RubberBlack => C("rubberBlack");
+    private static Color RockGrey => C("rockGrey");
+    private static Color RockDark => C("rockDark");
+    private static Color Bark => C("bark");
+    private static Color Leaf => C("leaf");
+    private static Color LeafLight => C("leafLight");
+    private static Color PoleGrey => C("poleGrey");
+    private static Color LampGlow => C("lampGlow");
+    private static Color Window => C("window");
+    private static Color Door => C("door");
+    private static Color Roof => C("roof");
+    private static Color RoofSlate => C("roofSlate");
+    private static Color CopBlue => C("copBlue");
+    private static Color Steel => C("steel");
+    private static Color TankWhite => C("tankWhite");
+    private static Color Brick => C("brick");
+    private static Color SmashDust => C("smashDust");
+
+    /// <summary>A colour of the obstacles and breakables in data/props.json.</summary>
+    private static Color C(string key) => LookData.Props.Color("obstacles." + key);
 
     // --- Obstacles ---------------------------------------------------------------------------------------------
 
@@ -104,7 +107,7 @@ public static class ObstacleFactory
         bulb.transform.localScale = new Vector3(0.42f, 0.08f, 0.28f);
         var r = bulb.GetComponent<MeshRenderer>()!;
         r.castShadows = false;
-        r.sharedMaterial!.emissionColor = new Color(0.9f, 0.75f, 0.4f);
+        r.sharedMaterial!.emissionColor = C("lampEmission");
         return lamp;
     }
 
@@ -153,21 +156,18 @@ public static class ObstacleFactory
     private static void AddDust(GameObject go, float scale, Color color, string sound)
     {
         var b = go.AddComponent<ParticleBurst>();
-        b.count = (int)(14 * scale);
-        b.minSpeed = 1.2f * scale;
-        b.maxSpeed = 3.2f * scale;
-        b.minLifetime = 0.5f;
-        b.maxLifetime = 1.1f + 0.3f * scale;
-        b.minSize = 0.35f * scale;
-        b.maxSize = 0.7f * scale;
-        b.endSizeMultiplier = 2.2f;
+        ParticlePresets.Apply(b, "dust");
+        // The preset is a burst of scale 1; a bigger one throws more, farther, and lingers a little longer.
+        b.count = (int)(b.count * scale);
+        b.minSpeed *= scale;
+        b.maxSpeed *= scale;
+        b.maxLifetime += 0.3f * (scale - 1f);
+        b.minSize *= scale;
+        b.maxSize *= scale;
+        b.radius *= scale;
         b.startColor = color;
         b.endColor = new Color(color.r, color.g, color.b, 0f);
-        b.gravityModifier = -0.15f;
-        b.drag = 1.5f;
         b.shape = ParticleShape.Cone;
-        b.spreadAngle = 75f;
-        b.radius = 0.4f * scale;
         b.maxParticles = b.count;
         AddSound(go, sound, 0.45f);
     }
@@ -206,9 +206,9 @@ public static class ObstacleFactory
     {
         var (mesh, size, wall) = kind switch
         {
-            "SmashShopfront" => (ShopfrontMesh(), new Vector3(5f, 3.6f, 4f), new Color(0.95f, 0.86f, 0.58f)),
-            "SmashFlats" => (FlatsMesh(), new Vector3(5f, 6.4f, 5f), new Color(0.80f, 0.84f, 0.90f)),
-            _ => (HouseMesh(), new Vector3(4.4f, 4.4f, 4.4f), new Color(0.97f, 0.92f, 0.82f)),
+            "SmashShopfront" => (ShopfrontMesh(), new Vector3(5f, 3.6f, 4f), C("shopfrontWall")),
+            "SmashFlats" => (FlatsMesh(), new Vector3(5f, 6.4f, 5f), C("flatsWall")),
+            _ => (HouseMesh(), new Vector3(4.4f, 4.4f, 4.4f), C("houseWall")),
         };
 
         var root = GameObject.CreateTemplate(kind);
@@ -241,21 +241,9 @@ public static class ObstacleFactory
 
         var effect = GameObject.CreateChild("SmashEffect", root.transform);
         var cloud = effect.AddComponent<ParticleBurst>();
-        cloud.count = 40;
-        cloud.minSpeed = 2f;
-        cloud.maxSpeed = 6f;
-        cloud.minLifetime = 0.8f;
-        cloud.maxLifetime = 1.8f;
-        cloud.minSize = 0.9f;
-        cloud.maxSize = 1.8f;
-        cloud.endSizeMultiplier = 2.4f;
-        cloud.startColor = new Color(0.78f, 0.74f, 0.68f, 0.9f);
-        cloud.endColor = new Color(0.70f, 0.68f, 0.64f, 0f);
-        cloud.gravityModifier = -0.1f;
-        cloud.drag = 1.2f;
+        ParticlePresets.Apply(cloud, "smashCloud");
         cloud.shape = ParticleShape.Box;
         cloud.boxSize = new Vector3(size.x, size.y * 0.6f, size.z);
-        cloud.spreadAngle = 80f;
         cloud.maxParticles = cloud.count;
         effect.transform.localPosition = new Vector3(0f, size.y * 0.4f, 0f);
         AddSound(effect, "explosion", 0.6f);
@@ -275,7 +263,7 @@ public static class ObstacleFactory
     private static MeshBuilder HouseMesh()
     {
         var m = new MeshBuilder();
-        var wall = new Color(0.97f, 0.92f, 0.82f);
+        var wall = C("houseWall");
         m.Box(new Vector3(0f, 1.4f, 0f), new Vector3(4f, 2.8f, 4f), wall);
         // Pitched roof: two slabs meeting over the ridge.
         m.Box(new Vector3(0f, 3.35f, -1.05f), new Vector3(4.4f, 0.22f, 2.6f), Roof, Quaternion.Euler(-35f, 0f, 0f));
@@ -290,7 +278,7 @@ public static class ObstacleFactory
     private static MeshBuilder ShopfrontMesh()
     {
         var m = new MeshBuilder();
-        var wall = new Color(0.95f, 0.86f, 0.58f);
+        var wall = C("shopfrontWall");
         m.Box(new Vector3(0f, 1.6f, 0f), new Vector3(4.6f, 3.2f, 3.6f), wall);
         m.Box(new Vector3(0f, 3.3f, 0f), new Vector3(4.8f, 0.25f, 3.8f), ConcreteDark);
         m.Box(new Vector3(0f, 1.0f, -1.81f), new Vector3(3.6f, 1.5f, 0.05f), Window);
@@ -300,14 +288,14 @@ public static class ObstacleFactory
                 Quaternion.Euler(20f, 0f, 0f));
         }
 
-        m.Box(new Vector3(0f, 2.85f, -1.84f), new Vector3(2.4f, 0.5f, 0.08f), new Color(0.20f, 0.45f, 0.80f));
+        m.Box(new Vector3(0f, 2.85f, -1.84f), new Vector3(2.4f, 0.5f, 0.08f), C("shopfrontSign"));
         return m;
     }
 
     private static MeshBuilder FlatsMesh()
     {
         var m = new MeshBuilder();
-        var wall = new Color(0.80f, 0.84f, 0.90f);
+        var wall = C("flatsWall");
         m.Box(new Vector3(0f, 3.1f, 0f), new Vector3(4.6f, 6.2f, 4.6f), wall);
         m.Box(new Vector3(0f, 6.3f, 0f), new Vector3(4.8f, 0.2f, 4.8f), RoofSlate);
         m.Box(new Vector3(-1.2f, 6.7f, 0.8f), new Vector3(1f, 0.6f, 1f), ConcreteDark);
@@ -357,8 +345,8 @@ public static class ObstacleFactory
     public static GameObject Shop()
     {
         var intact = new MeshBuilder();
-        intact.Box(new Vector3(0f, 1.1f, 0f), new Vector3(3.2f, 2.2f, 2.4f), new Color(0.98f, 0.90f, 0.62f));
-        intact.Box(new Vector3(0f, 0.55f, -1.3f), new Vector3(3f, 1.1f, 0.3f), new Color(0.60f, 0.36f, 0.22f));
+        intact.Box(new Vector3(0f, 1.1f, 0f), new Vector3(3.2f, 2.2f, 2.4f), C("shopWall"));
+        intact.Box(new Vector3(0f, 0.55f, -1.3f), new Vector3(3f, 1.1f, 0.3f), C("shopCounter"));
         for (var i = 0; i < 5; i++)
         {
             intact.Box(new Vector3(-1.36f + i * 0.68f, 2.45f, -1.5f), new Vector3(0.68f, 0.1f, 1.2f), i % 2 == 0 ? StripeRed : StripeWhite,
@@ -366,14 +354,14 @@ public static class ObstacleFactory
         }
 
         intact.Box(new Vector3(0f, 2.55f, 0.2f), new Vector3(3.3f, 0.2f, 2.6f), StripeRed);
-        intact.Box(new Vector3(0f, 3.0f, 0f), new Vector3(1.8f, 0.55f, 0.12f), new Color(0.20f, 0.55f, 0.85f));
+        intact.Box(new Vector3(0f, 3.0f, 0f), new Vector3(1.8f, 0.55f, 0.12f), C("shopSign"));
 
         var broken = new MeshBuilder();
-        broken.Box(new Vector3(0f, 0.3f, 0f), new Vector3(3.2f, 0.6f, 2.4f), new Color(0.86f, 0.78f, 0.52f), Quaternion.Euler(0f, 6f, 4f));
-        broken.Box(new Vector3(-0.6f, 0.75f, 0.3f), new Vector3(1.6f, 0.5f, 1.2f), new Color(0.98f, 0.90f, 0.62f), Quaternion.Euler(12f, 25f, -18f));
+        broken.Box(new Vector3(0f, 0.3f, 0f), new Vector3(3.2f, 0.6f, 2.4f), C("shopRubble"), Quaternion.Euler(0f, 6f, 4f));
+        broken.Box(new Vector3(-0.6f, 0.75f, 0.3f), new Vector3(1.6f, 0.5f, 1.2f), C("shopWall"), Quaternion.Euler(12f, 25f, -18f));
         broken.Box(new Vector3(0.4f, 0.35f, -1.4f), new Vector3(3.2f, 0.12f, 1.3f), StripeRed, Quaternion.Euler(-25f, 10f, 8f));
-        broken.Box(new Vector3(1.5f, 0.2f, 1.3f), new Vector3(1.8f, 0.12f, 0.5f), new Color(0.20f, 0.55f, 0.85f), Quaternion.Euler(0f, 40f, 80f));
-        broken.Box(new Vector3(-1.6f, 0.25f, -1.2f), new Vector3(0.5f, 0.5f, 0.5f), new Color(0.60f, 0.36f, 0.22f), Quaternion.Euler(20f, 30f, 10f));
+        broken.Box(new Vector3(1.5f, 0.2f, 1.3f), new Vector3(1.8f, 0.12f, 0.5f), C("shopSign"), Quaternion.Euler(0f, 40f, 80f));
+        broken.Box(new Vector3(-1.6f, 0.25f, -1.2f), new Vector3(0.5f, 0.5f, 0.5f), C("shopCounter"), Quaternion.Euler(20f, 30f, 10f));
         return Breakable("ShopObject", MissionReports.DestroyShops, intact, broken, new Vector3(3.4f, 3f, 3f));
     }
 
@@ -412,7 +400,7 @@ public static class ObstacleFactory
         Shapes.Frustum(broken, new Vector3(1f, 1.3f, 0.5f), 1.9f, 1.9f, 2.2f, 12, TankWhite, Quaternion.Euler(80f, 30f, 0f));
         broken.Box(new Vector3(-1.5f, 0.15f, 0.5f), new Vector3(0.22f, 0.22f, 4.4f), Steel, Quaternion.Euler(0f, 15f, 0f));
         broken.Box(new Vector3(-0.5f, 0.15f, -1.6f), new Vector3(0.22f, 0.22f, 4.2f), Steel, Quaternion.Euler(0f, 75f, 0f));
-        broken.Box(new Vector3(0f, 0.02f, 0f), new Vector3(5f, 0.04f, 4f), new Color(0.45f, 0.65f, 0.90f), Quaternion.Euler(0f, 20f, 0f));
+        broken.Box(new Vector3(0f, 0.02f, 0f), new Vector3(5f, 0.04f, 4f), C("waterPuddle"), Quaternion.Euler(0f, 20f, 0f));
         return Breakable("WaterTowerObject", MissionReports.DestoryWaterTower, intact, broken, new Vector3(3.2f, 7f, 3.2f));
     }
 
@@ -555,7 +543,7 @@ public sealed class ObstacleHitReaction : Behaviour
 {
     public Transform? visual;
     public GameObject? knockEffect;
-    public Color flash = new(0.55f, 0.5f, 0.4f, 1f);
+    public Color flash = LookData.Props.Color("obstacles.hitFlash");
 
     [NonSerialized] private VtrObstacle? _obstacle;
     [NonSerialized] private MeshRenderer? _renderer;

@@ -2,27 +2,97 @@ using Brakkon.Engine;
 
 namespace Brakkon.Game.Art;
 
-/// <summary>The game's colours, in one place so the low-poly look stays coherent.</summary>
+/// <summary>
+/// The game's colours, in one place so the low-poly look stays coherent. The values come from data/palette.json
+/// (<see cref="LookData"/>), so a designer retunes them without a rebuild; the ground and sky colours are the day
+/// map's of data/maps.json.
+/// </summary>
 public static class Palette
 {
-    public static readonly Color Glass = new(0.16f, 0.22f, 0.30f);
-    public static readonly Color Tyre = new(0.11f, 0.11f, 0.13f);
-    public static readonly Color Hub = new(0.78f, 0.80f, 0.84f);
-    public static readonly Color Headlight = new(1f, 0.96f, 0.78f);
-    public static readonly Color Taillight = new(0.85f, 0.12f, 0.12f);
-    public static readonly Color Chrome = new(0.62f, 0.65f, 0.70f);
-    public static readonly Color SirenRed = new(0.95f, 0.12f, 0.15f);
-    public static readonly Color SirenBlue = new(0.12f, 0.35f, 1f);
-    public static readonly Color Grass = new(0.42f, 0.70f, 0.33f);
-    public static readonly Color GrassDark = new(0.36f, 0.62f, 0.29f);
-    public static readonly Color Asphalt = new(0.30f, 0.31f, 0.35f);
-    public static readonly Color Kerb = new(0.86f, 0.85f, 0.80f);
-    public static readonly Color LaneMark = new(0.97f, 0.93f, 0.72f);
-    public static readonly Color Sky = new(0.55f, 0.78f, 0.95f);
-    public static readonly Color HudText = new(1f, 1f, 1f);
-    public static readonly Color HudShadow = new(0f, 0f, 0f, 0.45f);
-    public static readonly Color PanelBack = new(0.08f, 0.10f, 0.16f, 0.82f);
-    public static readonly Color Accent = new(1f, 0.78f, 0.16f);
-    public static readonly Color Danger = new(0.92f, 0.26f, 0.24f);
-    public static readonly Color Health = new(0.30f, 0.86f, 0.42f);
+    public static Color Glass => LookData.Palette.Color("glass");
+    public static Color Tyre => LookData.Palette.Color("tyre");
+    public static Color Hub => LookData.Palette.Color("hub");
+    public static Color Headlight => LookData.Palette.Color("headlight");
+    public static Color Taillight => LookData.Palette.Color("taillight");
+    public static Color Chrome => LookData.Palette.Color("chrome");
+    public static Color SirenRed => LookData.Palette.Color("sirenRed");
+    public static Color SirenBlue => LookData.Palette.Color("sirenBlue");
+    public static Color Grass => LookData.Maps.Color("day.grass");
+    public static Color GrassDark => LookData.Maps.Color("day.grassDark");
+    public static Color Asphalt => LookData.Maps.Color("day.road");
+    public static Color Kerb => LookData.Maps.Color("day.kerb");
+    public static Color LaneMark => LookData.Maps.Color("day.marks");
+    public static Color Sky => LookData.Maps.Color("day.sky");
+    public static Color HudText => LookData.Palette.Color("hudText");
+    public static Color HudShadow => LookData.Palette.Color("hudShadow");
+    public static Color PanelBack => LookData.Palette.Color("panelBack");
+    public static Color Accent => LookData.Palette.Color("accent");
+    public static Color Danger => LookData.Palette.Color("danger");
+    public static Color Health => LookData.Palette.Color("health");
+
+    /// <summary>Key hints under the HUD and the menu.</summary>
+    public static Color HintText => LookData.Palette.Color("hintText");
+
+    /// <summary>Face of the nitrous button.</summary>
+    public static Color NitroButton => LookData.Palette.Color("nitroButton");
+
+    /// <summary>Face of the mine button.</summary>
+    public static Color MineButton => LookData.Palette.Color("mineButton");
+
+    /// <summary>The loading screen.</summary>
+    public static Color LoadingBack => LookData.Palette.Color("loadingBack");
+
+    /// <summary>The empty part of the loading bar.</summary>
+    public static Color BarBack => LookData.Palette.Color("barBack");
+
+    /// <summary>A HUD or panel button.</summary>
+    public static Color Button => LookData.Palette.Color("button");
+
+    /// <summary>The pale rim of a power-up button.</summary>
+    public static Color ButtonRim => LookData.Palette.Color("buttonRim");
+
+    /// <summary>The key named on a power-up button.</summary>
+    public static Color KeyHint => LookData.Palette.Color("keyHint");
+
+    /// <summary>The veil behind the pause and result panels.</summary>
+    public static Color Dim => LookData.Palette.Color("dim");
+
+    /// <summary>"GO!" at the start of a run.</summary>
+    public static Color Go => LookData.Palette.Color("go");
+
+    /// <summary>The empty part of a shop card's bars.</summary>
+    public static Color CardBack => LookData.Palette.Color("cardBack");
+
+    /// <summary>The menu's Play button.</summary>
+    public static Color PlayButton => LookData.Palette.Color("playButton");
+
+    /// <summary>The floor of the menu's car stand.</summary>
+    public static Color StandFloor => LookData.Palette.Color("standFloor");
+
+    /// <summary>The menu's turntable.</summary>
+    public static Color Turntable => LookData.Palette.Color("turntable");
+
+    /// <summary>The beach map's button.</summary>
+    public static Color MapBeach => LookData.Palette.Color("mapBeach");
+
+    /// <summary>The night map's button.</summary>
+    public static Color MapNight => LookData.Palette.Color("mapNight");
+
+    /// <summary>The day map's button.</summary>
+    public static Color MapDay => LookData.Palette.Color("mapDay");
+
+    /// <summary>The frame of the focused button.</summary>
+    public static Color Focus => LookData.Palette.Color("focus");
+
+    /// <summary>Text on the gold badges (new best).</summary>
+    public static Color BadgeText => LookData.Palette.Color("badgeText");
+
+    /// <summary>The repair kit's case.</summary>
+    public static Color KitWhite => LookData.Palette.Color("kitWhite");
+
+    /// <summary>The repair kit's cross.</summary>
+    public static Color KitRed => LookData.Palette.Color("kitRed");
+
+    /// <summary>The floating value of a coin taken.</summary>
+    public static Color CoinPopup => LookData.Palette.Color("coinPopup");
 }

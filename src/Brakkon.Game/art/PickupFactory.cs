@@ -21,27 +21,30 @@ public static class PickupFactory
     /// </summary>
     public const float Lifetime = 30f;
 
-    private static readonly Color Gold = new(1f, 0.80f, 0.18f);
-    private static readonly Color GoldDark = new(0.86f, 0.58f, 0.08f);
-    private static readonly Color GoldLight = new(1f, 0.93f, 0.55f);
-    private static readonly Color KitWhite = new(0.97f, 0.97f, 0.95f);
-    private static readonly Color KitRed = new(0.90f, 0.16f, 0.18f);
-    private static readonly Color Handle = new(0.22f, 0.22f, 0.26f);
-    private static readonly Color NosBlue = new(0.12f, 0.42f, 0.95f);
-    private static readonly Color NosLight = new(0.55f, 0.85f, 1f);
-    private static readonly Color Chrome = new(0.80f, 0.83f, 0.88f);
-    private static readonly Color Flame = new(1f, 0.55f, 0.12f);
-    private static readonly Color MineBody = new(0.24f, 0.25f, 0.28f);
-    private static readonly Color Hazard = new(1f, 0.82f, 0.10f);
-    private static readonly Color Potion = new(0.62f, 0.22f, 0.92f);
-    private static readonly Color PotionLight = new(0.85f, 0.55f, 1f);
-    private static readonly Color Cork = new(0.62f, 0.42f, 0.25f);
+    private static Color Gold => C("gold");
+    private static Color GoldDark => C("goldDark");
+    private static Color GoldLight => C("goldLight");
+    private static Color KitWhite => C("kitWhite");
+    private static Color KitRed => C("kitRed");
+    private static Color Handle => C("handle");
+    private static Color NosBlue => C("nosBlue");
+    private static Color NosLight => C("nosLight");
+    private static Color Chrome => C("chrome");
+    private static Color Flame => C("flame");
+    private static Color MineBody => C("mineBody");
+    private static Color Hazard => C("hazard");
+    private static Color Potion => C("potion");
+    private static Color PotionLight => C("potionLight");
+    private static Color Cork => C("cork");
 
-    public static readonly Color CoinGlow = new(1f, 0.78f, 0.2f);
-    public static readonly Color RepairGlow = new(0.30f, 0.90f, 0.45f);
-    public static readonly Color NitrousGlow = new(0.25f, 0.65f, 1f);
-    public static readonly Color MineGlow = new(1f, 0.30f, 0.18f);
-    public static readonly Color GiantGlow = new(0.75f, 0.35f, 1f);
+    public static Color CoinGlow => C("coinGlow");
+    public static Color RepairGlow => C("repairGlow");
+    public static Color NitrousGlow => C("nitrousGlow");
+    public static Color MineGlow => C("mineGlow");
+    public static Color GiantGlow => C("giantGlow");
+
+    /// <summary>A colour of the pickups in data/props.json.</summary>
+    private static Color C(string key) => LookData.Props.Color("pickups." + key);
 
     /// <summary>Score +<paramref name="score"/>.</summary>
     public static GameObject Coin(int score, GameObject effect)
@@ -57,22 +60,30 @@ public static class PickupFactory
         return coin;
     }
 
-    /// <summary>Health +<paramref name="health"/>.</summary>
+    /// <summary>
+    /// Health +<paramref name="health"/>: a low white first-aid case whose lid carries a large red cross, so it
+    /// reads as a repair kit from the chase camera above; smaller crosses on the sides show when it turns.
+    /// </summary>
     public static GameObject Repair(float health, GameObject effect)
     {
         var m = new MeshBuilder();
-        m.Box(Vector3.zero, new Vector3(1.0f, 0.72f, 0.56f), KitWhite);
-        foreach (var z in new[] { -0.285f, 0.285f })
+        m.Box(Vector3.zero, new Vector3(1.0f, 0.5f, 0.8f), KitWhite);
+        m.Box(new Vector3(0f, -0.2f, 0f), new Vector3(1.02f, 0.1f, 0.82f), KitRed);
+        m.Box(new Vector3(0f, 0.26f, 0f), new Vector3(0.7f, 0.03f, 0.22f), KitRed);
+        m.Box(new Vector3(0f, 0.26f, 0f), new Vector3(0.22f, 0.03f, 0.7f), KitRed);
+        foreach (var z in new[] { -0.405f, 0.405f })
         {
-            m.Box(new Vector3(0f, 0f, z), new Vector3(0.46f, 0.14f, 0.02f), KitRed);
-            m.Box(new Vector3(0f, 0f, z), new Vector3(0.14f, 0.46f, 0.02f), KitRed);
+            m.Box(new Vector3(0f, 0.05f, z), new Vector3(0.34f, 0.1f, 0.02f), KitRed);
+            m.Box(new Vector3(0f, 0.05f, z), new Vector3(0.1f, 0.3f, 0.02f), KitRed);
         }
 
-        m.Box(new Vector3(0f, 0.42f, 0f), new Vector3(0.46f, 0.08f, 0.1f), Handle);
-        m.Box(new Vector3(-0.2f, 0.39f, 0f), new Vector3(0.07f, 0.12f, 0.1f), Handle);
-        m.Box(new Vector3(0.2f, 0.39f, 0f), new Vector3(0.07f, 0.12f, 0.1f), Handle);
-        m.Box(new Vector3(0f, -0.3f, 0f), new Vector3(1.02f, 0.1f, 0.58f), KitRed);
-        return Build("RepairKit", "ChangeHealth", health, effect, m, RepairGlow, spinSpeed: 90f, emission: 0.05f);
+        foreach (var x in new[] { -0.505f, 0.505f })
+        {
+            m.Box(new Vector3(x, 0.05f, 0f), new Vector3(0.02f, 0.1f, 0.3f), KitRed);
+            m.Box(new Vector3(x, 0.05f, 0f), new Vector3(0.02f, 0.3f, 0.1f), KitRed);
+        }
+
+        return Build("RepairKit", "ChangeHealth", health, effect, m, RepairGlow, spinSpeed: 60f, emission: 0.05f);
     }
 
     /// <summary>Arms the nitrous button with a boost of <paramref name="speedIncrease"/>.</summary>
@@ -129,36 +140,17 @@ public static class PickupFactory
     {
         var root = GameObject.CreateTemplate(name);
         var b = root.AddComponent<ParticleBurst>();
-        b.count = 26;
-        b.minSpeed = 2.5f;
-        b.maxSpeed = 6f;
-        b.minLifetime = 0.3f;
-        b.maxLifetime = 0.7f;
-        b.minSize = 0.14f;
-        b.maxSize = 0.3f;
-        b.endSizeMultiplier = 0.2f;
+        ParticlePresets.Apply(b, "pickupBurst");
         b.startColor = Color.Lerp(color, Color.white, 0.35f);
         b.endColor = new Color(color.r, color.g, color.b, 0f);
-        b.gravityModifier = 0.6f;
-        b.spreadAngle = 60f;
         b.shape = ParticleShape.Cone;
-        b.radius = 0.3f;
         b.maxParticles = b.count;
         root.transform.localPosition = new Vector3(0f, 1.1f, 0f);
         var ring = GameObject.CreateChild("Ring", root.transform).AddComponent<ParticleBurst>();
-        ring.count = 14;
-        ring.minSpeed = 3.5f;
-        ring.maxSpeed = 4f;
-        ring.minLifetime = 0.35f;
-        ring.maxLifetime = 0.4f;
-        ring.minSize = 0.3f;
-        ring.maxSize = 0.35f;
-        ring.endSizeMultiplier = 0.4f;
+        ParticlePresets.Apply(ring, "pickupRing");
         ring.startColor = color;
         ring.endColor = new Color(color.r, color.g, color.b, 0f);
         ring.shape = ParticleShape.Cone;
-        ring.spreadAngle = 90f;
-        ring.drag = 2f;
         ring.maxParticles = ring.count;
         var audio = root.AddComponent<AudioSource>();
         audio.clip = Resources.Load<AudioClip>(sound);

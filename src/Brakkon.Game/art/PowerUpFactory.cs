@@ -9,14 +9,17 @@ namespace Brakkon.Game.Art;
 /// </summary>
 public static class PowerUpFactory
 {
-    private static readonly Color MineBody = new(0.20f, 0.24f, 0.20f);
-    private static readonly Color MineTop = new(0.32f, 0.35f, 0.30f);
-    private static readonly Color MineStud = new(0.80f, 0.70f, 0.22f);
-    private static readonly Color MineLight = new(1f, 0.16f, 0.12f);
-    private static readonly Color FlameOuter = new(0.7f, 0.2f, 0.02f);
-    private static readonly Color FlameInner = new(0.3f, 0.55f, 0.85f);
-    private static readonly Color Streak = new(0.78f, 0.92f, 1f, 0.8f);
-    private static readonly Color GiantGlow = new(0.55f, 1f, 0.35f);
+    private static Color MineBody => C("mineBody");
+    private static Color MineTop => C("mineTop");
+    private static Color MineStud => C("mineStud");
+    private static Color MineLight => C("mineLight");
+    private static Color FlameOuter => C("flameGlow");
+    private static Color FlameInner => C("flameCoreGlow");
+    private static Color Streak => C("streak");
+    private static Color GiantGlow => C("giantGlow");
+
+    /// <summary>A colour of the power-ups and their effects in data/props.json.</summary>
+    private static Color C(string key) => LookData.Props.Color("powerUps." + key);
 
     /// <summary>
     /// The mine laid behind the player. Its root carries the cop trigger (<see cref="MineDetecter"/>) and the
@@ -46,7 +49,7 @@ public static class PowerUpFactory
         var lamp = Primitives.Create(PrimitiveType.Sphere, "Lamp", root.transform, MineLight);
         lamp.transform.localPosition = new Vector3(0f, 0.44f, 0f);
         lamp.transform.localScale = Vector3.one * 0.24f;
-        var ring = Primitives.Create(PrimitiveType.Cylinder, "WarningRing", root.transform, new Color(1f, 0.2f, 0.15f, 0.28f));
+        var ring = Primitives.Create(PrimitiveType.Cylinder, "WarningRing", root.transform, C("mineWarningRing"));
         ring.transform.localPosition = new Vector3(0f, 0.03f, 0f);
         ring.transform.localScale = new Vector3(2.6f, 0.01f, 2.6f);
         lamp.GetComponent<MeshRenderer>()!.castShadows = false;
@@ -82,64 +85,30 @@ public static class PowerUpFactory
     {
         var root = GameObject.CreateTemplate("MineBlast");
         var fire = root.AddComponent<ParticleBurst>();
-        fire.count = 70;
-        fire.minSpeed = 4f;
-        fire.maxSpeed = 12f;
-        fire.minLifetime = 0.35f;
-        fire.maxLifetime = 0.9f;
-        fire.minSize = 0.8f;
-        fire.maxSize = 1.6f;
-        fire.endSizeMultiplier = 1.8f;
-        fire.startColor = new Color(1f, 0.85f, 0.3f, 1f);
-        fire.endColor = new Color(0.9f, 0.15f, 0.04f, 0f);
-        fire.gravityModifier = -0.25f;
-        fire.drag = 2.5f;
+        ParticlePresets.Apply(fire, "mineFire");
         fire.maxParticles = fire.count;
 
         var smoke = GameObject.CreateChild("Smoke", root.transform).AddComponent<ParticleBurst>();
-        smoke.count = 18;
-        smoke.minSpeed = 1.5f;
-        smoke.maxSpeed = 4f;
-        smoke.minLifetime = 0.8f;
-        smoke.maxLifetime = 1.6f;
-        smoke.minSize = 0.9f;
-        smoke.maxSize = 1.5f;
-        smoke.endSizeMultiplier = 2.2f;
-        smoke.startColor = new Color(0.42f, 0.40f, 0.40f, 0.55f);
-        smoke.endColor = new Color(0.6f, 0.6f, 0.62f, 0f);
-        smoke.gravityModifier = -0.3f;
-        smoke.drag = 1.2f;
+        ParticlePresets.Apply(smoke, "mineSmoke");
         smoke.shape = ParticleShape.Cone;
-        smoke.spreadAngle = 75f;
         smoke.maxParticles = smoke.count;
 
         var sparks = GameObject.CreateChild("Sparks", root.transform).AddComponent<ParticleBurst>();
-        sparks.count = 40;
-        sparks.minSpeed = 9f;
-        sparks.maxSpeed = 18f;
-        sparks.minLifetime = 0.4f;
-        sparks.maxLifetime = 0.9f;
-        sparks.minSize = 0.12f;
-        sparks.maxSize = 0.25f;
-        sparks.endSizeMultiplier = 0.4f;
-        sparks.startColor = new Color(1f, 0.95f, 0.6f, 1f);
-        sparks.endColor = new Color(1f, 0.5f, 0.1f, 0f);
-        sparks.gravityModifier = 1.5f;
+        ParticlePresets.Apply(sparks, "mineSparks");
         sparks.shape = ParticleShape.Cone;
-        sparks.spreadAngle = 80f;
         sparks.maxParticles = sparks.count;
 
-        var core = Primitives.Create(PrimitiveType.Sphere, "Fireball", root.transform, new Color(1f, 0.8f, 0.35f, 0.9f));
+        var core = Primitives.Create(PrimitiveType.Sphere, "Fireball", root.transform, C("fireball"));
         core.transform.localPosition = new Vector3(0f, 1f, 0f);
-        Glow(core, new Color(1f, 0.55f, 0.15f));
+        Glow(core, C("fireballGlow"));
         var coreFade = core.AddComponent<ExpandFade>();
         coreFade.from = 1f;
         coreFade.to = 7f;
         coreFade.duration = 0.45f;
 
-        var shock = Primitives.Create(PrimitiveType.Cylinder, "ShockRing", root.transform, new Color(1f, 0.93f, 0.75f, 0.6f));
+        var shock = Primitives.Create(PrimitiveType.Cylinder, "ShockRing", root.transform, C("shockRing"));
         shock.transform.localPosition = new Vector3(0f, 0.08f, 0f);
-        Glow(shock, new Color(0.6f, 0.45f, 0.25f));
+        Glow(shock, C("shockRingGlow"));
         var shockFade = shock.AddComponent<ExpandFade>();
         shockFade.from = 1f;
         shockFade.to = 22f;
@@ -171,12 +140,12 @@ public static class PowerUpFactory
         var flames = GameObject.CreateChild("Flames", visual.transform);
         for (var side = -1; side <= 1; side += 2)
         {
-            var outer = Primitives.Create(PrimitiveType.Cone, "Flame", flames.transform, new Color(1f, 0.36f, 0.05f, 0.9f));
+            var outer = Primitives.Create(PrimitiveType.Cone, "Flame", flames.transform, C("flame"));
             outer.transform.localPosition = new Vector3(side * 0.45f, 0.45f, -1.05f);
             outer.transform.localRotation = Quaternion.Euler(-90f, 0f, 0f);
             outer.transform.localScale = new Vector3(0.52f, 2.1f, 0.52f);
             Glow(outer, FlameOuter);
-            var inner = Primitives.Create(PrimitiveType.Cone, "Core", flames.transform, new Color(0.7f, 0.88f, 1f, 0.95f));
+            var inner = Primitives.Create(PrimitiveType.Cone, "Core", flames.transform, C("flameCore"));
             inner.transform.localPosition = new Vector3(side * 0.45f, 0.45f, -0.62f);
             inner.transform.localRotation = Quaternion.Euler(-90f, 0f, 0f);
             inner.transform.localScale = new Vector3(0.3f, 1.25f, 0.3f);
@@ -191,7 +160,7 @@ public static class PowerUpFactory
             var side = i % 2 == 0 ? -1f : 1f;
             s.transform.localPosition = new Vector3(side * (1.5f + (i * 0.37f) % 1.2f), 0.3f + (i * 0.53f) % 1.6f, 5f - (i * 1.45f) % 14f);
             s.transform.localScale = new Vector3(0.09f, 0.09f, 2.2f + (i % 3) * 0.8f);
-            Glow(s, new Color(0.3f, 0.5f, 0.75f));
+            Glow(s, C("streakGlow"));
             list[i] = s.transform;
         }
 
@@ -203,18 +172,8 @@ public static class PowerUpFactory
 
         var sparks = GameObject.CreateChild("Sparks", root.transform).AddComponent<ParticleBurst>();
         sparks.playOnAwake = false;
-        sparks.count = 0;
-        sparks.minSpeed = 3f;
-        sparks.maxSpeed = 7f;
-        sparks.minLifetime = 0.2f;
-        sparks.maxLifetime = 0.45f;
-        sparks.minSize = 0.2f;
-        sparks.maxSize = 0.4f;
-        sparks.endSizeMultiplier = 0.3f;
-        sparks.startColor = new Color(1f, 0.85f, 0.35f, 1f);
-        sparks.endColor = new Color(1f, 0.3f, 0.05f, 0f);
+        ParticlePresets.Apply(sparks, "nitroSparks");
         sparks.shape = ParticleShape.Cone;
-        sparks.spreadAngle = 25f;
         sparks.maxParticles = 64;
         sparks.transform.localPosition = new Vector3(0f, 0.45f, -0.4f);
         sparks.transform.localRotation = Quaternion.Euler(-90f, 0f, 0f);
@@ -231,9 +190,9 @@ public static class PowerUpFactory
     public static GameObject GiantGrowEffect()
     {
         var root = GameObject.CreateTemplate("GiantGrowEffect");
-        var ring = Primitives.Create(PrimitiveType.Cylinder, "Ring", root.transform, new Color(0.7f, 1f, 0.5f, 0.6f));
+        var ring = Primitives.Create(PrimitiveType.Cylinder, "Ring", root.transform, C("giantRing"));
         ring.transform.localPosition = new Vector3(0f, 0.06f, 0f);
-        Glow(ring, new Color(0.3f, 0.6f, 0.2f));
+        Glow(ring, C("giantRingGlow"));
         var fade = ring.AddComponent<ExpandFade>();
         fade.from = 1f;
         fade.to = 14f;
@@ -242,20 +201,9 @@ public static class PowerUpFactory
         ring.GetComponent<MeshRenderer>()!.castShadows = false;
 
         var sparkle = root.AddComponent<ParticleBurst>();
-        sparkle.count = 60;
-        sparkle.minSpeed = 3f;
-        sparkle.maxSpeed = 9f;
-        sparkle.minLifetime = 0.6f;
-        sparkle.maxLifetime = 1.3f;
-        sparkle.minSize = 0.2f;
-        sparkle.maxSize = 0.45f;
-        sparkle.endSizeMultiplier = 0.2f;
+        ParticlePresets.Apply(sparkle, "giantSparkle");
         sparkle.startColor = new Color(GiantGlow.r, GiantGlow.g, GiantGlow.b, 1f);
-        sparkle.endColor = new Color(1f, 0.95f, 0.4f, 0f);
-        sparkle.gravityModifier = -0.3f;
         sparkle.shape = ParticleShape.Cone;
-        sparkle.radius = 1.5f;
-        sparkle.spreadAngle = 35f;
         sparkle.maxParticles = sparkle.count;
         root.AddComponent<VtrRemoveAfterTime>().removeAfterTime = 2f;
         return root;

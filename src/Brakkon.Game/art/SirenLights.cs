@@ -23,12 +23,12 @@ public sealed class SirenLights : Behaviour
         _phase = phase;
         if (IsAlive(red))
         {
-            red.material.SetColor("_EmissionColor", phase == 0 ? new Color(0.9f, 0.1f, 0.1f) : Color.black);
+            red.material.SetColor("_EmissionColor", phase == 0 ? LookData.Props.Color("cars.sirenRedGlow") : Color.black);
         }
 
         if (IsAlive(blue))
         {
-            blue.material.SetColor("_EmissionColor", phase == 1 ? new Color(0.15f, 0.35f, 1f) : Color.black);
+            blue.material.SetColor("_EmissionColor", phase == 1 ? LookData.Props.Color("cars.sirenBlueGlow") : Color.black);
         }
     }
 }

@@ -18,17 +18,7 @@ public sealed class SkidSmoke : Behaviour
         var go = GameObject.CreateChild("SkidSmoke", transform);
         var b = go.AddComponent<ParticleBurst>();
         b.playOnAwake = false;
-        b.count = 0;
-        b.minSpeed = 0.3f;
-        b.maxSpeed = 1.2f;
-        b.minLifetime = 0.5f;
-        b.maxLifetime = 0.9f;
-        b.minSize = 0.25f;
-        b.maxSize = 0.45f;
-        b.endSizeMultiplier = 2.4f;
-        b.startColor = new Color(0.92f, 0.92f, 0.92f, 0.55f);
-        b.endColor = new Color(0.92f, 0.92f, 0.92f, 0f);
-        b.gravityModifier = -0.15f;
+        ParticlePresets.Apply(b, "skidSmoke");
         b.maxParticles = 96;
         _burst = b;
     }

@@ -11,8 +11,11 @@ public class PowerUpCamera : Behaviour
 {
     public VtrGameController? controller;
     public Camera? view;
-    public float nitroFovKick = 5f;
-    public float giantFovKick = 24f;
+    public const float DefaultNitroFovKick = 5f;
+    public const float DefaultGiantFovKick = 24f;
+
+    public float nitroFovKick = DefaultNitroFovKick;
+    public float giantFovKick = DefaultGiantFovKick;
 
     [NonSerialized] private float _nitro;
     [NonSerialized] private float _offset;

@@ -15,6 +15,9 @@ public class VtrItem : Behaviour
     /// <summary>The run controller, found once and shared by every pickup.</summary>
     public static VtrGameController? gameController;
 
+    /// <summary>Raised as a pickup pays out, before it disappears (the HUD shows what it gave there).</summary>
+    public static event Action<VtrItem> Taken = delegate { };
+
     public string touchFunction = "ChangeScore";
     public float functionParameter = 100f;
     public string functionTarget = "GameController";
@@ -72,6 +75,7 @@ public class VtrItem : Behaviour
             Instantiate(pickupEffect.gameObject, transform.position, transform.rotation);
         }
 
+        Taken(this);
         Destroy(gameObject);
     }
 }

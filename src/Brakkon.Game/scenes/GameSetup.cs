@@ -21,6 +21,9 @@ public static class GameSetup
 {
     public const string StartupSceneName = "Startup";
 
+    /// <summary>The scenes <c>--scene</c> may open instead of the game.</summary>
+    public static readonly string[] SceneNames = [ShowcaseScene.SceneName, BoxesScene.SceneName];
+
     public static GameLaunch Launch { get; private set; } = new();
 
     private static bool s_startTaken;

@@ -66,10 +66,10 @@ public sealed class HazardAssets
         var mine = PickupFactory.MinePickup(PickupFactory.Effect("MineSparkle", PickupFactory.MineGlow, "pickup"));
         var giant = PickupFactory.GiantPickup(PickupFactory.Effect("GiantSparkle", PickupFactory.GiantGlow, "pickup"));
 
-        var dust = ObstacleFactory.Dust("ObstacleDust", 1f, new Color(0.72f, 0.70f, 0.66f, 0.85f), "crash");
-        var leaves = ObstacleFactory.Dust("LeafBurst", 1f, new Color(0.35f, 0.62f, 0.28f, 0.9f), "crash");
-        var sparks = ObstacleFactory.Dust("PoleSparks", 0.7f, new Color(1f, 0.85f, 0.45f, 1f), "crash");
-        var buildingDust = ObstacleFactory.Dust("BuildingDust", 1.6f, new Color(0.78f, 0.74f, 0.68f, 0.9f), "crash");
+        var dust = ObstacleFactory.Dust("ObstacleDust", 1f, LookData.Particles.Color("dustColors.obstacle"), "crash");
+        var leaves = ObstacleFactory.Dust("LeafBurst", 1f, LookData.Particles.Color("dustColors.leaves"), "crash");
+        var sparks = ObstacleFactory.Dust("PoleSparks", 0.7f, LookData.Particles.Color("dustColors.poleSparks"), "crash");
+        var buildingDust = ObstacleFactory.Dust("BuildingDust", 1.6f, LookData.Particles.Color("dustColors.building"), "crash");
         var buildings = new GameObject[ObstacleFactory.BuildingKinds.Length];
         for (var i = 0; i < buildings.Length; i++)
         {

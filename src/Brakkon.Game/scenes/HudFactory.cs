@@ -34,28 +34,30 @@ public static class HudFactory
 {
     public static Hud Build()
     {
-        var game = UIFactory.CreateCanvas("GameCanvas", 10);
+        var game = Canvas("GameCanvas", 10);
         var scorePanel = Panel("ScorePanel", game.transform, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(240f, 76f));
         var score = Label("Score", scorePanel.transform, "0", 46, TextAnchor.MiddleCenter);
         score.fontStyle = FontStyle.Bold;
         score.rectTransform.Stretch();
         AddPunch(score.gameObject);
         var pause = MakeButton("PauseButton", game.transform, "II", new Vector2(1f, 1f), new Vector2(-58f, -52f), new Vector2(76f, 76f));
-        var hint = Label("Hint", game.transform, "← →  steer      Esc  pause", 18, TextAnchor.LowerCenter);
-        Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(600f, 30f));
-        hint.color = new Color(1f, 1f, 1f, 0.7f);
-        var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 100f), new Color(0.10f, 0.52f, 0.98f, 0.95f));
-        var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 100f), new Color(0.88f, 0.24f, 0.18f, 0.95f));
+        pause.navigation = NavigationMode.None;
+        HintBar(game.transform, "←  →  steer      Space  nitro      M  mine      Esc  pause", new Vector2(0f, 34f), 640f);
+        var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 110f), Palette.NitroButton);
+        var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 110f), Palette.MineButton);
+        var popups = game.gameObject.AddComponent<PickupPopups>();
 
-        var healthCanvas = UIFactory.CreateCanvas("HealthCanvas", 11);
+        var healthCanvas = Canvas("HealthCanvas", 11);
         var bar = UIFactory.CreateElement("HealthBar", healthCanvas.transform);
-        Anchor(bar, new Vector2(0f, 1f), new Vector2(190f, -52f), new Vector2(300f, 40f));
+        Anchor(bar, new Vector2(0f, 1f), new Vector2(218f, -52f), new Vector2(356f, 48f));
+        MarkPanel(bar);
         var back = UIFactory.CreateImage("Back", bar.transform, Palette.PanelBack);
         back.rectTransform.Stretch();
+        HealthIcon(bar);
         var full = UIFactory.CreateImage("Full", bar.transform, Palette.Health);
         full.rectTransform.Stretch();
-        full.rectTransform.offsetMin = new Vector2(5f, 5f);
-        full.rectTransform.offsetMax = new Vector2(-5f, -5f);
+        full.rectTransform.offsetMin = new Vector2(56f, 7f);
+        full.rectTransform.offsetMax = new Vector2(-7f, -7f);
         full.type = Image.Type.Filled;
         full.fillMethod = Image.FillMethod.Horizontal;
         full.fillAmount = 1f;
@@ -63,42 +65,55 @@ public static class HudFactory
         var hpText = Label("Text", bar.transform, "10", 22, TextAnchor.MiddleCenter);
         hpText.fontStyle = FontStyle.Bold;
         hpText.rectTransform.Stretch();
+        hpText.rectTransform.offsetMin = new Vector2(56f, 0f);
         AddPunch(bar.gameObject, 1.12f);
 
-        var pauseCanvas = UIFactory.CreateCanvas("PauseCanvas", 20);
+        var pauseCanvas = Canvas("PauseCanvas", 20);
         Dim(pauseCanvas.transform);
         var pauseTitle = Label("Title", pauseCanvas.transform, "PAUSED", 72, TextAnchor.MiddleCenter);
         pauseTitle.fontStyle = FontStyle.Bold;
-        Anchor(pauseTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(600f, 100f));
-        var resume = MakeButton("ResumeButton", pauseCanvas.transform, "Resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(300f, 70f));
+        Anchor(pauseTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(420f, 100f));
+        MarkPanel(pauseTitle.rectTransform);
+        var resume = MakeButton("ResumeButton", pauseCanvas.transform, "Resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(300f, 70f));
         var pauseMenu = MakeButton("MenuButton", pauseCanvas.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(300f, 70f));
+        var pauseHint = HintBar(pauseCanvas.transform, "↑  ↓  move      Enter  press      Esc  resume", new Vector2(0f, 46f), 560f);
+        pauseHint.name = "Hint";
+        pauseCanvas.gameObject.AddComponent<FocusOnShow>().first = resume;
 
-        var over = UIFactory.CreateCanvas("GameOverCanvas", 25);
+        var over = Canvas("GameOverCanvas", 25);
         Dim(over.transform);
-        var basePanel = Panel("Base", over.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(540f, 400f));
+        var basePanel = Panel("Base", over.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(540f, 440f));
         var busted = Label("Title", basePanel.transform, "BUSTED!", 64, TextAnchor.MiddleCenter);
         busted.fontStyle = FontStyle.Bold;
         busted.color = Palette.Danger;
-        Anchor(busted.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(500f, 80f));
+        Anchor(busted.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(500f, 80f));
+        var badge = NewBestBadge(basePanel);
         var stats = UIFactory.CreateElement("Stats Panel", basePanel.transform);
-        Anchor(stats, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(460f, 120f));
+        Anchor(stats, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(460f, 120f));
         Row(stats, "ScoreLabel", "Score", "ScoreNumber", 30f);
         Row(stats, "HighScoreLabel", "Best", "HighScoreNumber", -30f);
         var coinsLabel = Label("CoinsLabel", basePanel.transform, "Coins earned", 26, TextAnchor.MiddleLeft);
-        Anchor(coinsLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-60f, 80f), new Vector2(340f, 40f));
+        Anchor(coinsLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-60f, 70f), new Vector2(340f, 40f));
         var coins = Label("ScoreNumber", basePanel.transform, "0", 30, TextAnchor.MiddleRight);
         coins.color = Palette.Accent;
         coins.fontStyle = FontStyle.Bold;
-        Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(110f, 80f), new Vector2(200f, 40f));
-        var retry = MakeButton("RetryButton", over.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-120f, -230f), new Vector2(220f, 70f));
-        var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -230f), new Vector2(220f, 70f));
+        Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(130f, 70f), new Vector2(200f, 40f));
+        var retry = MakeButton("RetryButton", over.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-120f, -250f), new Vector2(220f, 70f));
+        var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -250f), new Vector2(220f, 70f));
+        retry.navigation = NavigationMode.Horizontal;
+        overMenu.navigation = NavigationMode.Horizontal;
+        over.gameObject.AddComponent<FocusOnShow>().first = retry;
+        var moment = over.gameObject.AddComponent<ResultMoment>();
+        moment.badge = badge;
+        moment.coins = coins;
+        moment.run = popups;
 
-        var loading = UIFactory.CreateCanvas("LoadingCanvas", 50);
-        var cover = UIFactory.CreateImage("Background", loading.transform, new Color(0.07f, 0.09f, 0.14f, 1f));
+        var loading = Canvas("LoadingCanvas", 50);
+        var cover = UIFactory.CreateImage("Background", loading.transform, Palette.LoadingBack);
         cover.rectTransform.Stretch();
         var loadingTitle = Label("Title", loading.transform, "Loading…", 40, TextAnchor.MiddleCenter);
         Anchor(loadingTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 60f));
-        var barBack = UIFactory.CreateImage("BarBack", loading.transform, new Color(1f, 1f, 1f, 0.12f));
+        var barBack = UIFactory.CreateImage("BarBack", loading.transform, Palette.BarBack);
         Anchor(barBack.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(520f, 26f));
         var loadingBar = UIFactory.CreateImage("Bar", barBack.transform, Palette.Accent);
         loadingBar.rectTransform.Stretch();
@@ -130,12 +145,70 @@ public static class HudFactory
         };
     }
 
+    /// <summary>A canvas that always holds the 1280×720 reference rect and grows along the longer side.</summary>
+    internal static Canvas Canvas(string name, int sortingOrder)
+    {
+        var canvas = UIFactory.CreateCanvas(name, sortingOrder);
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        return canvas;
+    }
+
+    /// <summary>Marks a top-level block of a screen: blocks of one screen never overlap and stay on screen.</summary>
+    internal static void MarkPanel(RectTransform rt)
+    {
+        if (rt.gameObject.GetComponent<ScreenPanel>() is null)
+        {
+            rt.gameObject.AddComponent<ScreenPanel>();
+        }
+    }
+
+    /// <summary>A line of key hints on a dark strip, so it reads over any ground.</summary>
+    internal static RectTransform HintBar(Transform parent, string text, Vector2 position, float width)
+    {
+        var strip = Panel("HintBar", parent, new Vector2(0.5f, 0f), position, new Vector2(width, 36f));
+        strip.GetComponent<Image>()!.raycastTarget = false;
+        var hint = Label("Hint", strip.transform, text, 19, TextAnchor.MiddleCenter);
+        hint.rectTransform.Stretch();
+        hint.color = Palette.HintText;
+        return strip;
+    }
+
+    /// <summary>The health bar's badge: a white kit with a red cross, the same sign the repair pickup carries.</summary>
+    private static void HealthIcon(RectTransform bar)
+    {
+        var icon = UIFactory.CreateImage("Icon", bar.transform, Palette.KitWhite);
+        Anchor(icon.rectTransform, new Vector2(0f, 0.5f), new Vector2(27f, 0f), new Vector2(38f, 38f));
+        icon.raycastTarget = false;
+        var across = UIFactory.CreateImage("CrossH", icon.transform, Palette.KitRed);
+        Anchor(across.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(26f, 9f));
+        across.raycastTarget = false;
+        var down = UIFactory.CreateImage("CrossV", icon.transform, Palette.KitRed);
+        Anchor(down.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(9f, 26f));
+        down.raycastTarget = false;
+    }
+
+    /// <summary>"NEW BEST!" under the result title; shown by <see cref="ResultMoment"/> when the run beat the best.</summary>
+    private static GameObject NewBestBadge(RectTransform basePanel)
+    {
+        var badge = UIFactory.CreateImage("NewBest", basePanel.transform, Palette.Accent);
+        Anchor(badge.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(250f, 40f));
+        badge.raycastTarget = false;
+        var text = Label("Text", badge.transform, "NEW BEST!", 28, TextAnchor.MiddleCenter);
+        text.fontStyle = FontStyle.Bold;
+        text.color = Palette.BadgeText;
+        text.rectTransform.Stretch();
+        badge.gameObject.SetActive(false);
+        return badge.gameObject;
+    }
+
     /// <summary>The "Ready? GO!" effect: its own canvas, cloned at the start of each run.</summary>
     public static GameObject ReadyGoTemplate()
     {
         var root = GameObject.CreateTemplate("ReadyGo");
         root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().sortingOrder = 30;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = 30;
+        canvas.scaleMode = CanvasScaleMode.Expand;
         var text = UIFactory.CreateText("Text", root.transform, "Ready?", 110);
         text.alignment = TextAnchor.MiddleCenter;
         text.fontStyle = FontStyle.Bold;
@@ -150,6 +223,11 @@ public static class HudFactory
     {
         var image = UIFactory.CreateImage(name, parent, Palette.PanelBack);
         Anchor(image.rectTransform, anchor, position, size);
+        if (parent.GetComponent<Canvas>() is not null)
+        {
+            MarkPanel(image.rectTransform);
+        }
+
         return image.rectTransform;
     }
 
@@ -166,12 +244,21 @@ public static class HudFactory
     {
         var button = UIFactory.CreateButton(name, parent, label);
         var image = (Image)button.targetGraphic!;
-        image.color = new Color(0.16f, 0.20f, 0.30f, 0.92f);
+        image.color = Palette.Button;
         Anchor(image.rectTransform, anchor, position, size);
         var text = button.GetComponentInChildren<Text>()!;
         text.fontSize = 30;
         text.fontStyle = FontStyle.Bold;
         text.color = Color.white;
+        button.focusScale = 1.08f;
+        button.focusOutline = Palette.Focus;
+        button.focusOutlineWidth = 4f;
+        button.selectOnHover = true;
+        if (parent.GetComponent<Canvas>() is not null)
+        {
+            MarkPanel(image.rectTransform);
+        }
+
         return button;
     }
 
@@ -180,7 +267,7 @@ public static class HudFactory
     {
         var button = MakeButton(name, parent, label, new Vector2(1f, 0f), position, new Vector2(150f, 112f));
         var image = (Image)button.targetGraphic!;
-        image.color = new Color(1f, 1f, 1f, 0.9f);
+        image.color = Palette.ButtonRim;
         var inner = UIFactory.CreateImage("Face", image.transform, face);
         inner.rectTransform.Stretch();
         inner.rectTransform.offsetMin = new Vector2(5f, 5f);
@@ -191,8 +278,9 @@ public static class HudFactory
         text.fontSize = 32;
         text.rectTransform.offsetMin = new Vector2(0f, 26f);
         var hint = Label("Key", image.transform, key, 17, TextAnchor.MiddleCenter);
-        hint.color = new Color(1f, 1f, 1f, 0.8f);
+        hint.color = Palette.KeyHint;
         Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(140f, 26f));
+        button.navigation = NavigationMode.None; // fired by their own keys; the mouse still shows the focus
         button.gameObject.AddComponent<ArmedButtonPop>();
         button.gameObject.SetActive(false);
         return button;
@@ -207,9 +295,9 @@ public static class HudFactory
         rt.sizeDelta = size;
     }
 
-    private static void Dim(Transform canvas)
+    internal static void Dim(Transform canvas)
     {
-        var dim = UIFactory.CreateImage("Dim", canvas, new Color(0.02f, 0.03f, 0.06f, 0.62f));
+        var dim = UIFactory.CreateImage("Dim", canvas, Palette.Dim);
         dim.rectTransform.Stretch();
     }
 
@@ -264,7 +352,7 @@ public sealed class ReadyGoEffect : Behaviour
             .AppendCallback(() =>
             {
                 label.text = "GO!";
-                label.color = new Color(0.45f, 1f, 0.5f);
+                label.color = Palette.Go;
             })
             .Append(t.DOPunchScale(new Vector3(0.45f, 0.45f, 0f), 0.3f, 6))
             .Append(label.DOFade(0f, 0.3f))

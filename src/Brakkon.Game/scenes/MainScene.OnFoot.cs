@@ -29,7 +29,7 @@ public static partial class MainScene
     /// </summary>
     private static void BuildLevelSwitcher(MainSceneContext ctx)
     {
-        var canvas = UIFactory.CreateCanvas("LevelCanvas", 6);
+        var canvas = HudFactory.Canvas("LevelCanvas", 6);
         canvas.transform.SetParent(ctx.Shop.transform, false);
         var panel = HudFactory.Panel("Levels", canvas.transform, new Vector2(1f, 0.5f), new Vector2(-150f, -10f), new Vector2(250f, 250f));
         var title = HudFactory.Label("Title", panel.transform, "MAP", 24, TextAnchor.MiddleCenter);
@@ -38,9 +38,9 @@ public static partial class MainScene
 
         var switcher = new GameObject("LevelSwitcher").AddComponent<LevelSwitcherManager>();
         var controller = ctx.Controller;
-        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, new Color(0.95f, 0.75f, 0.35f), controller.BeachLevel);
-        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, new Color(0.42f, 0.48f, 0.95f), controller.NightLevel);
-        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, new Color(0.45f, 0.80f, 0.40f), controller.DayLevel);
+        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, Palette.MapBeach, controller.BeachLevel);
+        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, Palette.MapNight, controller.NightLevel);
+        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, Palette.MapDay, controller.DayLevel);
 
         var join = canvas.gameObject.AddComponent<JoinMenuCanvas>();
         join.shop = ctx.Shop.transform;
@@ -56,6 +56,7 @@ public static partial class MainScene
         marker.raycastTarget = false;
         marker.gameObject.SetActive(false);
         var button = HudFactory.MakeButton(name, panel.transform, label, new Vector2(0.5f, 0.5f), position, new Vector2(204f, 52f));
+        button.navigation = NavigationMode.Vertical; // left and right browse the cars in the menu
         ((Image)button.targetGraphic!).color = new Color(tint.r * 0.45f, tint.g * 0.45f, tint.b * 0.45f, 0.95f);
         button.GetComponentInChildren<Text>()!.fontSize = 26;
         button.onClick.AddListener(onClick);

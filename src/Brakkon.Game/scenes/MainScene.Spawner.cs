@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brakkon.Engine;
+using Brakkon.Game.Art;
 using Vantor;
 
 namespace Brakkon.Game;
@@ -48,31 +49,153 @@ public sealed record SpawnGroupDesign
 /// <summary>The spawner's designer data: its groups in order (0 pickups, 1 police cars).</summary>
 public sealed record SpawnDesign
 {
-    public SpawnGroupDesign[] Groups { get; init; } = [];
+    /// <summary>Shortest period a group may have: anything faster floods the run.</summary>
+    public const float MinSpawnRate = 0.1f;
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>Farthest ring any group may use; the ground is endless, the view and the chase are not.</summary>
+    public const float MaxDistance = 1000f;
+
+    private const float MaxSeconds = 3600f;
+
+    public SpawnGroupDesign[] Groups { get; init; } = [];
 
     /// <summary>Reads data/spawn.json; a missing or broken file logs one error and spawns nothing.</summary>
     public static SpawnDesign Load()
     {
         var path = Path.Combine(DataFolder.GameDataFolder, MainScene.SpawnDataFile);
+        string json;
         try
         {
-            return Parse(File.ReadAllText(path));
+            json = DesignReader.ReadText(path);
         }
-        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"could not read {path} ({ex.Message}); nothing will spawn");
+            Log.Error($"{MainScene.SpawnDataFile}: could not read {path} ({ex.Message}); nothing will spawn");
             return new SpawnDesign();
         }
+
+        return Parse(json, path);
     }
 
-    public static SpawnDesign Parse(string json) => JsonSerializer.Deserialize<SpawnDesign>(json, s_options) ?? new SpawnDesign();
+    /// <summary>
+    /// The groups of <paramref name="json"/>, each value checked: a bad one is logged and replaced by the default
+    /// of <see cref="SpawnGroupDesign"/>; a group that is not an object stays in its place, switched off, so later
+    /// groups keep their index.
+    /// </summary>
+    public static SpawnDesign Parse(string json, string source = MainScene.SpawnDataFile)
+    {
+        var r = new DesignReader(MainScene.SpawnDataFile);
+        using var document = r.Open(json, source, "nothing will spawn");
+        if (document is null)
+        {
+            return new SpawnDesign();
+        }
+
+        if (!DesignReader.TryGet(document.RootElement, "groups", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            r.BadEntry("groups", list.ValueKind == JsonValueKind.Undefined
+                ? "is missing; nothing will spawn"
+                : $"is {DesignReader.Quote(list)}, not a list of groups; nothing will spawn");
+            return new SpawnDesign();
+        }
+
+        var groups = new List<SpawnGroupDesign>();
+        foreach (var entry in list.EnumerateArray())
+        {
+            groups.Add(ReadGroup(r, entry, $"groups[{groups.Count}]"));
+        }
+
+        return new SpawnDesign { Groups = groups.ToArray() };
+    }
+
+    private static SpawnGroupDesign ReadGroup(DesignReader r, JsonElement entry, string label)
+    {
+        var d = new SpawnGroupDesign();
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            r.BadEntry(label, $"is {DesignReader.Quote(entry)}, not a group; it spawns nothing");
+            return d;
+        }
+
+        var name = r.Text(entry, label, "name", d.Name);
+        var at = name.Length > 0 ? $"{label} \"{name}\"" : label;
+        return new SpawnGroupDesign
+        {
+            Name = name,
+            SpawnRate = r.Number(entry, at, "spawnRate", d.SpawnRate, MinSpawnRate, MaxSeconds),
+            FirstSpawnAfter = r.Number(entry, at, "firstSpawnAfter", d.FirstSpawnAfter, 0f, MaxSeconds),
+            Distance = ReadDistance(r, entry, at, d.Distance),
+            Templates = ReadTemplates(r, entry, at),
+        };
+    }
+
+    /// <summary>[near, far] or [both]: 0 &lt;= near &lt;= far &lt;= <see cref="MaxDistance"/>.</summary>
+    private static float[] ReadDistance(DesignReader r, JsonElement entry, string at, float[] fallback)
+    {
+        if (!DesignReader.TryGet(entry, "distance", out var v))
+        {
+            return fallback;
+        }
+
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 1 or 2)
+        {
+            var near = v[0];
+            var far = v[v.GetArrayLength() - 1];
+            if (IsDistance(near, out var n) && IsDistance(far, out var f) && n <= f)
+            {
+                return [n, f];
+            }
+        }
+
+        r.Bad(at, "distance", v, $"is not [near, far] with 0 <= near <= far <= {DesignReader.Format(MaxDistance)}",
+            $"using [{DesignReader.Format(fallback[0])}, {DesignReader.Format(fallback[1])}]");
+        return fallback;
+    }
+
+    private static bool IsDistance(JsonElement v, out float distance)
+    {
+        distance = 0f;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !(d >= 0 && d <= MaxDistance))
+        {
+            return false;
+        }
+
+        distance = (float)d;
+        return true;
+    }
+
+    /// <summary>The template names; anything else in the list is logged and left out.</summary>
+    private static string[] ReadTemplates(DesignReader r, JsonElement entry, string at)
+    {
+        if (!DesignReader.TryGet(entry, "templates", out var v))
+        {
+            return [];
+        }
+
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            r.Bad(at, "templates", v, "is not a list of template names", "the group spawns nothing");
+            return [];
+        }
+
+        var names = new List<string>(v.GetArrayLength());
+        var i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (DesignReader.TryText(item, out var name) && DesignReader.IsName(name))
+            {
+                names.Add(name);
+            }
+            else
+            {
+                r.Bad(at, $"templates[{i}]", item, "is not a template name", "left out");
+            }
+
+            i++;
+        }
+
+        return names.ToArray();
+    }
 
     /// <summary>
     /// The spawner's groups: templates looked up by name in <paramref name="group0"/> (group 0) or

@@ -19,6 +19,14 @@ public static partial class MainScene
     /// <summary>Camera pose relative to the player: behind-left and above, looking down at 45°.</summary>
     public static readonly Vector3 CarCameraLocalPosition = new(-11.6f, 21.5f, -11.8f);
 
+    /// <summary>The point above the player the camera looks at; with the position it fixes the camera's one orientation.</summary>
+    public static readonly Vector3 CarCameraLookAt = new(0f, 1f, 0f);
+
+    public const float CarCameraFieldOfView = 34f;
+
+    /// <summary>The way the run camera looks; it never turns (scenery leaves out the faces turned away from it).</summary>
+    public static Vector3 CarCameraViewDirection => (CarCameraLookAt - CarCameraLocalPosition).normalized;
+
     public static void Build(Scene scene)
     {
         var assets = GameAssets.Current;
@@ -26,10 +34,10 @@ public static partial class MainScene
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
         light.type = LightType.Directional;
-        light.color = new Color(1f, 0.97f, 0.9f);
-        light.intensity = 1.05f;
+        light.color = LookData.Maps.Color("menu.sun");
+        light.intensity = LookData.Maps.Number("menu.sunIntensity");
         sun.transform.rotation = Quaternion.Euler(52f, -35f, 0f);
-        RenderSettings.ambientLight = new Color(0.46f, 0.50f, 0.58f);
+        RenderSettings.ambientLight = LookData.Maps.Color("menu.ambient");
 
         var holder = new GameObject("CameraHolder").transform;
         var shake = GameObject.CreateChild("CameraShake", holder).transform;
@@ -38,13 +46,13 @@ public static partial class MainScene
         var camGo = GameObject.CreateChild("IsometricCamera", shake);
         camGo.tag = "MainCamera";
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 34f;
+        cam.fieldOfView = CarCameraFieldOfView;
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 220f;
         cam.backgroundColor = Palette.Sky;
         cam.clearFlags = CameraClearFlags.SolidColor;
         camGo.transform.localPosition = CarCameraLocalPosition;
-        camGo.transform.localRotation = Quaternion.LookRotation(-CarCameraLocalPosition + new Vector3(0f, 1f, 0f));
+        camGo.transform.localRotation = Quaternion.LookRotation(CarCameraViewDirection);
         camGo.AddComponent<AudioListener>();
 
         var hud = HudFactory.Build();

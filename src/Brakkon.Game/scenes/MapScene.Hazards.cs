@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Brakkon.Game.Art;
 
 namespace Brakkon.Game;
 
@@ -53,7 +54,7 @@ public static class HazardLayout
     private static readonly Vector3[] PlazaSpots = [new(-5.5f, 0f, -5.5f), new(5.5f, 0f, -5.5f), new(-5.5f, 0f, 5.5f), new(5.5f, 0f, 5.5f)];
 
     public static Style StyleFor(MapLook look) =>
-        ReferenceEquals(look, MapLook.BeachLook) ? Style.Beach : ReferenceEquals(look, MapLook.NightLook) ? Style.Night : Style.Town;
+        look.Kind switch { MapKind.Beach => Style.Beach, MapKind.Night => Style.Night, _ => Style.Town };
 
     public static void Place(Transform root, HazardAssets a, Style style)
     {

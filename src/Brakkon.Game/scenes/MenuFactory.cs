@@ -8,25 +8,35 @@ namespace Brakkon.Game;
 /// <summary>The plain menu: the title, the chosen car turning on a stand with its stats, and "Play".</summary>
 public static class MenuFactory
 {
+    /// <summary>The menu camera keeps at least the horizontal view of a 16:9 window, so the stand fits narrow windows.</summary>
+    internal const float WidestAspect = 16f / 9f;
+
+    /// <summary>
+    /// Laid out on a 1280×720 reference that the canvas always holds (it grows along the longer side): the title
+    /// and wallet along the top, the car card on the left and the map panel on the right of the turntable, the
+    /// car row and the hint along the bottom. Nothing is stretched, so more room only widens the gaps.
+    /// </summary>
     public static GameObject Build(Transform shop, RunFlow flow)
     {
-        var canvas = UIFactory.CreateCanvas("MenuCanvas", 5);
+        var canvas = HudFactory.Canvas("MenuCanvas", 5);
         var title = HudFactory.Label("Title", canvas.transform, "BRAKKON", 92, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
         title.color = Palette.Accent;
-        HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(900f, 120f));
+        HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(560f, 120f));
+        HudFactory.MarkPanel(title.rectTransform);
         var tagline = HudFactory.Label("Tagline", canvas.transform, "Outrun the police. Survive. Get paid.", 26, TextAnchor.MiddleCenter);
-        HudFactory.Anchor(tagline.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 40f));
+        HudFactory.Anchor(tagline.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -153f), new Vector2(620f, 36f));
+        HudFactory.MarkPanel(tagline.rectTransform);
 
-        var wallet = HudFactory.Panel("Wallet", canvas.transform, new Vector2(1f, 1f), new Vector2(-150f, -50f), new Vector2(260f, 76f));
+        var wallet = HudFactory.Panel("Wallet", canvas.transform, new Vector2(1f, 1f), new Vector2(-150f, -72f), new Vector2(260f, 112f));
         var money = HudFactory.Label("Money", wallet.transform, "$0", 30, TextAnchor.MiddleCenter);
-        money.rectTransform.Stretch();
+        HudFactory.Anchor(money.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(240f, 48f));
         money.color = Palette.Accent;
         money.fontStyle = FontStyle.Bold;
-        var best = HudFactory.Label("Best", canvas.transform, "Best 0", 24, TextAnchor.MiddleCenter);
-        HudFactory.Anchor(best.rectTransform, new Vector2(1f, 1f), new Vector2(-150f, -108f), new Vector2(260f, 34f));
+        var best = HudFactory.Label("Best", wallet.transform, "Best 0", 24, TextAnchor.MiddleCenter);
+        HudFactory.Anchor(best.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(240f, 34f));
 
-        var card = HudFactory.Panel("CarCard", canvas.transform, new Vector2(0f, 0.5f), new Vector2(210f, 50f), new Vector2(340f, 290f));
+        var card = HudFactory.Panel("CarCard", canvas.transform, new Vector2(0f, 0.5f), new Vector2(210f, 40f), new Vector2(340f, 290f));
         var carName = HudFactory.Label("CarName", card.transform, "", 38, TextAnchor.MiddleCenter);
         carName.fontStyle = FontStyle.Bold;
         HudFactory.Anchor(carName.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(320f, 50f));
@@ -36,7 +46,7 @@ public static class MenuFactory
         {
             var l = HudFactory.Label(labels[i] + "Label", card.transform, labels[i], 22, TextAnchor.MiddleLeft);
             HudFactory.Anchor(l.rectTransform, new Vector2(0.5f, 1f), new Vector2(-90f, -100f - i * 46f), new Vector2(130f, 30f));
-            var back = UIFactory.CreateImage(labels[i] + "Back", card.transform, new Color(1f, 1f, 1f, 0.12f));
+            var back = UIFactory.CreateImage(labels[i] + "Back", card.transform, Palette.CardBack);
             HudFactory.Anchor(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(65f, -100f - i * 46f), new Vector2(170f, 16f));
             var fill = UIFactory.CreateImage(labels[i] + "Fill", back.transform, Palette.Accent);
             fill.rectTransform.Stretch();
@@ -45,14 +55,18 @@ public static class MenuFactory
             bars[i] = fill;
         }
 
-        var prev = HudFactory.MakeButton("PrevCar", canvas.transform, "<", new Vector2(0.5f, 0f), new Vector2(-260f, 160f), new Vector2(80f, 80f));
-        var next = HudFactory.MakeButton("NextCar", canvas.transform, ">", new Vector2(0.5f, 0f), new Vector2(260f, 160f), new Vector2(80f, 80f));
-        var play = HudFactory.MakeButton("Play", canvas.transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(300f, 96f));
-        ((Image)play.targetGraphic!).color = new Color(0.95f, 0.55f, 0.12f, 1f);
+        // The arrows are for the mouse; the keys browse with left and right wherever the focus is.
+        var prev = HudFactory.MakeButton("PrevCar", canvas.transform, "<", new Vector2(0.5f, 0f), new Vector2(-260f, 138f), new Vector2(80f, 80f));
+        var next = HudFactory.MakeButton("NextCar", canvas.transform, ">", new Vector2(0.5f, 0f), new Vector2(260f, 138f), new Vector2(80f, 80f));
+        prev.navigation = NavigationMode.None;
+        next.navigation = NavigationMode.None;
+        var play = HudFactory.MakeButton("Play", canvas.transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(300f, 96f));
+        ((Image)play.targetGraphic!).color = Palette.PlayButton;
         play.GetComponentInChildren<Text>()!.fontSize = 44;
-        var hint = HudFactory.Label("Hint", canvas.transform, "← → choose a car      Enter play", 20, TextAnchor.MiddleCenter);
-        HudFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(700f, 30f));
-        hint.color = new Color(1f, 1f, 1f, 0.7f);
+        play.navigation = NavigationMode.Vertical;
+        HudFactory.HintBar(canvas.transform, "←  →  choose a car      ↑  ↓  Tab  move      Enter  press      Esc  quit", new Vector2(0f, 46f), 760f);
+
+        var quit = BuildQuitPrompt(canvas.transform);
 
         var menu = canvas.gameObject.AddComponent<PlaceholderMenu>();
         menu.flow = flow;
@@ -61,11 +75,87 @@ public static class MenuFactory
         menu.best = best;
         menu.statBars = bars;
         menu.playButton = play;
+        menu.quitPrompt = quit;
         prev.onClick.AddListener(() => menu.Browse(-1));
         next.onClick.AddListener(() => menu.Browse(1));
         play.onClick.AddListener(menu.Play);
         canvas.transform.SetParent(shop, false);
         return canvas.gameObject;
+    }
+
+    /// <summary>"Quit Brakkon?" over a dimmed menu: its own canvas layer, so navigation stays inside it.</summary>
+    private static QuitPrompt BuildQuitPrompt(Transform menuCanvas)
+    {
+        var canvas = HudFactory.Canvas("QuitCanvas", 40);
+        canvas.transform.SetParent(menuCanvas, false);
+        HudFactory.Dim(canvas.transform);
+        var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520f, 260f));
+        var question = HudFactory.Label("Question", box.transform, "Quit Brakkon?", 44, TextAnchor.MiddleCenter);
+        question.fontStyle = FontStyle.Bold;
+        HudFactory.Anchor(question.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(480f, 70f));
+        var yes = HudFactory.MakeButton("QuitButton", box.transform, "Quit", new Vector2(0.5f, 0f), new Vector2(-120f, 66f), new Vector2(200f, 70f));
+        ((Image)yes.targetGraphic!).color = Palette.Danger;
+        var no = HudFactory.MakeButton("StayButton", box.transform, "Stay", new Vector2(0.5f, 0f), new Vector2(120f, 66f), new Vector2(200f, 70f));
+        yes.navigation = NavigationMode.Horizontal;
+        no.navigation = NavigationMode.Horizontal;
+        HudFactory.MarkPanel(question.rectTransform);
+        HudFactory.MarkPanel(yes.rectTransform!);
+        HudFactory.MarkPanel(no.rectTransform!);
+        var prompt = canvas.gameObject.AddComponent<QuitPrompt>();
+        prompt.yes = yes;
+        prompt.no = no;
+        yes.onClick.AddListener(prompt.Quit);
+        no.onClick.AddListener(prompt.Close);
+        canvas.gameObject.SetActive(false);
+        return prompt;
+    }
+}
+
+/// <summary>Asks before the game quits from the menu; Escape or "Stay" goes back to the menu.</summary>
+public sealed class QuitPrompt : Behaviour
+{
+    public Button? yes;
+    public Button? no;
+    public GameObject? returnFocusTo;
+
+    [NonSerialized] private int _openedFrame = -1;
+
+    public bool IsOpen => gameObject.activeSelf;
+
+    /// <summary>The frame the prompt last closed on (that frame's Escape is spent).</summary>
+    public int ClosedFrame { get; private set; } = -1;
+
+    public void Open(GameObject? backTo)
+    {
+        returnFocusTo = backTo;
+        gameObject.SetActive(true);
+        _openedFrame = Time.frameCount;
+        if (no)
+        {
+            // The safe answer has the focus, so Escape then Enter does not quit by accident.
+            EventSystem.current.SetSelectedGameObject(no!.gameObject);
+        }
+    }
+
+    public void Close()
+    {
+        ClosedFrame = Time.frameCount;
+        gameObject.SetActive(false);
+        if (returnFocusTo && returnFocusTo!.activeInHierarchy)
+        {
+            EventSystem.current.SetSelectedGameObject(returnFocusTo);
+        }
+    }
+
+    public void Quit() => Application.Quit();
+
+    protected override void Update()
+    {
+        // The press that opened the prompt does not also close it.
+        if (Time.frameCount != _openedFrame && Input.GetButtonDown("Cancel"))
+        {
+            Close();
+        }
     }
 }
 
@@ -81,12 +171,15 @@ public sealed class PlaceholderMenu : Behaviour
     public Text? best;
     public Image[] statBars = Array.Empty<Image>();
     public Button? playButton;
+    public QuitPrompt? quitPrompt;
     public float spinSpeed = 40f;
 
     [NonSerialized] private GameObject? _preview;
     [NonSerialized] private GameObject? _stand;
     [NonSerialized] private float _yaw = 150f;
     [NonSerialized] private float _browseCooldown;
+    [NonSerialized] private Camera? _camera;
+    [NonSerialized] private float _runFieldOfView;
 
     private VtrShop? Shop => IsAlive(flow) && flow.shop ? flow.shop : null;
 
@@ -94,17 +187,24 @@ public sealed class PlaceholderMenu : Behaviour
     {
         // A showroom floor and turntable, only while the menu shows (a map brings its own ground).
         _stand = new GameObject("MenuStand");
-        var floor = Primitives.Create(PrimitiveType.Plane, "Floor", _stand.transform, new Color(0.30f, 0.40f, 0.56f));
+        var floor = Primitives.Create(PrimitiveType.Plane, "Floor", _stand.transform, Palette.StandFloor);
         floor.transform.localScale = new Vector3(30f, 1f, 30f);
         floor.GetComponent<MeshRenderer>()!.castShadows = false;
-        var disc = Primitives.Create(PrimitiveType.Cylinder, "Turntable", _stand.transform, new Color(0.93f, 0.62f, 0.20f));
+        var disc = Primitives.Create(PrimitiveType.Cylinder, "Turntable", _stand.transform, Palette.Turntable);
         disc.transform.localPosition = new Vector3(0f, 0.02f, 0f);
-        disc.transform.localScale = new Vector3(7f, 0.02f, 7f);
+        disc.transform.localScale = new Vector3(6f, 0.02f, 6f);
         disc.GetComponent<MeshRenderer>()!.castShadows = false;
         Refresh();
         if (IsAlive(playButton))
         {
             EventSystem.current.SetSelectedGameObject(playButton.gameObject);
+        }
+
+        _camera = Camera.main;
+        if (_camera)
+        {
+            _runFieldOfView = _camera!.fieldOfView;
+            FitCamera();
         }
     }
 
@@ -121,10 +221,52 @@ public sealed class PlaceholderMenu : Behaviour
             Destroy(_preview);
             _preview = null;
         }
+
+        if (quitPrompt && quitPrompt!.IsOpen)
+        {
+            quitPrompt.Close();
+        }
+
+        if (_camera)
+        {
+            _camera!.fieldOfView = _runFieldOfView;
+            _camera = null;
+        }
+    }
+
+    /// <summary>Widens the view on windows narrower than 16:9 so the stand keeps its share of the width.</summary>
+    private void FitCamera()
+    {
+        var aspect = (float)Screen.width / Math.Max(1, Screen.height);
+        var fov = _runFieldOfView;
+        if (aspect < MenuFactory.WidestAspect)
+        {
+            var halfTan = MathF.Tan(_runFieldOfView * 0.5f * Mathf.Deg2Rad) * MenuFactory.WidestAspect / aspect;
+            fov = 2f * MathF.Atan(halfTan) * Mathf.Rad2Deg;
+        }
+
+        _camera!.fieldOfView = fov;
     }
 
     protected override void Update()
     {
+        if (_camera)
+        {
+            FitCamera();
+        }
+
+        if (quitPrompt && (quitPrompt!.IsOpen || quitPrompt.ClosedFrame == Time.frameCount))
+        {
+            return;
+        }
+
+        if (Input.GetButtonDown("Cancel") && quitPrompt)
+        {
+            var es = EventSystem.current;
+            quitPrompt!.Open(es.currentSelectedGameObject ?? (IsAlive(playButton) ? playButton.gameObject : null));
+            return;
+        }
+
         _browseCooldown -= Time.unscaledDeltaTime;
         var axis = Input.GetAxisRaw("Horizontal");
         if (axis != 0f && _browseCooldown <= 0f)

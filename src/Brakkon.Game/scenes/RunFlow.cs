@@ -33,6 +33,7 @@ public sealed class RunFlow : Behaviour
         if (menu && !menu!.activeSelf && controller && !controller!.gameStarted && startMapOnFirstFrame < 2
             && SceneController.Instance && !SceneController.Instance!.IsBusy)
         {
+            RunHud.Hide(controller);
             menu.SetActive(true);
         }
     }

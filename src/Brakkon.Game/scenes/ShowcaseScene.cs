@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Brakkon.Game.Art;
 
 namespace Brakkon.Game;
 
@@ -86,7 +87,7 @@ public static class ShowcaseScene
         ProceduralTextures.Speckle(t, new Color(0.52f, 0.84f, 0.40f), 0.08f, 8);
         const int roadWidth = 56;
         const int roadLeft = (size - roadWidth) / 2;
-        ProceduralTextures.FillRect(t, roadLeft, 0, roadWidth, size, new Color(0.30f, 0.31f, 0.35f));
+        ProceduralTextures.FillRect(t, roadLeft, 0, roadWidth, size, Palette.Asphalt);
         ProceduralTextures.Grain(t, 0.06f, 9);
         ProceduralTextures.FillRect(t, roadLeft + 3, 0, 3, size, new Color(0.95f, 0.95f, 0.95f));
         ProceduralTextures.FillRect(t, roadLeft + roadWidth - 6, 0, 3, size, new Color(0.95f, 0.95f, 0.95f));

@@ -58,9 +58,11 @@ public sealed class EventManagerTools : Behaviour
             {
                 done = list[i].OperateAndCheck();
             }
-            catch (Exception)
+            catch (Exception ex)
             {
-                done = true; // a failing entry is dropped silently; the others go on
+                // A failing entry is dropped (so it fails once) and reported; the others go on.
+                Application.ReportException(ex);
+                done = true;
             }
 
             if (done)

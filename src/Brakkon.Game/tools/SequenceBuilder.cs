@@ -126,17 +126,24 @@ public sealed class SequenceBuilder
 
     private void Stop() => SequencerTools.RemoveSequenceBuilder(this);
 
-    // A failing finished-test ends the sequence quietly, as if it had run out of steps.
+    // A missing predicate ends the sequence quietly, as if it had run out of steps; a failing finished-test
+    // ends it too, reported once (the sequence stops, so it cannot fail again).
     private static bool TryIsFinished(SequenceEvent step, out bool finished)
     {
+        finished = false;
+        if (step is SequenceWaitUntil { waitUntil: null })
+        {
+            return false;
+        }
+
         try
         {
             finished = step.IsEventFinished();
             return true;
         }
-        catch (Exception)
+        catch (Exception ex)
         {
-            finished = false;
+            Application.ReportException(ex);
             return false;
         }
     }

@@ -52,7 +52,7 @@ public sealed class SequencerTools : Behaviour
             catch (Exception ex)
             {
                 // The failing sequence is not caught or changed, but the others still get their tick.
-                Log.Exception(ex);
+                Application.ReportException(ex);
             }
         }
     }

@@ -9,9 +9,15 @@ public sealed class UiInput : IInputSource
     public float Horizontal = float.NaN;
     public float Vertical = float.NaN;
     public readonly HashSet<string> Buttons = new();
+    public readonly HashSet<Key> Keys = new();
 
     public void Poll(InputFrame frame)
     {
+        foreach (var k in Keys)
+        {
+            frame.SetKey(k, true);
+        }
+
         frame.SetPointer(Position);
         frame.SetPointerButton(0, Down);
         frame.Scroll = Scroll;

@@ -48,7 +48,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.NotEmpty(walls);
         Assert.All(walls, w => Assert.False(w.GetComponent<BoxCollider>()!.isTrigger));
         Assert.Equal(map == 3, EngineObject.FindObjectsOfType<LanternMove>().Length > 0);
-        Assert.Equal(12, GameObject.FindGameObjectsWithTag("Cop").Length);
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Cop")); // the spawner brings the police later
         Assert.Empty(_host.Exceptions);
     }
 

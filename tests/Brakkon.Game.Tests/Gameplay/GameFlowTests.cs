@@ -25,7 +25,7 @@ public sealed class GameFlowTests : IDisposable
     private static int LiveCops() => GameObject.FindGameObjectsWithTag("Cop").Count(c => c.GetComponent<VtrCar>()!.health > 0f);
 
     [Fact]
-    public void Play_from_the_menu_loads_the_day_map_and_starts_a_chase_against_a_dozen_cops()
+    public void Play_from_the_menu_loads_the_day_map_and_starts_calm_until_the_spawner_brings_cops()
     {
         Boot(new GameLaunch());
         var controller = VtrGameController.instance!;
@@ -37,7 +37,7 @@ public sealed class GameFlowTests : IDisposable
         _host.Step(0.5f);
         Assert.Equal("Day", SceneManager.GetActiveScene().name);
         Assert.Equal("startDelay", RunReportFields.State(controller));
-        Assert.Equal(12, LiveCops());
+        Assert.Equal(0, LiveCops());
         Assert.Null(GameObject.Find("MenuPreview"));
         Assert.Equal("Player", controller.playerObject!.tag);
 
@@ -48,6 +48,10 @@ public sealed class GameFlowTests : IDisposable
         var player = controller.playerObject!.transform.position;
         Assert.Equal(player, controller.cameraHolder!.position);
         Assert.Equal(player, controller.groundObject!.position);
+
+        // Then the police come, every one of them from the spawner.
+        _host.Step(6f);
+        Assert.InRange(LiveCops(), 1, VtrSpawnAroundObject.CopsSpawned);
     }
 
     [Fact]
@@ -59,8 +63,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.NotEqual("idle", RunReportFields.State(controller));
         Assert.False(GameObject.Find("MenuCanvas"));
 
-        // Nobody steers: the ring of cops closes in and wrecks the car.
-        for (var i = 0; i < 60 && !controller.isGameOver; i++)
+        // Nobody steers: the spawned cops close in and wreck the car (in about a minute and a half with this seed).
+        for (var i = 0; i < 180 && !controller.isGameOver; i++)
         {
             _host.Step(1f);
         }
@@ -115,7 +119,7 @@ public sealed class GameFlowTests : IDisposable
         _host.Step(1f);
         Assert.False(controller.isGameOver);
         Assert.True(controller.gameStarted);
-        Assert.True(LiveCops() >= 12); // the map's ring again (the spawner may already have added more)
+        Assert.Equal(0, LiveCops()); // the new run opens calm too
         Assert.Equal("Day", SceneManager.GetActiveScene().name);
         Assert.Empty(_host.Exceptions);
     }

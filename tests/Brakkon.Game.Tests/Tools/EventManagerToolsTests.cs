@@ -211,7 +211,7 @@ public sealed class EventManagerToolsTests : ToolsHostTest
     }
 
     [Fact]
-    public void A_failing_entry_is_dropped_while_the_others_of_that_tick_still_run()
+    public void A_failing_entry_is_dropped_logged_and_counted_once_while_the_others_of_that_tick_still_run()
     {
         var before = 0;
         var after = 0;
@@ -228,7 +228,8 @@ public sealed class EventManagerToolsTests : ToolsHostTest
         Assert.Equal(3, before);
         Assert.Equal(3, after);
         Assert.Equal(2, Running);
-        Assert.Empty(Host.Exceptions);
+        Assert.Equal(["InvalidOperationException: broken"], Host.Exceptions);
+        Assert.Contains("broken", Assert.Single(Logged, l => l.Level == LogLevel.Error).Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public sealed class SequenceBuilderTests : ToolsHostTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_failing_or_missing_predicate_ends_its_sequence_quietly(bool missing)
+    public void A_failing_or_missing_predicate_ends_its_sequence_and_a_failure_is_logged_and_counted_once(bool missing)
     {
         Func<bool> predicate = missing ? null! : () => throw new InvalidOperationException("broken");
         var after = 0;
@@ -175,7 +175,17 @@ public sealed class SequenceBuilderTests : ToolsHostTest
 
         Assert.Equal(0, after);
         Assert.Equal(0, Running);
-        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+        var errors = Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        if (missing)
+        {
+            Assert.Empty(errors);
+            Assert.Empty(Host.Exceptions);
+        }
+        else
+        {
+            Assert.Contains("broken", Assert.Single(errors), StringComparison.Ordinal);
+            Assert.Equal(["InvalidOperationException: broken"], Host.Exceptions);
+        }
     }
 
     [Fact]
@@ -188,7 +198,8 @@ public sealed class SequenceBuilderTests : ToolsHostTest
         Frame(2);
 
         Assert.Equal(["other@1", "after@2"], _journal);
-        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Message.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains("boom", Assert.Single(Logged, l => l.Level == LogLevel.Error).Message, StringComparison.Ordinal);
+        Assert.Equal(["InvalidOperationException: boom"], Host.Exceptions);
     }
 
     [Fact]

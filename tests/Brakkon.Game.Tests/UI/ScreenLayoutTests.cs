@@ -1,0 +1,159 @@
+using Brakkon.Engine;
+using Brakkon.Game.Tests.Gameplay;
+using Vantor;
+
+namespace Brakkon.Game.Tests.UI;
+
+/// <summary>
+/// Every screen laid out at window sizes from 640×360 to 2560×1440 (16:9, 4:3, 1:1, 21:9 and wider): the blocks of a
+/// screen never overlap each other (the menu's turntable counts as one) and all stay on screen.
+/// </summary>
+[Collection("Statics")]
+public sealed class ScreenLayoutTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { EchoLog = false, Seed = 5 });
+
+    public ScreenLayoutTests()
+    {
+        SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 640, 360 }, { 700, 700 }, { 1024, 768 }, { 1280, 400 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 },
+        { 2560, 1440 }, { 640, 1440 }, { 2560, 360 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_two_blocks_of_a_screen_overlap_and_all_are_on_screen(int width, int height)
+    {
+        _host.SetScreenSize(width, height);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        var controller = VtrGameController.instance!;
+
+        var menu = Blocks("menu", width, height);
+        Assert.Contains(menu, b => b.Name == "Turntable");
+        Assert.Contains(menu, b => b.Name == "Play");
+        Check(menu, width, height);
+
+        var quit = EngineObject.FindObjectOfType<QuitPrompt>(includeInactive: true)!;
+        quit.Open(null);
+        _host.StepFrames(2);
+        // The prompt sits over the menu; inside it, the question and its two answers keep apart.
+        var prompt = Blocks("quit prompt", width, height, onlyUnder: quit.transform);
+        Assert.Contains(prompt, b => b.Name == "Box");
+        Check(prompt.Where(b => b.Name != "Box").ToList(), width, height);
+        Check(prompt.Where(b => b.Name == "Box").ToList(), width, height, minimum: 1);
+        quit.Close();
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(3f);
+        controller.NOSButton!.SetActive(true);
+        controller.MineButton!.SetActive(true);
+        _host.Step(1f);
+        var hud = Blocks("run", width, height);
+        Assert.Contains(hud, b => b.Name == "HealthBar");
+        Assert.Contains(hud, b => b.Name == "MineButton");
+        Check(hud, width, height);
+
+        controller.Pause(true);
+        _host.StepFrames(3);
+        var pause = Blocks("pause", width, height);
+        Assert.Contains(pause, b => b.Name == "ResumeButton");
+        Check(pause, width, height);
+        controller.Unpause();
+
+        for (var i = 0; i < 4 && !controller.isGameOver; i++)
+        {
+            controller.playerObject!.ChangeHealth(-100f);
+            _host.Step(1.5f);
+        }
+
+        _host.Step(1f);
+        var result = Blocks("result", width, height);
+        Assert.Contains(result, b => b.Name == "RetryButton");
+        Assert.Contains(result, b => b.Name == "Base");
+        Check(result, width, height);
+        Assert.Empty(_host.Exceptions);
+    }
+
+    private sealed record Block(string Screen, string Name, Rect Rect);
+
+    private static List<Block> Blocks(string screen, int width, int height, Transform? onlyUnder = null)
+    {
+        var list = new List<Block>();
+        foreach (var panel in EngineObject.FindObjectsOfType<ScreenPanel>())
+        {
+            var rt = panel.GetComponent<RectTransform>();
+            if (!panel.gameObject.activeInHierarchy || rt?.canvas is null || !rt.canvas.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (onlyUnder is not null && !panel.transform.IsChildOf(onlyUnder))
+            {
+                continue;
+            }
+
+            list.Add(new Block(screen, panel.name, rt.GetWorldRect()));
+        }
+
+        // The turntable and the car on it, as the camera shows them.
+        var stand = GameObject.Find("MenuStand");
+        if (stand && onlyUnder is null)
+        {
+            var cam = Camera.main!;
+            var renderers = stand!.GetComponentsInChildren<MeshRenderer>().Where(r => r.name != "Floor").ToList();
+            var preview = GameObject.Find("MenuPreview");
+            if (preview)
+            {
+                renderers.AddRange(preview!.GetComponentsInChildren<MeshRenderer>());
+            }
+
+            var min = new Vector2(float.MaxValue, float.MaxValue);
+            var max = new Vector2(float.MinValue, float.MinValue);
+            foreach (var r in renderers)
+            {
+                foreach (var v in r.sharedMesh?.vertices ?? [])
+                {
+                    var s = cam.WorldToScreenPoint(r.transform.TransformPoint(v));
+                    min = Vector2.Min(min, new Vector2(s.x, s.y));
+                    max = Vector2.Max(max, new Vector2(s.x, s.y));
+                }
+            }
+
+            list.Add(new Block(screen, "Turntable", Rect.MinMaxRect(min.x, min.y, max.x, max.y)));
+        }
+
+        return list;
+    }
+
+    private static void Check(List<Block> blocks, int width, int height, int minimum = 2)
+    {
+        Assert.True(blocks.Count >= minimum, "too few blocks to compare");
+        const float slack = 0.5f;
+        foreach (var b in blocks)
+        {
+            var r = b.Rect;
+            Assert.True(r.xMin >= -slack && r.yMin >= -slack && r.xMax <= width + slack && r.yMax <= height + slack,
+                $"{b.Screen} at {width}x{height}: {b.Name} {r} leaves the screen");
+        }
+
+        for (var i = 0; i < blocks.Count; i++)
+        {
+            for (var j = i + 1; j < blocks.Count; j++)
+            {
+                var a = blocks[i].Rect;
+                var c = blocks[j].Rect;
+                var w = MathF.Min(a.xMax, c.xMax) - MathF.Max(a.xMin, c.xMin);
+                var h = MathF.Min(a.yMax, c.yMax) - MathF.Max(a.yMin, c.yMin);
+                Assert.False(w > slack && h > slack,
+                    $"{blocks[i].Screen} at {width}x{height}: {blocks[i].Name} {a} overlaps {blocks[j].Name} {c}");
+            }
+        }
+    }
+}
