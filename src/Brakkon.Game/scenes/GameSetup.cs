@@ -33,6 +33,7 @@ public static class GameSetup
         Launch = launch;
         s_startTaken = false;
         LanguageManager.ForcedLanguage = launch.Language;
+        LanguageManager.PresetIndex();
         host.RegisterScene(0, StartupSceneName, BuildStartup);
         host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);

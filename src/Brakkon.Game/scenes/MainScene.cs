@@ -116,6 +116,11 @@ public static partial class MainScene
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
+        var settings = SettingsFactory.Build();
+        hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
+        var placeholder = menu.GetComponent<PlaceholderMenu>()!;
+        placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
+        languages.LanguagePopup = placeholder.languagePopup;
         var startMap = GameSetup.TakeStartMap();
         menu.SetActive(startMap is null);
         if (startMap is { } map)

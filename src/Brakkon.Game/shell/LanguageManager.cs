@@ -76,6 +76,19 @@ public class LanguageManager : Behaviour
         _ => systemLanguage,
     };
 
+    /// <summary>
+    /// Sets the language index the way the manager will decide it (the forced or stored choice, else the device
+    /// language), so texts shown before the menu's manager starts (the store's notices) are already right.
+    /// </summary>
+    public static void PresetIndex()
+    {
+        var code = s_forced ?? (SecurePrefs.HasKey(LANG_KEY)
+            ? SecurePrefs.GetString(LANG_KEY, StoredKeys.LanguageIsoCodeDefault)
+            : DeviceLanguageName);
+        var records = DefaultLanguages();
+        currentLanguageIndex = Array.FindIndex(records, l => l.Name == code);
+    }
+
     /// <summary>The two languages of the game, in index order, with no scene objects of their own.</summary>
     public static Language[] DefaultLanguages() =>
     [
@@ -104,6 +117,8 @@ public class LanguageManager : Behaviour
 
     protected override void Start()
     {
+        // The first-time chooser waits until a language is chosen (or one is forced for this run).
+        LanguagePopup?.SetActive(!IsLanguageSelected());
         CrossPromoCheck();
         UpdateLanguage();
         RefreshShop();

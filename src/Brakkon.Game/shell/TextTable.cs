@@ -55,6 +55,31 @@ public sealed class TextTable
     /// <summary>The text <paramref name="key"/> of the shipped table; <paramref name="english"/> when the table lacks it.</summary>
     public static LocalizedString Get(string key, string english) => Current.Lookup(key, english);
 
+    /// <summary>
+    /// Makes <paramref name="text"/> follow the language with the table's text <paramref name="key"/>; its current
+    /// text is the built-in English. The text is rendered at once, in the current language.
+    /// </summary>
+    public static TextLocalized Localize(Text text, string key, params object?[]? args)
+    {
+        var localized = text.gameObject.GetComponent<TextLocalized>() ?? text.gameObject.AddComponent<TextLocalized>();
+        localized.Set(Get(key, text.text), args);
+        return localized;
+    }
+
+    /// <summary>The text <paramref name="key"/> when the table has it (no report when it has not).</summary>
+    public static bool TryGet(string key, out LocalizedString text)
+    {
+        var t = Current;
+        if (t._texts.TryGetValue(key, out var e))
+        {
+            text = new LocalizedString(e.Ar ?? "", e.En ?? key);
+            return true;
+        }
+
+        text = default;
+        return false;
+    }
+
     /// <summary>A language's own name ("English", "العربية") for the language chooser; the code itself when unknown.</summary>
     public static string NativeName(string code) => Current.Lookup("language." + code, code).GetText();
 
@@ -63,7 +88,7 @@ public sealed class TextTable
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = File.ReadAllText(path, System.Text.Encoding.UTF8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -114,13 +139,20 @@ public sealed class TextTable
                         continue;
                     }
 
+                    var value = lang.Value.GetString();
+                    if (!IsCleanText(value))
+                    {
+                        problem ??= $"\"{lang.Name}\" is not valid text";
+                        continue;
+                    }
+
                     switch (lang.Name)
                     {
                         case "en":
-                            en = lang.Value.GetString();
+                            en = value;
                             break;
                         case "ar":
-                            ar = lang.Value.GetString();
+                            ar = value;
                             break;
                         default:
                             problem ??= $"unknown language \"{lang.Name}\"";
@@ -130,18 +162,18 @@ public sealed class TextTable
 
                 if (string.IsNullOrEmpty(en))
                 {
-                    problem ??= "has no \"en\" text";
+                    problem ??= "no \"en\" text";
                     en = null;
                 }
 
                 if (ar is null && problem is null)
                 {
-                    problem = "has no \"ar\" text";
+                    problem = "no \"ar\" text";
                 }
 
                 if (problem is not null)
                 {
-                    Log.Error($"{source}: text '{entry.Name}' {(problem.StartsWith("has", StringComparison.Ordinal) ? problem : "has " + problem)}; it shows in English");
+                    Log.Error($"{source}: text '{entry.Name}': {problem}; it shows in English");
                     ar = null; // a half-broken entry is not trusted in Arabic either
                 }
 
@@ -175,6 +207,36 @@ public sealed class TextTable
         }
 
         return new LocalizedString("", english);
+    }
+
+    /// <summary>Text a file decoded badly (U+FFFD) or that holds a lone surrogate is refused.</summary>
+    private static bool IsCleanText(string? s)
+    {
+        if (s is null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c == '\uFFFD' || c == '\0')
+            {
+                return false;
+            }
+
+            if (char.IsHighSurrogate(c) && (i + 1 >= s.Length || !char.IsLowSurrogate(s[++i])))
+            {
+                return false;
+            }
+
+            if (char.IsLowSurrogate(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether the table holds <paramref name="key"/>.</summary>

@@ -248,3 +248,26 @@ public sealed class DeviceLanguageManagerTests : LanguageFixture
         Assert.Equal(1, LanguageManager.currentLanguageIndex);
     }
 }
+
+[Collection("Statics")]
+public sealed class ReadyGoVariantTests : LanguageFixture
+{
+    [Theory]
+    [InlineData("ar", "ar")]
+    [InlineData("en", "en")]
+    [InlineData(null, "en")] // nothing chosen yet: the stored choice reads "en"
+    public void A_cloned_ready_go_shows_only_the_chosen_language(string? chosen, string shown)
+    {
+        if (chosen is not null)
+        {
+            SecurePrefs.SetString("LANGISOCODE", chosen);
+        }
+
+        MakeManager();
+        var clone = EngineObject.Instantiate(HudFactory.ReadyGoTemplate());
+        Step();
+        var active = clone.GetComponentsInChildren<Text>().Where(t => t.gameObject.activeInHierarchy).Select(t => t.gameObject.name).ToArray();
+        Assert.Equal([shown], active);
+        Assert.Equal(shown, clone.GetComponent<ReadyGoEffect>()!.label!.gameObject.name);
+    }
+}
