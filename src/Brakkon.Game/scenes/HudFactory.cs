@@ -104,14 +104,18 @@ public static class HudFactory
         var coinsLabel = Label("CoinsLabel", basePanel.transform, "Coins earned", 26, TextAnchor.MiddleLeft);
         Localize(coinsLabel, "result.coins");
         Anchor(coinsLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-60f, 70f), new Vector2(340f, 40f));
+        MirrorInArabic(coinsLabel);
         var coins = Label("ScoreNumber", basePanel.transform, "0", 30, TextAnchor.MiddleRight);
         coins.color = Palette.Accent;
         coins.fontStyle = FontStyle.Bold;
         Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(130f, 70f), new Vector2(200f, 40f));
+        MirrorInArabic(coins, flipAlignment: true);
         var retry = MakeButton("RetryButton", over.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-120f, -250f), new Vector2(220f, 70f));
         var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -250f), new Vector2(220f, 70f));
         Localize(retry, "result.retry");
         Localize(overMenu, "result.menu");
+        MirrorInArabic(retry);
+        MirrorInArabic(overMenu);
         retry.navigation = NavigationMode.Horizontal;
         overMenu.navigation = NavigationMode.Horizontal;
         over.gameObject.AddComponent<FocusOnShow>().first = retry;
@@ -133,6 +137,7 @@ public static class HudFactory
         loadingBar.type = Image.Type.Filled;
         loadingBar.fillMethod = Image.FillMethod.Horizontal;
         loadingBar.fillAmount = 0f;
+        MirrorInArabic(loadingBar, flipFill: true);
         var percent = Label("Percent", loading.transform, "0%", 26, TextAnchor.MiddleCenter);
         Anchor(percent.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(300f, 40f));
         loading.gameObject.SetActive(false);
@@ -273,6 +278,14 @@ public static class HudFactory
     /// <summary>Makes a label follow the language with the text table's <paramref name="key"/>; its text is the built-in English.</summary>
     internal static TextLocalized Localize(Text text, string key, params object?[]? args) => TextTable.Localize(text, key, args);
 
+    /// <summary>Mirrors an element's place in its row while Arabic is current (see <see cref="RightToLeftMirror"/>).</summary>
+    internal static void MirrorInArabic(Component c, bool flipAlignment = false, bool flipFill = false)
+    {
+        var m = c.gameObject.AddComponent<RightToLeftMirror>();
+        m.flipAlignment = flipAlignment;
+        m.flipFill = flipFill; // applied on its first frame, once the builder has placed the element
+    }
+
     /// <summary>Makes a button's label follow the language.</summary>
     internal static TextLocalized Localize(Button button, string key) => TextTable.Localize(button.GetComponentInChildren<Text>()!, key);
 
@@ -353,9 +366,11 @@ public static class HudFactory
         var l = Label(labelName, parent.transform, label, 30, TextAnchor.MiddleLeft);
         Localize(l, key);
         Anchor(l.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-110f, y), new Vector2(240f, 50f));
+        MirrorInArabic(l);
         var n = Label(numberName, parent.transform, "0", 38, TextAnchor.MiddleRight);
         n.fontStyle = FontStyle.Bold;
         Anchor(n.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(110f, y), new Vector2(240f, 50f));
+        MirrorInArabic(n, flipAlignment: true);
     }
 
     /// <summary>A short scale punch clip played on every change (the score and health animations).</summary>

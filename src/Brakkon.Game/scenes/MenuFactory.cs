@@ -51,12 +51,15 @@ public static class MenuFactory
             var l = HudFactory.Label(labels[i] + "Label", card.transform, labels[i], 22, TextAnchor.MiddleLeft);
             HudFactory.Localize(l, labelKeys[i]);
             HudFactory.Anchor(l.rectTransform, new Vector2(0.5f, 1f), new Vector2(-90f, -100f - i * 46f), new Vector2(130f, 30f));
+            HudFactory.MirrorInArabic(l);
             var back = UIFactory.CreateImage(labels[i] + "Back", card.transform, Palette.CardBack);
             HudFactory.Anchor(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(65f, -100f - i * 46f), new Vector2(170f, 16f));
             var fill = UIFactory.CreateImage(labels[i] + "Fill", back.transform, Palette.Accent);
             fill.rectTransform.Stretch();
             fill.type = Image.Type.Filled;
             fill.fillMethod = Image.FillMethod.Horizontal;
+            HudFactory.MirrorInArabic(back);
+            HudFactory.MirrorInArabic(fill, flipFill: true);
             bars[i] = fill;
         }
 

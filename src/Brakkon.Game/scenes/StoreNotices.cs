@@ -115,6 +115,12 @@ public sealed class StoreNotices : Behaviour
         var text = RecoveryText(Preferences.Recovery);
         if (text is not null && noticeText)
         {
+            if (LanguageManager.Instance is null)
+            {
+                // The start-up scene speaks before the menu's language manager exists.
+                LanguageManager.PresetIndex();
+            }
+
             noticeText!.text = text;
             HudFactory.Localize(noticeText, RecoveryKey(text));
             _noticeAge = 0f;
