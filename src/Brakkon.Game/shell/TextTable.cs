@@ -123,9 +123,15 @@ public sealed class TextTable
 
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
+                if (!TryName(entry, out var key))
+                {
+                    Log.Error($"{source}: a text key is not valid text; that entry is left out");
+                    continue;
+                }
+
                 if (entry.Value.ValueKind != JsonValueKind.Object)
                 {
-                    Log.Error($"{source}: text '{entry.Name}' must be an object with \"en\" and \"ar\"; it shows in English");
+                    Log.Error($"{source}: text '{key}' must be an object with \"en\" and \"ar\"; it shows in English");
                     continue;
                 }
 
@@ -133,20 +139,35 @@ public sealed class TextTable
                 string? problem = null;
                 foreach (var lang in entry.Value.EnumerateObject())
                 {
+                    if (!TryName(lang, out var langName))
+                    {
+                        problem ??= "a language name is not valid text";
+                        continue;
+                    }
+
                     if (lang.Value.ValueKind != JsonValueKind.String)
                     {
-                        problem ??= $"\"{lang.Name}\" is not a string";
+                        problem ??= $"\"{langName}\" is not a string";
                         continue;
                     }
 
-                    var value = lang.Value.GetString();
+                    string? value;
+                    try
+                    {
+                        value = lang.Value.GetString();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        value = null; // an escaped lone surrogate
+                    }
+
                     if (!IsCleanText(value))
                     {
-                        problem ??= $"\"{lang.Name}\" is not valid text";
+                        problem ??= $"\"{langName}\" is not valid text";
                         continue;
                     }
 
-                    switch (lang.Name)
+                    switch (langName)
                     {
                         case "en":
                             en = value;
@@ -155,7 +176,7 @@ public sealed class TextTable
                             ar = value;
                             break;
                         default:
-                            problem ??= $"unknown language \"{lang.Name}\"";
+                            problem ??= $"unknown language \"{langName}\"";
                             break;
                     }
                 }
@@ -173,11 +194,11 @@ public sealed class TextTable
 
                 if (problem is not null)
                 {
-                    Log.Error($"{source}: text '{entry.Name}': {problem}; it shows in English");
+                    Log.Error($"{source}: text '{key}': {problem}; it shows in English");
                     ar = null; // a half-broken entry is not trusted in Arabic either
                 }
 
-                table._texts[entry.Name] = (ar, en);
+                table._texts[key] = (ar, en);
             }
         }
 
@@ -207,6 +228,21 @@ public sealed class TextTable
         }
 
         return new LocalizedString("", english);
+    }
+
+    /// <summary>A member's name, unless it holds an escaped lone surrogate (which cannot become a string).</summary>
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return IsCleanText(name);
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
     }
 
     /// <summary>Text a file decoded badly (U+FFFD) or that holds a lone surrogate is refused.</summary>

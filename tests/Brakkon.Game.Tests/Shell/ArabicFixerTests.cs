@@ -90,4 +90,19 @@ public sealed class ArabicFixerTests
     [InlineData(null, "")]
     [InlineData("", "")]
     public void Nothing_shapes_to_nothing(string? logical, string expected) => Assert.Equal(expected, ArabicFixer.Fix(logical));
+
+    [Theory]
+    [InlineData("\u0628\u064A\u062A \u062F\u0627\u0631 \u0643\u062A\u0627\u0628", 7f, "\u0628\u064A\u062A \u062F\u0627\u0631\n\u0643\u062A\u0627\u0628")]
+    [InlineData("\u0628\u064A\u062A \u062F\u0627\u0631", 100f, "\u0628\u064A\u062A \u062F\u0627\u0631")]
+    [InlineData("\u0628\u064A\u062A\n\u062F\u0627\u0631", 100f, "\u0628\u064A\u062A\n\u062F\u0627\u0631")]
+    [InlineData("\u0643\u062A\u0627\u0628\u0643\u062A\u0627\u0628 \u0628", 3f, "\u0643\u062A\u0627\u0628\u0643\u062A\u0627\u0628\n\u0628")] // a long word keeps a line of its own
+    public void Wrapping_happens_in_reading_order_so_the_first_words_stay_on_the_first_line(string logical, float width, string expected)
+    {
+        var wrapped = ExtensionArabicMethods.WrapLogical(logical, width, line => ArabicFixer.Fix(line).Length);
+        Assert.Equal(expected, wrapped);
+
+        // Shaped line by line, the first line still holds the first word (on its right end).
+        var shapedFirst = ArabicFixer.Fix(wrapped).Split('\n')[0];
+        Assert.EndsWith(ArabicFixer.Fix(logical.Split(' ', '\n')[0]), shapedFirst, StringComparison.Ordinal);
+    }
 }

@@ -34,6 +34,8 @@ public sealed class TextTableTests : IDisposable
     [InlineData("""{ "k": { "en": "PLAY", "ar": 5 } }""")]
     [InlineData("""{ "k": { "en": "PLAY", "fr": "JOUER" } }""")]
     [InlineData("""{ "k": { "en": "PLAY" } }""")]
+    [InlineData("""{ "k": { "en": "PLAY", "ar": "\ud800" } }""")]
+    [InlineData("""{ "k": { "en": "PLAY", "ar": "�" } }""")]
     public void A_bad_entry_logs_one_line_and_shows_English(string json)
     {
         var t = TextTable.Parse(json);
@@ -74,6 +76,42 @@ public sealed class TextTableTests : IDisposable
             var s = t.Lookup(key, "?");
             Assert.False(string.IsNullOrWhiteSpace(s.texts[0]), key);
             Assert.False(string.IsNullOrWhiteSpace(s.texts[1]), key);
+        }
+    }
+
+    [Fact]
+    public void Damaged_tables_load_without_throwing_and_every_text_still_has_English()
+    {
+        var original = File.ReadAllText(Path.Combine(DataFolder.GameDataFolder, TextTable.FileName));
+        string[] tokens = ["null", ",", ":", "\"", "{", "}", "[", "]", "\\", "\\ud800", "5", "\"fr\"", "//", "\uFFFD"];
+        for (var seed = 0; seed < 400; seed++)
+        {
+            var rng = new System.Random(seed);
+            var chars = original.ToCharArray().ToList();
+            for (var k = rng.Next(1, 4); k > 0; k--)
+            {
+                var at = rng.Next(chars.Count);
+                switch (rng.Next(3))
+                {
+                    case 0:
+                        chars.RemoveRange(at, Math.Min(rng.Next(1, 30), chars.Count - at));
+                        break;
+                    case 1:
+                        chars.InsertRange(at, tokens[rng.Next(tokens.Length)]);
+                        break;
+                    default:
+                        chars[at] = (char)rng.Next(0x20, 0x7F);
+                        break;
+                }
+            }
+
+            var table = TextTable.Parse(new string(chars.ToArray()));
+            foreach (var key in table.Keys.Append("menu.play"))
+            {
+                var s = table.Lookup(key, "built-in");
+                Assert.Equal(2, s.texts.Length);
+                Assert.False(string.IsNullOrEmpty(s.texts[1]), $"seed {seed}: '{key}' lost its English");
+            }
         }
     }
 }
