@@ -7,8 +7,9 @@ namespace Brakkon.Desktop;
 
 /// <summary>
 /// The UI's fonts: a system font with Latin and Arabic glyphs (found through fontconfig) rasterised at a few
-/// sizes, regular and bold, or raylib's built-in font when none is found. Every atlas holds the same codepoints in
-/// the same order, so one codepoint → glyph table serves them all.
+/// sizes, regular and bold, or raylib's built-in font when none is found. Latin atlases are made at start; the
+/// Arabic ones the first time Arabic text is laid out, so a game played in English never rasterises them. A
+/// glyph slot names one codepoint in one atlas set, the same in every size and face.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
@@ -17,8 +18,20 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private const int RlQuads = 7;
 
-    private readonly Font[] _regular = new Font[s_sizes.Length];
-    private readonly Font[] _bold = new Font[s_sizes.Length];
+    /// <summary>One set of codepoints rasterised at every size, regular and bold; its slots start at <see cref="First"/>.</summary>
+    private sealed class AtlasSet
+    {
+        public readonly Font[] Regular = new Font[s_sizes.Length];
+        public readonly Font[] Bold = new Font[s_sizes.Length];
+        public int First;
+        public int Count;
+    }
+
+    private readonly AtlasSet _latin = new();
+    private AtlasSet? _arabic;
+    private bool _arabicTried;
+    private readonly string? _regularPath;
+    private readonly string? _boldPath;
     private readonly Dictionary<int, int> _glyphIndex = new();
     private readonly bool _ownsFonts;
     private readonly int _fallbackGlyph;
@@ -31,24 +44,12 @@ public sealed unsafe class FontLibrary : IDisposable
         var boldPath = FindFontFile("DejaVu Sans:style=Bold", "DejaVuSans-Bold") ?? regularPath;
         if (regularPath is not null)
         {
-            var codepoints = Codepoints();
-
-            // Raylib warns about every glyph taller than the line (a few Arabic ones); those draw fine.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            fixed (int* cps = codepoints)
-            {
-                for (var i = 0; i < s_sizes.Length; i++)
-                {
-                    _regular[i] = Load(regularPath, s_sizes[i], cps, codepoints.Length);
-                    _bold[i] = boldPath == regularPath ? _regular[i] : Load(boldPath!, s_sizes[i], cps, codepoints.Length);
-                }
-            }
-
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-
-            if (_regular[0].GlyphCount > 0)
+            LoadSet(_latin, regularPath, boldPath!, LatinCodepoints());
+            if (_latin.Regular[0].GlyphCount > 0)
             {
                 _ownsFonts = true;
+                _regularPath = regularPath;
+                _boldPath = boldPath;
                 HasBoldFace = boldPath != regularPath;
                 FontFile = regularPath;
                 Log.Info($"fonts: {Path.GetFileName(regularPath)}{(HasBoldFace ? " and " + Path.GetFileName(boldPath) : "")} at {string.Join("/", s_sizes)} px");
@@ -59,16 +60,12 @@ public sealed unsafe class FontLibrary : IDisposable
         {
             Log.Info("fonts: no system font with Arabic glyphs found through fontconfig; using raylib's built-in font (Latin only)");
             var def = Raylib.GetFontDefault();
-            Array.Fill(_regular, def);
-            Array.Fill(_bold, def);
+            Array.Fill(_latin.Regular, def);
+            Array.Fill(_latin.Bold, def);
+            _arabicTried = true;
         }
 
-        var f = _regular[0];
-        for (var i = 0; i < f.GlyphCount; i++)
-        {
-            _glyphIndex.TryAdd(f.Glyphs[i].Value, i);
-        }
-
+        Index(_latin);
         _fallbackGlyph = _glyphIndex.TryGetValue('?', out var q) ? q : 0;
     }
 
@@ -78,16 +75,93 @@ public sealed unsafe class FontLibrary : IDisposable
     /// <summary>True when bold text has a face of its own; otherwise it is drawn twice, offset (faux bold).</summary>
     public bool HasBoldFace { get; }
 
+    /// <summary>Whether the Arabic atlases have been made (they are on the first Arabic codepoint asked for).</summary>
+    public bool ArabicLoaded => _arabic is not null;
+
     /// <summary>Whether the loaded font has a glyph for the codepoint.</summary>
-    public bool HasGlyph(int codepoint) => _glyphIndex.ContainsKey(codepoint);
+    public bool HasGlyph(int codepoint) => Find(codepoint, out _);
 
     /// <summary>The glyph slot of a codepoint (the '?' glyph when the font lacks it).</summary>
-    public int GlyphOf(int codepoint) => _glyphIndex.TryGetValue(codepoint, out var i) ? i : _fallbackGlyph;
+    public int GlyphOf(int codepoint) => Find(codepoint, out var slot) ? slot : _fallbackGlyph;
 
-    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with.</summary>
-    public Font Pick(float pixelSize, bool bold)
+    private bool Find(int codepoint, out int slot)
     {
-        var set = bold ? _bold : _regular;
+        if (_glyphIndex.TryGetValue(codepoint, out slot))
+        {
+            return true;
+        }
+
+        if (!_arabicTried && IsArabic(codepoint))
+        {
+            LoadArabic();
+            return _glyphIndex.TryGetValue(codepoint, out slot);
+        }
+
+        return false;
+    }
+
+    private void LoadArabic()
+    {
+        _arabicTried = true;
+        var set = new AtlasSet { First = _latin.Count };
+        LoadSet(set, _regularPath!, _boldPath!, ArabicCodepoints());
+        if (set.Regular[0].GlyphCount == 0)
+        {
+            Log.Warning("fonts: the Arabic glyphs could not be rasterised; Arabic text shows '?'");
+            return;
+        }
+
+        _arabic = set;
+        Index(set);
+    }
+
+    private void Index(AtlasSet set)
+    {
+        var f = set.Regular[0];
+        set.Count = f.GlyphCount;
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            _glyphIndex.TryAdd(f.Glyphs[i].Value, set.First + i);
+        }
+    }
+
+    private static void LoadSet(AtlasSet set, string regularPath, string boldPath, int[] codepoints)
+    {
+        // Raylib warns about every glyph taller than the line (a few Arabic ones); those draw fine.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (int* cps = codepoints)
+        {
+            for (var i = 0; i < s_sizes.Length; i++)
+            {
+                set.Regular[i] = Load(regularPath, s_sizes[i], cps, codepoints.Length);
+                set.Bold[i] = boldPath == regularPath ? set.Regular[i] : Load(boldPath, s_sizes[i], cps, codepoints.Length);
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    /// <summary>The atlas set that holds a slot, and the slot's index inside it.</summary>
+    private AtlasSet SetOf(ref int glyph)
+    {
+        if (_arabic is { } a && glyph >= a.First)
+        {
+            glyph -= a.First;
+            return a;
+        }
+
+        return _latin;
+    }
+
+    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with (the Latin one).</summary>
+    public Font Pick(float pixelSize, bool bold) => Pick(_latin, pixelSize, bold);
+
+    /// <summary>The atlas that draws glyph slot <paramref name="glyph"/> at <paramref name="pixelSize"/>.</summary>
+    public Font PickFor(int glyph, float pixelSize, bool bold) => Pick(SetOf(ref glyph), pixelSize, bold);
+
+    private static Font Pick(AtlasSet atlas, float pixelSize, bool bold)
+    {
+        var set = bold ? atlas.Bold : atlas.Regular;
         for (var i = 0; i < s_sizes.Length; i++)
         {
             if (s_sizes[i] >= pixelSize)
@@ -105,7 +179,8 @@ public sealed unsafe class FontLibrary : IDisposable
     /// </summary>
     public float Advance(int glyph, float size, bool bold)
     {
-        var f = bold ? _bold[^1] : _regular[^1];
+        var atlas = SetOf(ref glyph);
+        var f = bold ? atlas.Bold[^1] : atlas.Regular[^1];
         if ((uint)glyph >= (uint)f.GlyphCount)
         {
             return 0f;
@@ -134,7 +209,7 @@ public sealed unsafe class FontLibrary : IDisposable
     /// </summary>
     public void DrawGlyph(int glyph, float x, float y, float pixelSize, bool bold, Raylib_cs.Color tint, bool italic = false)
     {
-        var f = Pick(pixelSize, bold);
+        var f = Pick(SetOf(ref glyph), pixelSize, bold);
         if ((uint)glyph >= (uint)f.GlyphCount)
         {
             return;
@@ -193,28 +268,49 @@ public sealed unsafe class FontLibrary : IDisposable
             return;
         }
 
+        Unload(_latin);
+        if (_arabic is not null)
+        {
+            Unload(_arabic);
+        }
+    }
+
+    private static void Unload(AtlasSet set)
+    {
         for (var i = 0; i < s_sizes.Length; i++)
         {
-            if (_bold[i].Texture.Id != _regular[i].Texture.Id)
+            if (set.Bold[i].Texture.Id != set.Regular[i].Texture.Id)
             {
-                Raylib.UnloadFont(_bold[i]);
+                Raylib.UnloadFont(set.Bold[i]);
             }
 
-            Raylib.UnloadFont(_regular[i]);
+            Raylib.UnloadFont(set.Regular[i]);
         }
     }
 
     /// <summary>Latin, Latin-1, common punctuation, Arabic and the Arabic presentation forms.</summary>
-    internal static int[] Codepoints()
+    internal static int[] Codepoints() => [.. LatinCodepoints(), .. ArabicCodepoints()];
+
+    /// <summary>What every screen needs: Latin, Latin-1 and common punctuation and symbols.</summary>
+    internal static int[] LatinCodepoints()
     {
         var list = new List<int>();
         AddRange(list, 0x20, 0x7E);
         AddRange(list, 0xA0, 0xFF);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713]);
+        return list.ToArray();
+    }
+
+    /// <summary>Arabic and the Arabic presentation forms, made on first use.</summary>
+    internal static int[] ArabicCodepoints()
+    {
+        var list = new List<int>();
         AddRange(list, 0x0600, 0x06FF);
         AddRange(list, 0xFE70, 0xFEFF);
         return list.ToArray();
     }
+
+    internal static bool IsArabic(int codepoint) => codepoint is (>= 0x0600 and <= 0x06FF) or (>= 0xFE70 and <= 0xFEFF);
 
     private static void AddRange(List<int> list, int from, int to)
     {
@@ -235,6 +331,14 @@ public sealed unsafe class FontLibrary : IDisposable
                 // Mipmaps keep text drawn well below its atlas size smooth instead of shimmering.
                 Raylib.GenTextureMipmaps(&font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+
+                // Drawing reads the atlas only; each glyph's own bitmap stays in memory otherwise. Emptied, the
+                // font's unload frees nothing twice.
+                for (var i = 0; i < font.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
             }
 
             return font;

@@ -317,7 +317,7 @@ internal sealed class UiRenderer : IDisposable
 
                 if (!cache.Blank[i])
                 {
-                    UseFontTexture(px, seg.bold);
+                    UseFontTexture(g, px, seg.bold);
                     _fonts.DrawGlyph(g, MathF.Round(x), y, px, seg.bold, c, seg.italic);
                 }
 
@@ -326,9 +326,9 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void UseFontTexture(float px, bool bold)
+    private void UseFontTexture(int glyph, float px, bool bold)
     {
-        var id = _fonts.Pick(px, bold).Texture.Id;
+        var id = _fonts.PickFor(glyph, px, bold).Texture.Id;
         if (id != _lastTexture)
         {
             _lastTexture = id;

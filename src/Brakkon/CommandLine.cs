@@ -31,6 +31,7 @@ public sealed record LaunchOptions
     public int? Map { get; init; }
     public bool Autopilot { get; init; }
     public bool Invulnerable { get; init; }
+    public bool MeasureCovers { get; init; }
 }
 
 /// <summary>Parses the command line; a bad option yields a one-line error for the caller to print with the usage.</summary>
@@ -45,10 +46,11 @@ public static class CommandLine
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
           --autopilot              a built-in driver steers the player
           --invulnerable           the player takes no damage (a measuring aid; the report says so)
+          --measure-covers         measure how much scenery covers the player's car (the report's carCovered figures)
           --script FILE            timed input from a JSON list of steps
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
-          --scene NAME             open a named scene instead of the game (showcase, boxes)
+          --scene NAME             open a named scene instead of the game (showcase, boxes, mappicture)
           --lang en|ar             speak this language for this run (no choice is stored)
           --window WxH             window size (default 1280x720)
           --fullscreen             start fullscreen (F11 toggles)
@@ -153,6 +155,9 @@ public static class CommandLine
                     break;
                 case "--invulnerable":
                     o = o with { Invulnerable = true };
+                    break;
+                case "--measure-covers":
+                    o = o with { MeasureCovers = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -316,7 +321,8 @@ public static class CommandLine
             }
         }
 
-        if (o.Map is not null && o.StartMode is null)
+        // The map picture scene shows the map --map names.
+        if (o.Map is not null && o.StartMode is null && !string.Equals(o.Scene, "mappicture", StringComparison.OrdinalIgnoreCase))
         {
             return (null, "--map needs --start endless");
         }

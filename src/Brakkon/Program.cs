@@ -70,6 +70,7 @@ public static class Program
                 Map = o.Map,
                 Autopilot = o.Autopilot,
                 Invulnerable = o.Invulnerable,
+                MeasureCovers = o.MeasureCovers,
                 Language = o.Language,
                 Scene = o.Scene,
             });
@@ -109,7 +110,7 @@ public static class Program
                     script.ScreenshotRequested = window.RequestScreenshot;
                 }
 
-                window.Run(stats.AddFrame);
+                window.Run((ms, bytes) => stats.AddFrame(ms, bytes, h.SceneWorkLastFrame));
             }
             else
             {
@@ -230,7 +231,7 @@ public static class Program
             var t0 = Stopwatch.GetTimestamp();
             host.RunFrame(dt);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            stats.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - alloc);
+            stats.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - alloc, host.SceneWorkLastFrame);
         }
     }
 }

@@ -20,6 +20,31 @@ public sealed class RunStats
     /// <summary>Frames before this count are warm-up (JIT, first allocations) and excluded from the allocation average.</summary>
     public int WarmupFrames { get; init; } = 60;
 
+    /// <summary>Frames that advanced or completed a scene load or unload, and the worst of them.</summary>
+    public int LoadFrames { get; private set; }
+
+    public double LoadFrameMsMax { get; private set; }
+
+    /// <summary>The times of the first <see cref="LoadFrameMsKept"/> load frames, in order.</summary>
+    public List<double> LoadFrameMs { get; } = new();
+
+    public const int LoadFrameMsKept = 400;
+
+    public void AddFrame(double ms, long allocatedBytes, bool sceneWork)
+    {
+        if (sceneWork)
+        {
+            LoadFrames++;
+            LoadFrameMsMax = Math.Max(LoadFrameMsMax, ms);
+            if (LoadFrameMs.Count < LoadFrameMsKept)
+            {
+                LoadFrameMs.Add(Math.Round(ms, 2));
+            }
+        }
+
+        AddFrame(ms, allocatedBytes);
+    }
+
     public void AddFrame(double ms, long allocatedBytes)
     {
         Frames++;
@@ -68,6 +93,9 @@ public static class RunReport
         fields["frameMsAvg"] = Math.Round(stats.FrameMsAvg, 4);
         fields["frameMsMax"] = Math.Round(stats.FrameMsMax, 4);
         fields["frameMsMaxSteady"] = Math.Round(stats.FrameMsMaxSteady, 4);
+        fields["loadFrames"] = stats.LoadFrames;
+        fields["loadFrameMsMax"] = Math.Round(stats.LoadFrameMsMax, 4);
+        fields["loadFrameMs"] = stats.LoadFrameMs.ToArray();
         fields["allocatedBytesPerFrame"] = Math.Round(stats.AllocatedBytesPerFrame, 1);
         return JsonSerializer.Serialize(fields, s_json);
     }

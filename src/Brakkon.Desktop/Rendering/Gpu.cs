@@ -23,8 +23,21 @@ internal struct Vertex
     /// <summary>Albedo (material colour) as RGBA bytes.</summary>
     public uint Color;
 
-    /// <summary>Emission as RGB bytes; the fourth byte is unused.</summary>
+    /// <summary>Emission as RGB bytes; the fourth byte is 255 on solid vertices and 0 on covers that may turn see-through.</summary>
     public uint Emission;
+}
+
+/// <summary>How the lit shader treats covers that may turn see-through.</summary>
+internal enum SeePass
+{
+    /// <summary>Drawn as they are.</summary>
+    Off = 0,
+
+    /// <summary>Only where they stay solid (the opaque pass).</summary>
+    Solid = 1,
+
+    /// <summary>Only where they are see-through, with their fade as alpha (after the opaque pass).</summary>
+    Faded = 2,
 }
 
 /// <summary>The lit shader: lambert from one directional light plus ambient, emission on top, optional fog.</summary>
@@ -48,8 +61,12 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 fragTint;
         out vec3 fragGlow;
         out float fragFog;
+        out vec3 fragWorld;
+        out float fragFades;
         void main()
         {
+            fragWorld = vertexPosition;
+            fragFades = 1.0 - vertexEmission.a;
             vec3 n = normalize(vertexNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 light = mix(vec3(1.0), ambient + lightColor * ndl, lit);
@@ -72,14 +89,50 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 fragTint;
         in vec3 fragGlow;
         in float fragFog;
+        in vec3 fragWorld;
+        in float fragFades;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
+        uniform vec3 cameraPos;
+        uniform vec4 seeTarget[8];
+        uniform float seeStrength[8];
+        uniform int seeCount;
+        uniform int seePass;
         out vec4 finalColor;
+
+        // Mirrors SeeThrough.AlphaAt: how opaque a cover is here, given the targets it may stand in front of.
+        float seeAlpha(vec3 p)
+        {
+            float fade = 0.0;
+            for (int i = 0; i < seeCount; i++)
+            {
+                vec3 l = seeTarget[i].xyz - cameraPos;
+                float len = length(l);
+                float r = seeTarget[i].w;
+                if (len < 0.0001 || r <= 0.0) continue;
+                vec3 dir = l / len;
+                vec3 d = p - cameraPos;
+                float along = dot(d, dir);
+                float front = clamp((len - SEE_FRONT * r - along) / (SEE_RAMP * r), 0.0, 1.0);
+                float cone = r * max(along, 0.0) / len;
+                float side = 1.0 - smoothstep(cone * SEE_INNER, cone, length(d - dir * along));
+                fade = max(fade, seeStrength[i] * front * side);
+            }
+
+            fade *= smoothstep(SEE_GROUND, SEE_FULL, p.y);
+            return 1.0 - (1.0 - SEE_MIN) * fade;
+        }
+
         void main()
         {
+            float a = 1.0;
+            if (seePass > 0 && fragFades > 0.5) a = seeAlpha(fragWorld);
+            // Pass 1 draws what stays solid; pass 2 only the faded part of the covers.
+            if (seePass == 1 && a < 0.995) discard;
+            if (seePass == 2 && a >= 0.995) discard;
             vec4 t = texture(texture0, fragUv);
             vec3 c = fragTint.rgb * t.rgb + fragGlow;
-            finalColor = vec4(mix(c, fogColor, fragFog), fragTint.a * t.a);
+            finalColor = vec4(mix(c, fogColor, fragFog), fragTint.a * t.a * a);
         }
         """;
 
@@ -93,10 +146,14 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _fog;
     private readonly int _fogColor;
     private readonly int _sampler;
+    private readonly int _seeTarget;
+    private readonly int _seeStrength;
+    private readonly int _seeCount;
+    private readonly int _seePass;
 
     public LitShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentWithConstants());
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("the world shader did not compile (OpenGL 3.3 is needed)");
@@ -117,6 +174,55 @@ internal sealed unsafe class LitShader : IDisposable
         _fog = Uniform("fog");
         _fogColor = Uniform("fogColor");
         _sampler = Uniform("texture0");
+        _seeTarget = Uniform("seeTarget");
+        _seeStrength = Uniform("seeStrength");
+        _seeCount = Uniform("seeCount");
+        _seePass = Uniform("seePass");
+    }
+
+    /// <summary>The fragment source with the see-through constants of <see cref="SeeThrough"/> written in.</summary>
+    private static string FragmentWithConstants()
+    {
+        static string F(float v) => v.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
+        return FragmentSource
+            .Replace("SEE_FRONT", F(SeeThrough.FrontOffset), StringComparison.Ordinal)
+            .Replace("SEE_RAMP", F(SeeThrough.FrontRamp), StringComparison.Ordinal)
+            .Replace("SEE_INNER", F(SeeThrough.InnerRadius), StringComparison.Ordinal)
+            .Replace("SEE_GROUND", F(SeeThrough.GroundHeight), StringComparison.Ordinal)
+            .Replace("SEE_FULL", F(SeeThrough.FullHeight), StringComparison.Ordinal)
+            .Replace("SEE_MIN", F(SeeThrough.MinAlpha), StringComparison.Ordinal);
+    }
+
+    /// <summary>Loads the targets and the pass (off: covers draw as they are).</summary>
+    public void SetSeeThrough(ReadOnlySpan<SeeThroughTarget> targets, SeePass pass)
+    {
+        var n = Math.Min(targets.Length, SeeThrough.MaxTargets);
+        var centres = stackalloc float[SeeThrough.MaxTargets * 4];
+        var strengths = stackalloc float[SeeThrough.MaxTargets];
+        for (var i = 0; i < n; i++)
+        {
+            var t = targets[i];
+            centres[i * 4] = t.centre.x;
+            centres[i * 4 + 1] = t.centre.y;
+            centres[i * 4 + 2] = t.centre.z;
+            centres[i * 4 + 3] = t.radius;
+            strengths[i] = t.strength;
+        }
+
+        if (n > 0)
+        {
+            Rlgl.SetUniform(_seeTarget, centres, (int)ShaderUniformDataType.Vec4, n);
+            Rlgl.SetUniform(_seeStrength, strengths, (int)ShaderUniformDataType.Float, n);
+        }
+
+        Rlgl.SetUniform(_seeCount, &n, (int)ShaderUniformDataType.Int, 1);
+        SetSeePass(pass);
+    }
+
+    public void SetSeePass(SeePass pass)
+    {
+        var v = (int)pass;
+        Rlgl.SetUniform(_seePass, &v, (int)ShaderUniformDataType.Int, 1);
     }
 
     public uint Id { get; }

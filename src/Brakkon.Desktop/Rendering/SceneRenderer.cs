@@ -186,6 +186,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shader.SetFog(0, 0f, 0f, 0f, Color.black);
         }
 
+        // The targets are the game's view of its main camera; other cameras draw covers as they are.
+        var see = rw.seeThroughTargets;
+        var seeThrough = cam.CompareTag(Camera.MainCameraTag) && AnySeeThrough(see);
+        _shader.SetSeeThrough(see, seeThrough ? SeePass.Solid : SeePass.Off);
+
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -196,16 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetLit(true);
         Rlgl.ActiveTextureSlot(0);
 
-        var calls = 0;
-        foreach (var chunk in _chunks)
-        {
-            if (cam.DrawsLayer(chunk.Layer) && frustum.Intersects(chunk.Bounds))
-            {
-                Rlgl.EnableTexture(chunk.Texture);
-                calls += chunk.Buffer.Draw(0, chunk.Buffer.Count);
-            }
-        }
-
+        var calls = DrawChunks(cam, frustum);
         calls += DrawGroups(0, opaqueGroups);
 
         // Shadows, transparent surfaces and particles blend over the opaque scene without writing depth.
@@ -214,6 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _shader.SetLit(false);
+        _shader.SetSeePass(SeePass.Off);
         if (_staticShadows is { Count: > 0 })
         {
             Rlgl.EnableTexture(_blobTexture);
@@ -221,6 +218,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         calls += DrawGroups(opaqueGroups, shadowGroups);
+
+        // Covers left out of the opaque pass where they stand in front of a target: drawn again, only there,
+        // blended over what they hid (the depth test keeps the GL layer's default less-or-equal).
+        if (seeThrough)
+        {
+            Rlgl.EnableBackfaceCulling();
+            _shader.SetLit(true);
+            _shader.SetSeePass(SeePass.Faded);
+            // Depth first, then colour where the depth matches: only the nearest faded layer shows, so a stack of
+            // leaves or walls looks as see-through as one.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            calls += DrawChunks(cam, frustum);
+            calls += DrawGroups(0, opaqueGroups);
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            calls += DrawChunks(cam, frustum);
+            calls += DrawGroups(0, opaqueGroups);
+            _shader.SetSeePass(SeePass.Off);
+            Rlgl.DisableBackfaceCulling();
+            _shader.SetLit(false);
+        }
         Rlgl.EnableBackfaceCulling();
         _shader.SetLit(true);
         calls += DrawGroups(shadowGroups, transparentGroups);
@@ -235,6 +254,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         return calls;
+    }
+
+    private int DrawChunks(Camera cam, in Frustum frustum)
+    {
+        var calls = 0;
+        foreach (var chunk in _chunks)
+        {
+            if (cam.DrawsLayer(chunk.Layer) && frustum.Intersects(chunk.Bounds))
+            {
+                Rlgl.EnableTexture(chunk.Texture);
+                calls += chunk.Buffer.Draw(0, chunk.Buffer.Count);
+            }
+        }
+
+        return calls;
+    }
+
+    private static bool AnySeeThrough(ReadOnlySpan<SeeThroughTarget> see)
+    {
+        for (var i = 0; i < see.Length; i++)
+        {
+            if (see[i].strength > 0.001f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private int DrawGroups(int from, int to)
@@ -321,7 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var start = _vertCount;
         var mat = r.sharedMaterial ?? rw.defaultMaterial;
         var m = r.transform.localToWorldMatrix;
-        WriteMesh(data, m, mat, ref _verts, ref _vertCount);
+        WriteMesh(data, m, mat, ref _verts, ref _vertCount, r.fadeWhenCovering);
         MergeOrOpenGroup(start, texture);
     }
 
@@ -363,7 +410,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Transforms a mesh by <paramref name="m"/> into world-space vertices with the material baked in.</summary>
-    internal static void WriteMesh(MeshData data, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count)
+    internal static void WriteMesh(MeshData data, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count, bool fades = false)
     {
         var src = data.Vertices;
         var n = src.Length;
@@ -375,7 +422,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Ensure(ref verts, count + n);
         var color = mat.color;
         var emission = mat.emissionColor;
-        var packedEmission = Pack(emission.r, emission.g, emission.b, 1f);
+        // The emission's spare fourth byte marks solid vertices (255) and covers that may turn see-through (0).
+        var packedEmission = Pack(emission.r, emission.g, emission.b, fades ? 0f : 1f);
         var packedColor = Pack(color.r, color.g, color.b, color.a);
         var scale = mat.mainTextureScale;
         var offset = mat.mainTextureOffset;
@@ -558,7 +606,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             builder.Bounds.Encapsulate(b);
-            WriteMesh(_meshes.Get(mesh), r.transform.localToWorldMatrix, mat, ref builder.Vertices, ref builder.Count);
+            WriteMesh(_meshes.Get(mesh), r.transform.localToWorldMatrix, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
             if (r.castShadows && ShadowFootprint(b, lightDir, out var centre, out var rx, out var rz, out var alpha))
             {
                 WriteQuadXZ(centre, rx, rz, alpha, ref shadowVerts, ref shadowCount);

@@ -49,14 +49,14 @@ internal static class Cloner
         }
 
         var world = World.Current;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Src, Component Dst)>();
+        var (map, pairs) = RentScratch();
         world.Suspend();
         GameObject root;
+        T result;
         try
         {
             root = CreateShell(srcRoot, parent, map, pairs, isRoot: true);
-            root.name = srcRoot.name + "(Clone)";
+            root.name = CloneName(srcRoot.name);
             var rt = root.transform;
             if (position.HasValue || rotation.HasValue)
             {
@@ -74,19 +74,57 @@ internal static class Cloner
             }
 
             world.RefreshActivation(root);
+            result = (T)map[template];
         }
         finally
         {
+            ReturnScratch(map, pairs);
             world.Resume();
         }
 
-        return (T)map[template];
+        return result;
+    }
+
+    private static readonly ConcurrentDictionary<string, string> s_cloneNames = new(StringComparer.Ordinal);
+
+    /// <summary>"Name(Clone)", made once per name: templates are cloned again and again under the same name.</summary>
+    private static string CloneName(string name) =>
+        s_cloneNames.Count < 4096 ? s_cloneNames.GetOrAdd(name, static n => n + "(Clone)") : name + "(Clone)";
+
+    // The remap table and component pairs of a clone are scratch space, reused by the next clone; a clone made
+    // while another is being made (from a constructor) takes a fresh pair.
+    [ThreadStatic] private static Dictionary<object, object>? s_scratchMap;
+    [ThreadStatic] private static List<(Component Src, Component Dst)>? s_scratchPairs;
+
+    private static (Dictionary<object, object> Map, List<(Component Src, Component Dst)> Pairs) RentScratch()
+    {
+        var map = s_scratchMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = s_scratchPairs ?? new List<(Component Src, Component Dst)>();
+        s_scratchMap = null;
+        s_scratchPairs = null;
+        return (map, pairs);
+    }
+
+    private static void ReturnScratch(Dictionary<object, object> map, List<(Component Src, Component Dst)> pairs)
+    {
+        map.Clear();
+        pairs.Clear();
+        s_scratchMap = map;
+        s_scratchPairs = pairs;
     }
 
     private static GameObject CreateShell(GameObject src, Transform? parent, Dictionary<object, object> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
         var go = new GameObject(src.name, template: false, parent: parent, tag: src.tag);
+        // Sized once to the source's, instead of growing while the copy is filled.
+        go.Components.Capacity = Math.Max(go.Components.Capacity, src.Components.Count);
+        var children = src.transform.ChildList.Count;
+        if (children > 0)
+        {
+            go.transform.ChildList.Capacity = children;
+        }
+
         go.layer = src.layer;
         go.isStatic = src.isStatic;
         go.SetActiveSelfRaw(src.activeSelf);

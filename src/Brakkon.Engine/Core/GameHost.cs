@@ -110,6 +110,12 @@ public sealed class GameHost : IDisposable
 
     public bool IsFocused { get; private set; } = true;
 
+    /// <summary>
+    /// True when the last frame advanced or completed a background scene load or unload (a frame that built part of
+    /// a scene, woke its objects or destroyed one): the frames a loading panel covers, for measuring.
+    /// </summary>
+    public bool SceneWorkLastFrame { get; private set; }
+
     /// <summary>Messages of exceptions thrown by game callbacks (each was logged and the frame went on).</summary>
     public IReadOnlyList<string> Exceptions => _world.Exceptions;
 
@@ -119,6 +125,13 @@ public sealed class GameHost : IDisposable
 
     public void RegisterScene(int buildIndex, string name, Action<Scene> build) =>
         _world.Scenes.Register(buildIndex, name, build);
+
+    /// <summary>
+    /// A scene built in steps: each <c>yield return share</c> ends a step and says how much of the build is done
+    /// (0 to 1). A background load runs one step per frame; a load at once runs them all.
+    /// </summary>
+    public void RegisterScene(int buildIndex, string name, Func<Scene, IEnumerable<float>> steps) =>
+        _world.Scenes.RegisterStepped(buildIndex, name, steps);
 
     public void AddInputSource(IInputSource source) => _world.Input.Sources.Add(source);
 
@@ -161,6 +174,7 @@ public sealed class GameHost : IDisposable
         clock.Time += scaled;
 
         _world.Input.Update(unscaledDt);
+        SceneWorkLastFrame = _world.Scenes.BackgroundBusy;
         _world.Scenes.Process();
         _world.FlushStarts();
 

@@ -70,6 +70,7 @@ public sealed class InputFrame
     /// <summary>The pointer button went down since the last frame (see <see cref="PressKey"/>).</summary>
     public void PressPointerButton(int index)
     {
+        PointerReported = true;
         if ((uint)index < 3)
         {
             PointerPresses[index] = true;
@@ -86,10 +87,18 @@ public sealed class InputFrame
     }
 
     /// <summary>Pointer position in pixels, origin at the bottom-left corner, y up.</summary>
-    public void SetPointer(Vector2 position) => PointerPosition = position;
+    public void SetPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerReported = true;
+    }
+
+    /// <summary>A source reported a pointer this frame (a window does; a headless run has none).</summary>
+    internal bool PointerReported { get; private set; }
 
     public void SetPointerButton(int index, bool held)
     {
+        PointerReported = true;
         if ((uint)index < 3)
         {
             PointerButtons[index] |= held;
@@ -126,6 +135,7 @@ public sealed class InputFrame
         Array.Clear(KeyPresses);
         Array.Clear(PadPresses);
         Array.Clear(PointerPresses);
+        PointerReported = false;
         Chars.Clear();
         foreach (var n in ButtonNames)
         {
@@ -189,6 +199,9 @@ internal sealed class InputState
     public readonly List<IInputSource> Sources = new();
 
     public Vector2 PointerPosition;
+
+    /// <summary>Some source has reported a pointer since the host started; until one does there is none to hit-test.</summary>
+    public bool PointerSeen;
     public Vector2 Scroll;
     public int ScreenWidth = 1280;
     public int ScreenHeight = 720;
@@ -229,6 +242,7 @@ internal sealed class InputState
         ScreenWidth = Math.Max(1, f.ScreenWidth);
         ScreenHeight = Math.Max(1, f.ScreenHeight);
         PointerPosition = f.PointerPosition;
+        PointerSeen |= f.PointerReported;
         Scroll = f.Scroll;
 
         InputString = f.Chars.Length == 0 ? "" : f.Chars.ToString();

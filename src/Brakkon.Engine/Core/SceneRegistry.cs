@@ -2,12 +2,13 @@ namespace Brakkon.Engine;
 
 /// <summary>
 /// The build list and the loaded scenes of one host. Scenes are built by code: a builder fills a fresh scene
-/// while callbacks are held back, then every new object wakes in creation order.
+/// while callbacks are held back, then every new object wakes in creation order. A stepped builder yields between
+/// parts of its work; a background load runs one part per frame, so a big scene never stalls one frame.
 /// </summary>
 internal sealed class SceneRegistry
 {
     private readonly World _world;
-    private readonly SortedDictionary<int, (string Name, Action<Scene> Build)> _build = new();
+    private readonly SortedDictionary<int, (string Name, Func<Scene, IEnumerable<float>?> Build, bool Stepped)> _build = new();
     private readonly List<AsyncOperation> _pending = new();
     private Scene? _building;
 
@@ -36,7 +37,35 @@ internal sealed class SceneRegistry
 
     public bool IsBusy => _pending.Count > 0;
 
-    public void Register(int buildIndex, string name, Action<Scene> build) => _build[buildIndex] = (name, build);
+    /// <summary>A background load or unload is under way (a load at once is not counted).</summary>
+    public bool BackgroundBusy
+    {
+        get
+        {
+            foreach (var op in _pending)
+            {
+                if (op.Stepped || op.FramesNeeded > 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    public void Register(int buildIndex, string name, Action<Scene> build) => _build[buildIndex] = (name, scene =>
+    {
+        build(scene);
+        return null;
+    }, false);
+
+    /// <summary>
+    /// A scene built in steps: the builder's code up to each yield is one step, and the yielded value is the share of
+    /// the build done so far (0 to 1), which a background load shows as its progress.
+    /// </summary>
+    public void RegisterStepped(int buildIndex, string name, Func<Scene, IEnumerable<float>> steps) =>
+        _build[buildIndex] = (name, steps, true);
 
     public int IndexOf(string name)
     {
@@ -100,7 +129,7 @@ internal sealed class SceneRegistry
 
     public AsyncOperation Request(int buildIndex, LoadSceneMode mode, bool async, string? requestedName = null)
     {
-        if (!_build.ContainsKey(buildIndex))
+        if (!_build.TryGetValue(buildIndex, out var entry))
         {
             Log.Error($"Scene {(requestedName ?? buildIndex.ToString())} is not in the build list");
             return AsyncOperation.Done();
@@ -112,6 +141,7 @@ internal sealed class SceneRegistry
             BuildIndex = buildIndex,
             Mode = mode,
             FramesNeeded = async ? Math.Max(1, BackgroundFrames) : 0,
+            Stepped = async && entry.Stepped,
         };
         _pending.Add(op);
         return op;
@@ -150,6 +180,20 @@ internal sealed class SceneRegistry
         for (var i = 0; i < count; i++)
         {
             var op = _pending[i];
+            if (op.Stepped)
+            {
+                if (AdvanceStepped(op))
+                {
+                    op.Complete();
+                }
+                else
+                {
+                    _pending[w++] = op;
+                }
+
+                continue;
+            }
+
             if (op.FramesDone < op.FramesNeeded)
             {
                 op.FramesDone++;
@@ -193,33 +237,21 @@ internal sealed class SceneRegistry
 
     private void Load(int buildIndex, LoadSceneMode mode)
     {
-        var (name, build) = _build[buildIndex];
-        if (mode == LoadSceneMode.Single)
-        {
-            foreach (var s in Loaded.ToArray())
-            {
-                Unload(s, allowLast: true);
-            }
-        }
-
-        var scene = new Scene(name, buildIndex) { isLoaded = true };
-        Loaded.Add(scene);
-        if (mode == LoadSceneMode.Single || !Loaded.Contains(Active))
-        {
-            var old = Active;
-            Active = scene;
-            if (!ReferenceEquals(old, scene))
-            {
-                ActiveSceneChanged(old, scene);
-            }
-        }
-
+        var (name, build, _) = _build[buildIndex];
+        var scene = new Scene(name, buildIndex);
+        Enter(scene, mode);
         var previous = _building;
         _building = scene;
         _world.Suspend();
         try
         {
-            build(scene);
+            // A stepped builder loaded at once runs all its steps now.
+            if (build(scene) is { } steps)
+            {
+                foreach (var _ in steps)
+                {
+                }
+            }
         }
         catch (Exception ex)
         {
@@ -231,6 +263,117 @@ internal sealed class SceneRegistry
             _world.Resume();
         }
 
+        RaiseLoaded(scene, mode);
+    }
+
+    /// <summary>
+    /// One frame of a stepped background load: the next build step, or, once every step has run and activation is
+    /// allowed, the scene joins the loaded ones and its objects wake (a frame of its own). True when complete.
+    /// </summary>
+    private bool AdvanceStepped(AsyncOperation op)
+    {
+        if (!op.Built)
+        {
+            RunStep(op);
+            op.progress = 0.9f * op.BuildShare;
+            return false;
+        }
+
+        if (!op.allowSceneActivation)
+        {
+            op.progress = 0.9f;
+            return false;
+        }
+
+        var scene = op.Building!;
+        Enter(scene, op.Mode);
+        _world.WakeParked(op.Parked);
+        RaiseLoaded(scene, op.Mode);
+        return true;
+    }
+
+    private void RunStep(AsyncOperation op)
+    {
+        var previous = _building;
+        if (op.Building is null)
+        {
+            var (name, build, _) = _build[op.BuildIndex];
+            op.Building = new Scene(name, op.BuildIndex);
+            _building = op.Building;
+            _world.Suspend();
+            try
+            {
+                op.Steps = build(op.Building)?.GetEnumerator();
+            }
+            catch (Exception ex)
+            {
+                _world.ReportException(ex);
+            }
+            finally
+            {
+                _building = previous;
+                _world.ResumeParked(op.Parked);
+            }
+        }
+
+        _building = op.Building;
+        _world.Suspend();
+        try
+        {
+            if (op.Steps is not null && op.Steps.MoveNext())
+            {
+                op.BuildShare = Math.Max(op.BuildShare, Math.Clamp(op.Steps.Current, 0f, 1f));
+            }
+            else
+            {
+                op.Built = true;
+            }
+        }
+        catch (Exception ex)
+        {
+            // The scene keeps what was built before the failure, as a plain builder's does.
+            _world.ReportException(ex);
+            op.Built = true;
+        }
+        finally
+        {
+            _building = previous;
+            _world.ResumeParked(op.Parked);
+        }
+
+        if (op.Built)
+        {
+            op.Steps?.Dispose();
+            op.Steps = null;
+        }
+    }
+
+    /// <summary>A scene becomes loaded: a single load first unloads every other, and the active scene may move to it.</summary>
+    private void Enter(Scene scene, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var s in Loaded.ToArray())
+            {
+                Unload(s, allowLast: true);
+            }
+        }
+
+        scene.isLoaded = true;
+        Loaded.Add(scene);
+        if (mode == LoadSceneMode.Single || !Loaded.Contains(Active))
+        {
+            var old = Active;
+            Active = scene;
+            if (!ReferenceEquals(old, scene))
+            {
+                ActiveSceneChanged(old, scene);
+            }
+        }
+    }
+
+    private void RaiseLoaded(Scene scene, LoadSceneMode mode)
+    {
         try
         {
             SceneLoaded(scene, mode);

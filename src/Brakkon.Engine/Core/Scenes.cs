@@ -83,7 +83,10 @@ public sealed class Scene
     public override string ToString() => $"{name} ({buildIndex})";
 }
 
-/// <summary>A background scene load or unload; progress rises from 0 to 1 over several frames.</summary>
+/// <summary>
+/// A background scene load or unload; progress rises from 0 to 1 over several frames. A scene with a stepped
+/// builder builds one step a frame (progress to 0.9 as its steps report), then wakes in a frame of its own.
+/// </summary>
 public sealed class AsyncOperation : CustomWait
 {
     internal int FramesDone;
@@ -92,6 +95,14 @@ public sealed class AsyncOperation : CustomWait
     internal int BuildIndex;
     internal LoadSceneMode Mode;
     internal Scene? Target;
+
+    // A stepped build: the scene being filled (not loaded yet), its steps, and the objects waiting to wake.
+    internal bool Stepped;
+    internal bool Built;
+    internal float BuildShare;
+    internal Scene? Building;
+    internal IEnumerator<float>? Steps;
+    internal readonly List<GameObject> Parked = new();
 
     public float progress { get; internal set; }
 

@@ -174,6 +174,33 @@ internal sealed class World
         _suspendedTouched.Clear();
     }
 
+    /// <summary>
+    /// Ends the suspension like <see cref="Resume"/> but wakes nothing: the objects it held back move to
+    /// <paramref name="parked"/>, to be woken later by <see cref="WakeParked"/> (a scene built over several frames).
+    /// Inside an outer suspension it only ends this one; the outer one wakes everything.
+    /// </summary>
+    public void ResumeParked(List<GameObject> parked)
+    {
+        if (_suspend > 1)
+        {
+            _suspend--;
+            return;
+        }
+
+        _suspend = 0;
+        parked.AddRange(_suspendedTouched);
+        _suspendedTouched.Clear();
+    }
+
+    /// <summary>Wakes parked objects in the order they were touched, as <see cref="Resume"/> would have.</summary>
+    public void WakeParked(List<GameObject> parked)
+    {
+        Suspend();
+        _suspendedTouched.AddRange(parked);
+        parked.Clear();
+        Resume();
+    }
+
     private void WakeObject(GameObject go)
     {
         var comps = go.Components;

@@ -93,6 +93,13 @@ public abstract class Collider : Component
         return false;
     }
 
+    /// <summary>The world volume at the current pose (up to date even between physics steps).</summary>
+    internal Shape CurrentShape()
+    {
+        RefreshAndPlace();
+        return Shape;
+    }
+
     /// <summary>Builds the world volume from the current pose.</summary>
     internal abstract Shape BuildShape(Transform t);
 

@@ -93,6 +93,32 @@ public static class Physics
         set => W.AutoSyncTransforms = value;
     }
 
+    /// <summary>
+    /// Makes colliders on <paramref name="layer1"/> and <paramref name="layer2"/> pass through each other: no
+    /// contacts and no trigger messages between them (queries are unaffected; they take a layer mask).
+    /// </summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayers(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.IgnoresLayers(layer1, layer2);
+
+    /// <summary>
+    /// Whether two colliders overlap at their current poses; if so, the direction and distance that move
+    /// <paramref name="colliderA"/> out of <paramref name="colliderB"/> the shortest way.
+    /// </summary>
+    public static bool ComputePenetration(Collider colliderA, Collider colliderB, out Vector3 direction, out float distance)
+    {
+        direction = Vector3.zero;
+        distance = 0f;
+        if (!colliderA || !colliderB)
+        {
+            return false;
+        }
+
+        var a = colliderA.CurrentShape();
+        var b = colliderB.CurrentShape();
+        return Narrow.Penetration(a, b, out direction, out distance) && distance > 0f;
+    }
+
     /// <summary>Brings every collider up to date with its transform now.</summary>
     public static void SyncTransforms() => W.Sync();
 

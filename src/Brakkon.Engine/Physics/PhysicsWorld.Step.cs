@@ -253,7 +253,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>
     /// A scanning collider (slot <paramref name="sa"/>) and a neighbour: each neighbour once per scanner, two
     /// scanners once (from the lower slot), and only with overlapping bounds. Then the pairing rules: colliders
-    /// of one body never pair; a trigger pair needs one trigger (the scanner has a body); a solid pair needs a
+    /// of one body never pair, nor colliders on layers set to ignore each other; a trigger pair needs one trigger (the scanner has a body); a solid pair needs a
     /// dynamic body.
     /// </summary>
     private void Consider(int sa, int sb, int stamp)
@@ -273,7 +273,7 @@ internal sealed partial class PhysicsWorld
         var b = _slots[sb]!;
         var bodyA = a.Body!;
         var bodyB = b.Body;
-        if (ReferenceEquals(bodyA, bodyB))
+        if (ReferenceEquals(bodyA, bodyB) || IgnoresLayers(a.Go!.layer, b.Go!.layer))
         {
             return;
         }

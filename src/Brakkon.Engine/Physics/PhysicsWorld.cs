@@ -48,6 +48,27 @@ internal sealed partial class PhysicsWorld
 
     public PhysicsWorld(World world) => _world = world;
 
+    /// <summary>Per layer, the layers its colliders never pair with (kept symmetric).</summary>
+    private readonly uint[] _ignoredLayers = new uint[32];
+
+    public void IgnoreLayers(int layer1, int layer2, bool ignore)
+    {
+        var a = layer1 & 31;
+        var b = layer2 & 31;
+        if (ignore)
+        {
+            _ignoredLayers[a] |= 1u << b;
+            _ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            _ignoredLayers[a] &= ~(1u << b);
+            _ignoredLayers[b] &= ~(1u << a);
+        }
+    }
+
+    public bool IgnoresLayers(int layer1, int layer2) => (_ignoredLayers[layer1 & 31] & (1u << (layer2 & 31))) != 0;
+
     /// <summary>Live colliders.</summary>
     internal int ColliderCount { get; private set; }
 

@@ -31,6 +31,9 @@ public interface IRenderView
 
     /// <summary>Ambient light and fog as the game last set them through <see cref="RenderSettings"/>.</summary>
     SceneLighting lighting { get; }
+
+    /// <summary>What covers turn see-through in front of this frame (<see cref="SeeThrough"/>).</summary>
+    ReadOnlySpan<SeeThroughTarget> seeThroughTargets { get; }
 }
 
 /// <summary>The scene-wide lighting a backend applies: ambient light and fog.</summary>

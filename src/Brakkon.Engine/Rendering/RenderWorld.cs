@@ -93,6 +93,11 @@ internal sealed class RenderWorld : IRenderView
         }
     }
 
+    /// <summary>Covers that turn see-through in front of these targets (<see cref="SeeThrough"/>).</summary>
+    internal SeeThroughState seeThrough { get; } = new();
+
+    public ReadOnlySpan<SeeThroughTarget> seeThroughTargets => seeThrough.Targets.AsSpan(0, seeThrough.Count);
+
     /// <summary>The lit white material primitives get when no colour is asked for (shared by all of them).</summary>
     public Material defaultMaterial => _defaultMaterial ??= new Material { name = "Default-Material" };
 

@@ -38,6 +38,32 @@ public abstract class Renderer : Component, ISlotted
 
     public bool receiveShadows = true;
 
+    /// <summary>
+    /// Scenery that turns see-through where it stands between the camera and a <see cref="SeeThrough"/> target (a
+    /// building in front of the player's car, say). Off for the things that must stay readable themselves.
+    /// </summary>
+    public bool fadeWhenCovering;
+
+    /// <summary>Rises whenever a renderer starts or stops being live (drawn), so a caller can skip rescanning.</summary>
+    public static int liveSetVersion => RenderWorld.Current.membershipVersion;
+
+    /// <summary>Fills <paramref name="results"/> with every live renderer, static scenery first; allocates nothing once the list has grown.</summary>
+    public static void GetLive(List<Renderer> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var rw = RenderWorld.Current;
+        foreach (var r in rw.staticRenderers)
+        {
+            results.Add(r);
+        }
+
+        foreach (var r in rw.dynamicRenderers)
+        {
+            results.Add(r);
+        }
+    }
+
     int ISlotted.Slot
     {
         get => _slot;
@@ -181,7 +207,7 @@ public abstract class Renderer : Component, ISlotted
         var meshVersion = mesh?.version ?? 0;
         var mat = _material;
         var matVersion = mat?.version ?? 0;
-        var shadows = (castShadows ? 1 : 0) | (receiveShadows ? 2 : 0);
+        var shadows = (castShadows ? 1 : 0) | (receiveShadows ? 2 : 0) | (fadeWhenCovering ? 4 : 0);
         if (pose == _keyPose && ReferenceEquals(mesh, _keyMesh) && meshVersion == _keyMeshVersion &&
             ReferenceEquals(mat, _keyMaterial) && matVersion == _keyMaterialVersion && shadows == _keyShadows)
         {

@@ -273,6 +273,15 @@ public sealed class EventSystem : Behaviour
     private void ProcessPointer(int frame)
     {
         var st = UIState.Current;
+        var input = World.Current.Input;
+        if (!input.PointerSeen)
+        {
+            // No device has reported a pointer (a headless run): nothing can be under it.
+            st.PointerOverUI = false;
+            st.PointerOverFrame = frame;
+            return;
+        }
+
         var pos = (Vector2)Input.mousePosition;
         var hit = Raycast(pos);
         var hitGo = hit is not null ? hit.gameObject : null;

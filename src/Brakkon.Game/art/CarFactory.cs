@@ -5,7 +5,7 @@ namespace Brakkon.Game.Art;
 
 /// <summary>
 /// Car templates built in code from designer data. Layout, which the car behaviour relies on:
-/// root (VtrCar, trigger box, kinematic body, animator "Move"/"Skid") → "Base" (drift yaw) → "Chassis" (lean) →
+/// root (VtrCar, trigger box, body, animator "Move"/"Skid", solid "CarBody" child) → "Base" (drift yaw) → "Chassis" (lean) →
 /// "Body" (one merged mesh, so the hurt flash lights the whole car); wheels "Wheel FL/FR/RL/RR" under Base, each with
 /// a spinning "WheelObject".
 /// </summary>
@@ -106,13 +106,18 @@ public static partial class CarFactory
             vtr.leanAngle = 8f;
         }
 
+        // The solid body is the painted shell's footprint; the ramming box reaches a little beyond it (never less
+        // than it always was), so two cars pressed together still overlap their ramming boxes.
+        var shell = renderer.sharedMesh.bounds;
+        var solid = new Vector3(shell.size.x, CarBody.Height, shell.size.z);
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.center = new Vector3(0f, 0.65f, 0f);
-        box.size = new Vector3(2f, 1.3f, 4.1f);
+        box.size = new Vector3(MathF.Max(2f, solid.x + RamMargin), 1.3f, MathF.Max(4.1f, solid.z + RamMargin));
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
+        AddSolidBody(root, rb, isCop, solid, new Vector3(shell.center.x, CarBody.Height * 0.5f, shell.center.z));
 
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = CarAnimator();
@@ -120,6 +125,25 @@ public static partial class CarFactory
         smoke.wheels = new[] { wheels[2], wheels[3] };
         AttachOnFoot(root, isCop);
         return root;
+    }
+
+    /// <summary>How far the ramming box reaches past the solid body, in all (front to back, side to side).</summary>
+    public const float RamMargin = 0.3f;
+
+    private static void AddSolidBody(GameObject root, Rigidbody rb, bool isCop, Vector3 size, Vector3 center)
+    {
+        var solid = GameObject.CreateChild(CarBody.ObjectName, root.transform);
+        solid.layer = CarBody.Layer;
+        var box = solid.AddComponent<BoxCollider>();
+        box.center = center;
+        box.size = size;
+        solid.AddComponent<CarBody>();
+        if (isCop)
+        {
+            rb.isKinematic = false;
+            rb.drag = CarBody.ShoveDrag;
+            rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        }
     }
 
     private static AnimatorController CarAnimator()

@@ -56,7 +56,8 @@ public class ExplosionForce : Behaviour
         var pushed = 0;
         foreach (var body in s_bodies)
         {
-            if (body.isKinematic)
+            // Cars (a cop's body is dynamic only so cars can shove each other) are pushed only as wrecks.
+            if (body.isKinematic || body.GetComponent<VtrCar>())
             {
                 if (!launchWrecks || !IsCopWreck(body))
                 {
@@ -65,6 +66,7 @@ public class ExplosionForce : Behaviour
 
                 body.isKinematic = false;
                 body.useGravity = true;
+                body.constraints = RigidbodyConstraints.None;
             }
 
             body.AddExplosionForce(force, centre, radius, upwardsModifier, forceMode);

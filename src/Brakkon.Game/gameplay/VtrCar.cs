@@ -60,6 +60,9 @@ public class VtrCar : Behaviour
     [NonSerialized] private bool _died;
     [NonSerialized] private string? _lastState;
 
+    /// <summary>Feelers see ramming boxes and obstacles; the solid car bodies inside the ramming boxes stay out.</summary>
+    private const int FeelerLayers = ~(1 << CarBody.Layer);
+
     /// <summary>The first entries of <see cref="wheels"/> that also steer; kept within 0 … number of wheels.</summary>
     public int frontWheels
     {
@@ -161,7 +164,7 @@ public class VtrCar : Behaviour
     /// </summary>
     private bool FeelerSeesBlocker(Vector3 origin, Vector3 direction, Transform self)
     {
-        if (!Physics.RaycastExcluding(new Ray(origin, direction), self, out var hit, detectDistance, ~0, QueryTriggerInteraction.Collide))
+        if (!Physics.RaycastExcluding(new Ray(origin, direction), self, out var hit, detectDistance, FeelerLayers, QueryTriggerInteraction.Collide))
         {
             return false;
         }

@@ -1,6 +1,7 @@
 using System.Text;
+using Vantor;
 
-namespace Vantor;
+namespace Brakkon.Game.Platform;
 
 /// <summary>
 /// Turns logical Arabic text into what a plain left-to-right glyph drawer must be given: letters replaced by their

@@ -1,6 +1,6 @@
 using Brakkon.Engine;
 
-namespace Vantor;
+namespace Brakkon.Game.Platform;
 
 /// <summary>Shows its own <see cref="text"/> shaped (no diacritics, Western digits) in its object's text each time it is enabled.</summary>
 public class ArabicText : Behaviour

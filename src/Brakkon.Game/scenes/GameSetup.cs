@@ -11,6 +11,9 @@ public sealed record GameLaunch
     public bool Autopilot { get; init; }
     /// <summary>The player's car and runner take no damage (for measuring long runs).</summary>
     public bool Invulnerable { get; init; }
+
+    /// <summary>Measure how much scenery covers the player (the report's car-covered figures; costly).</summary>
+    public bool MeasureCovers { get; init; }
     /// <summary>The language "--lang" forces for this process ("en" or "ar"), standing in for the stored choice.</summary>
     public string? Language { get; init; }
     public string? Scene { get; init; }
@@ -46,6 +49,7 @@ public static class GameSetup
 
         host.RegisterScene(ShowcaseScene.BuildIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         host.RegisterScene(BoxesScene.BuildIndex, BoxesScene.SceneName, BoxesScene.Build);
+        host.RegisterScene(MapPictureScene.BuildIndex, MapPictureScene.SceneName, MapPictureScene.Build);
         SceneManager.LoadScene(StartSceneIndex(launch.Scene));
     }
 
@@ -88,7 +92,12 @@ public static class GameSetup
             return BoxesScene.BuildIndex;
         }
 
-        Log.Error($"no scene named '{name}' (try showcase or boxes); starting the game");
+        if (string.Equals(name, MapPictureScene.SceneName, StringComparison.OrdinalIgnoreCase))
+        {
+            return MapPictureScene.BuildIndex;
+        }
+
+        Log.Error($"no scene named '{name}' (try showcase, boxes or mappicture); starting the game");
         return 0;
     }
 

@@ -1,5 +1,6 @@
 using Brakkon.Engine;
 using Brakkon.Game.Art;
+using Brakkon.Game.Platform;
 using Vantor;
 
 namespace Brakkon.Game;

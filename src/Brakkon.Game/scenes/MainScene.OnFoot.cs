@@ -20,7 +20,12 @@ public static partial class MainScene
         controller.PLayerRagdoll = characters.PlayerRagdoll;
 
         BuildLevelSwitcher(ctx);
-        AddShakeRig(ctx.CameraHolder);
+        var lead = controller.gameObject.AddComponent<ChaseCameraLead>();
+        lead.controller = controller;
+        lead.pivot = AddShakeRig(ctx.CameraHolder);
+        var covers = controller.gameObject.AddComponent<SeeThroughCovers>();
+        covers.controller = controller;
+        covers.measureCoverage = GameSetup.Launch.MeasureCovers;
     }
 
     /// <summary>
@@ -38,18 +43,17 @@ public static partial class MainScene
         HudFactory.Localize(title, "menu.map");
 
         var switcher = new GameObject("LevelSwitcher").AddComponent<LevelSwitcherManager>();
-        var controller = ctx.Controller;
-        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, Palette.MapBeach, controller.BeachLevel);
-        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, Palette.MapNight, controller.NightLevel);
-        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, Palette.MapDay, controller.DayLevel);
+        switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, Palette.MapBeach);
+        switcher.InActiveNight = LevelButton(panel, "Night", "NIGHT", 1, Palette.MapNight);
+        switcher.InActiveDay = LevelButton(panel, "Day", "DAY", 2, Palette.MapDay);
 
         var join = canvas.gameObject.AddComponent<JoinMenuCanvas>();
         join.shop = ctx.Shop.transform;
         join.panel = panel;
     }
 
-    /// <summary>One map button with its "InActive" marker (a bright frame, shown on the current map).</summary>
-    private static GameObject LevelButton(RectTransform panel, string name, string label, int row, Color tint, Action onClick)
+    /// <summary>One map button with its "InActive" marker (a bright frame, shown on the current map) and its lock.</summary>
+    private static GameObject LevelButton(RectTransform panel, string name, string label, int row, Color tint)
     {
         var position = new Vector2(0f, 42f - row * 64f);
         var marker = UIFactory.CreateImage(name + "InActive", panel.transform, Palette.Accent);
@@ -61,25 +65,28 @@ public static partial class MainScene
         ((Image)button.targetGraphic!).color = new Color(tint.r * 0.45f, tint.g * 0.45f, tint.b * 0.45f, 0.95f);
         button.GetComponentInChildren<Text>()!.fontSize = 26;
         HudFactory.Localize(button, "menu.map." + name.ToLowerInvariant());
-        button.onClick.AddListener(onClick);
+        MapButtons.Dress(button, row + 2);
         return marker.gameObject;
     }
 
     /// <summary>
     /// A pivot above the animated shake object: a <see cref="CameraShake"/> here adds to the hit shake instead of
-    /// overriding it (the car plays the animation on the camera's parent, which stays the camera's parent).
+    /// overriding it (the car plays the animation on the camera's parent, which stays the camera's parent). Between
+    /// the two sits the pivot the camera's lead moves; it is returned.
     /// </summary>
-    private static void AddShakeRig(Transform holder)
+    private static Transform? AddShakeRig(Transform holder)
     {
         var animated = holder.Find("CameraShake");
         if (animated is null)
         {
-            return;
+            return null;
         }
 
         var rig = GameObject.CreateChild("ShakeRig", holder);
-        animated.SetParent(rig.transform, false);
+        var lead = GameObject.CreateChild("CameraLead", rig.transform);
+        animated.SetParent(lead.transform, false);
         rig.AddComponent<CameraShake>();
+        return lead.transform;
     }
 }
 

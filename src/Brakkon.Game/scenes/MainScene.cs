@@ -81,6 +81,7 @@ public static partial class MainScene
         sceneController.loadingPanel = hud.LoadingCanvas.gameObject;
         sceneController.progressBar = hud.LoadingBar;
         sceneController.progressText = hud.LoadingText;
+        LoadingPanel.Dress(hud, sceneController);
 
         var shopGo = new GameObject("Shop");
         var languages = new GameObject("LanguageManager").AddComponent<LanguageManager>();
@@ -99,6 +100,7 @@ public static partial class MainScene
         hud.ResumeButton.onClick.AddListener(controller.Unpause);
         hud.PauseMenuButton.onClick.AddListener(controller.BUTTON_BackToMainMenu);
         hud.GameOverMenuButton.onClick.AddListener(controller.BUTTON_BackToMainMenu);
+        flow.retry = hud.RetryButton.gameObject.AddComponent<VtrLoadLevel>();
         hud.RetryButton.onClick.AddListener(flow.RestartEndless);
 
         var ctx = new MainSceneContext

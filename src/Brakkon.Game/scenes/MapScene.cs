@@ -41,13 +41,14 @@ public static partial class MapScene
 
     public static readonly string[] SpawnTags = { "MiniShops", "CopTower", "WaterTower", "Gates", "Creatures" };
 
-    public static void BuildDay(Scene scene) => Build(scene, MapLook.DayLook);
+    public static IEnumerable<float> BuildDay(Scene scene) => Build(scene, MapLook.DayLook);
 
-    public static void BuildBeach(Scene scene) => Build(scene, MapLook.BeachLook);
+    public static IEnumerable<float> BuildBeach(Scene scene) => Build(scene, MapLook.BeachLook);
 
-    public static void BuildNight(Scene scene) => Build(scene, MapLook.NightLook);
+    public static IEnumerable<float> BuildNight(Scene scene) => Build(scene, MapLook.NightLook);
 
-    private static void Build(Scene scene, MapLook look)
+    /// <summary>Builds a map in steps of a few milliseconds each, so a background load moves its bar every frame.</summary>
+    private static IEnumerable<float> Build(Scene scene, MapLook look)
     {
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
         ground.transform.localScale = new Vector3(GroundSize / 10f, 1f, GroundSize / 10f);
@@ -59,6 +60,7 @@ public static partial class MapScene
         material.mainTextureScale = new Vector2(tiles, tiles);
         renderer.sharedMaterial = material;
         ground.AddComponent<MapLighting>().look = look;
+        yield return 0.05f;
 
         var controller = VtrGameController.instance;
         if (controller)
@@ -70,8 +72,13 @@ public static partial class MapScene
 
         // The camera holder sits on whoever the player is (the car, then the runner), so the scenery follows it.
         var follow = controller ? controller!.cameraHolder : null;
-        MapScenery.Build(look, follow);
+        foreach (var share in MapScenery.Build(look, follow))
+        {
+            yield return 0.05f + 0.85f * share;
+        }
+
         PlaceSpawnPoints();
+        yield return 0.92f;
         PopulateHazards(scene, look);
     }
 

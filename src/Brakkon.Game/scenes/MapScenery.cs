@@ -12,8 +12,11 @@ namespace Brakkon.Game;
 /// </summary>
 internal static class MapScenery
 {
-    public static GameObject Build(MapLook look, Transform? follow)
+    /// <summary>Builds the scenery a lot design, a strip or a row of the block at a time; yields the share done.</summary>
+    public static IEnumerable<float> Build(MapLook look, Transform? follow)
     {
+        const int steps = MapScene.LotsPerPeriod * MapScene.LotsPerPeriod + MapScene.LotsPerPeriod + 2;
+        var done = 0;
         var designs = new LotDesign[MapScene.LotsPerPeriod * MapScene.LotsPerPeriod];
         for (var a = 0; a < MapScene.LotsPerPeriod; a++)
         {
@@ -33,6 +36,7 @@ internal static class MapScenery
 
                 d.Seal(look.Kind + " lot " + index);
                 designs[index] = d;
+                yield return (float)++done / steps;
             }
         }
 
@@ -65,6 +69,7 @@ internal static class MapScenery
             }
 
             strips[b] = new LotStrip(row, look.Kind + " strip " + b);
+            yield return (float)++done / steps;
         }
 
         var lantern = look.Kind == MapKind.Night ? Kit.LanternMesh() : null;
@@ -74,6 +79,8 @@ internal static class MapScenery
             {
                 PlaceStrip(strips[Wrap(j)], block.transform, new Vector3(i * MapScene.LotSize, 0f, j * MapScene.LotSize), lantern, i * 31 + j * 7);
             }
+
+            yield return (float)++done / steps;
         }
 
         if (look.Kind == MapKind.Night)
@@ -83,8 +90,6 @@ internal static class MapScenery
             lights.beamMesh = Kit.BeamMesh();
             lights.beamMaterial = Kit.Clear("Headlight beams");
         }
-
-        return across;
     }
 
     private static int Wrap(int i) => ((i % MapScene.LotsPerPeriod) + MapScene.LotsPerPeriod) % MapScene.LotsPerPeriod;

@@ -1,8 +1,9 @@
 using Brakkon.Engine;
+using Brakkon.Game.Platform;
 
 namespace Vantor;
 
-/// <summary>The start-up scene's loader: optionally wipes stored data, then opens the main scene.</summary>
+/// <summary>The start-up scene's loader: optionally wipes stored data, starts the analytics, then opens the main scene.</summary>
 public class PreloadScenes : Behaviour
 {
     private string SCENE_KEY = "XjiwXmwqvDaaeRwpL";
@@ -19,7 +20,7 @@ public class PreloadScenes : Behaviour
 
     protected override void Start()
     {
-        // The analytics service starts here once it exists.
+        AnalyticsService.Current.Initialize();
         SceneManager.LoadScene(1, LoadSceneMode.Single);
     }
 }

@@ -16,7 +16,8 @@ public sealed class RunFlow : Behaviour
     /// <summary>When set, the run on this map starts on the first frame (the command line's --start endless).</summary>
     public int startMapOnFirstFrame;
 
-    [NonSerialized] private bool _restarting;
+    /// <summary>The retry button's loader, which runs the restart.</summary>
+    public VtrLoadLevel? retry;
 
     protected override void Start()
     {
@@ -61,40 +62,19 @@ public sealed class RunFlow : Behaviour
         });
     }
 
-    /// <summary>Unloads the current map, loads it again and begins a fresh endless run.</summary>
+    /// <summary>
+    /// The result panel's retry (its button or Enter at game over): an interstitial, half a real second at 1 % speed,
+    /// then the map unloads, loads again behind the panel and a fresh endless run begins.
+    /// </summary>
     public void RestartEndless()
     {
         var scenes = SceneController.Instance;
         var map = SceneManager.GetActiveScene().buildIndex;
-        if (_restarting || !IsAlive(scenes) || scenes.IsBusy || map < 2)
+        if (!IsAlive(retry) || !IsAlive(scenes) || scenes.IsBusy || map < 2)
         {
             return;
         }
 
-        _restarting = true;
-        Time.timeScale = 1f;
-        // Reset before the map comes back: its cops wake in car mode only if the last run's on-foot mode is over.
-        scenes.UnloadMap(() =>
-        {
-            if (IsAlive(controller))
-            {
-                controller.ResetValues();
-            }
-
-            scenes.LoadMap(map, () =>
-            {
-                _restarting = false;
-                if (IsAlive(controller))
-                {
-                    controller.HandleCreation();
-                    controller.HandleFirstFrame();
-                }
-
-                if (IsAlive(shop))
-                {
-                    shop.BeginEndlessMode();
-                }
-            });
-        });
+        retry.V2_RestartEndless();
     }
 }

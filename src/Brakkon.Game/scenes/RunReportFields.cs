@@ -47,6 +47,16 @@ public static class RunReportFields
         fields["storeWriteErrors"] = Preferences.WriteErrors;
         // A write the encrypted store refused never reached the file either.
         fields["storeSaved"] = Preferences.IsSaved && !SecurePrefs.WritesRefused;
+        var covers = EngineObject.IsAlive(c) ? c.GetComponent<SeeThroughCovers>() : null;
+        if (EngineObject.IsAlive(covers) && covers.sampledFrames > 0)
+        {
+            fields["carCoveredSamples"] = covers.sampledFrames;
+            fields["carCoveredHalfFrames"] = covers.coveredHalfFrames;
+            fields["carCoveredOver10Frames"] = covers.coveredOver10Frames;
+            fields["carCoveredMaxPct"] = MathF.Round(covers.coveredMaxShare * 100f, 1);
+            fields["carHiddenOver10Frames"] = covers.hiddenOver10Frames;
+            fields["carHiddenMaxPct"] = MathF.Round(covers.hiddenMaxShare * 100f, 1);
+        }
     }
 
     private static int CountAliveCops()

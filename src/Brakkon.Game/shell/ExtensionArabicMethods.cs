@@ -1,4 +1,5 @@
 using System.Text;
+using Brakkon.Game.Platform;
 
 namespace Vantor;
 

@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Brakkon.Game.Platform;
 
 namespace Vantor;
 

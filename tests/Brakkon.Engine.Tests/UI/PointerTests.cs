@@ -277,3 +277,37 @@ public sealed class PointerTests : UiFixture
         Assert.Equal(new[] { 0.25f, 0.9f, 1f }, values);
     }
 }
+
+/// <summary>A host whose sources report no pointer, as a headless run's do.</summary>
+[Collection("Statics")]
+public sealed class NoPointerTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { EchoLog = false });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Without_a_pointer_nothing_is_under_it_and_nothing_is_hovered()
+    {
+        _host.SetScreenSize(1280, 720);
+        var canvas = UIFactory.CreateCanvas();
+        // A full-screen target covers (0, 0), where a pointer nobody reported would otherwise sit.
+        var cover = UIFactory.CreateImage("Cover", canvas.transform);
+        cover.rectTransform.anchorMin = Vector2.zero;
+        cover.rectTransform.anchorMax = Vector2.one;
+        cover.rectTransform.sizeDelta = Vector2.zero;
+        var entered = 0;
+        cover.gameObject.AddComponent<EnterCounter>().Entered = () => entered++;
+        _host.StepFrames(3);
+        Assert.False(EventSystem.IsPointerOverUI);
+        Assert.Equal(0, entered);
+        Assert.Same(cover, EventSystem.Raycast(Vector2.zero));
+    }
+
+    private sealed class EnterCounter : Behaviour, IPointerEnterHandler
+    {
+        public Action Entered = () => { };
+
+        public void OnPointerEnter(PointerEventData eventData) => Entered();
+    }
+}

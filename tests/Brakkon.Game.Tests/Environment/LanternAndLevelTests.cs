@@ -162,6 +162,7 @@ public sealed class LevelSwitcherTests : IDisposable
     [InlineData("Day", "Day", 4)]
     public void In_the_game_a_level_button_starts_a_run_on_that_map_over_the_menu(string button, string scene, int index)
     {
+        SecurePrefs.SetBool("MapPlayed" + index, true); // a map button is locked until its map has been played
         GameSetup.Register(_host, new GameLaunch());
         _host.StepFrames(3);
         Assert.True(EventSystem.Click("Shop/MenuCanvas/Levels/" + button));

@@ -75,6 +75,30 @@ public sealed class PowerUpSceneTests : IDisposable
     }
 
     [Fact]
+    public void On_foot_a_picked_up_mine_shows_its_button_and_the_key_lays_it_behind_the_runner()
+    {
+        Player.ChangeHealth(-100f);
+        _host.Step(1f);
+        Assert.True(_controller.IsPlayerOnFoot);
+        var runner = _controller.playerObject!;
+        Assert.NotSame(runner, null);
+
+        _controller.gameObject.SendMessage("MinePickedUp", 100f);
+        Assert.True(_controller.MineButton!.activeInHierarchy);
+        _keys.Tap(_host, Key.M, null);
+        Assert.NotNull(_controller._mine);
+        Assert.False(_controller.MineButton.activeSelf);
+        Assert.True(Vector3.Distance(_controller._mine!.transform.position, runner.transform.position) < 6f);
+
+        _controller.gameObject.SendMessage("MinePickedUp", 100f);
+        var first = _controller._mine;
+        Assert.True(EventSystem.Click("GameCanvas/MineButton"));
+        Assert.NotSame(first, _controller._mine);
+        Assert.False(_controller.MineButton.activeSelf);
+        Assert.Empty(_host.Exceptions);
+    }
+
+    [Fact]
     public void Keys_do_nothing_while_paused_even_with_power_ups_armed()
     {
         _controller.gameObject.SendMessage("NOSPickedUp", 8f);

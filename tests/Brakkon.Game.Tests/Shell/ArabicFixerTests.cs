@@ -1,3 +1,4 @@
+using Brakkon.Game.Platform;
 using Vantor;
 
 namespace Brakkon.Game.Tests.Shell;

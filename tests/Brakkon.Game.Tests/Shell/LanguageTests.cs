@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Brakkon.Game.Platform;
 using Brakkon.Game.Tests.Persistence;
 using Vantor;
 
