@@ -15,11 +15,12 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public string? Language { get; init; }
 
-    /// <summary>The engine's name of the language <c>--lang</c> forces (English when none is forced).</summary>
-    public string SystemLanguage => Language switch
+    /// <summary>The engine's name of the language <c>--lang</c> forces, or null when none is forced.</summary>
+    public string? ForcedSystemLanguage => Language switch
     {
         "ar" => "Arabic",
-        _ => "English",
+        "en" => "English",
+        _ => null,
     };
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
@@ -54,7 +55,7 @@ public static class CommandLine
           --report FILE|-          on exit, write a JSON report to FILE or standard output
           --screenshot FILE        with a window: save a PNG of the last frame before quitting
           --scene NAME             open a named scene instead of the game (showcase, boxes, mappicture)
-          --lang en|ar             force a language
+          --lang en|ar             speak this language for this run (no choice is stored)
           --window WxH             window size (default 1280x720)
           --fullscreen             start fullscreen (F11 toggles)
           --fps                    show the frame-rate overlay

@@ -55,7 +55,7 @@ public static class Program
             {
                 Seed = o.Seed,
                 DataFolder = o.DataDir ?? DataFolder.Default,
-                SystemLanguage = o.SystemLanguage,
+                SystemLanguage = o.ForcedSystemLanguage ?? DeviceLanguage.Detect(),
             });
             var h = host;
             signals = ListenForQuitSignals(h);

@@ -34,14 +34,14 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(null, "English")]
+    [InlineData(null, null)]
     [InlineData("en", "English")]
     [InlineData("ar", "Arabic")]
-    public void The_language_option_names_the_language_the_host_reports(string? lang, string expected)
+    public void The_language_option_names_the_language_the_host_reports(string? lang, string? expected)
     {
         var (o, error) = CommandLine.Parse(lang is null ? [] : ["--lang", lang]);
         Assert.Null(error);
-        Assert.Equal(expected, o!.SystemLanguage);
+        Assert.Equal(expected, o!.ForcedSystemLanguage);
     }
 
     [Fact]

@@ -295,7 +295,7 @@ public partial class VtrGameController : Behaviour
                 playerObject.Rotate(value);
             }
 
-            if (Input.GetButtonDown(pauseButton))
+            if (Input.GetButtonDown(pauseButton) && !SettingsPanel.HoldsKeys)
             {
                 if (isPaused)
                 {

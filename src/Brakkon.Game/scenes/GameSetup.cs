@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Vantor;
 
 namespace Brakkon.Game;
 
@@ -13,6 +14,7 @@ public sealed record GameLaunch
 
     /// <summary>Measure how much scenery covers the player (the report's car-covered figures; costly).</summary>
     public bool MeasureCovers { get; init; }
+    /// <summary>The language "--lang" forces for this process ("en" or "ar"), standing in for the stored choice.</summary>
     public string? Language { get; init; }
     public string? Scene { get; init; }
 
@@ -39,6 +41,8 @@ public static class GameSetup
     {
         Launch = launch;
         s_startTaken = false;
+        LanguageManager.ForcedLanguage = launch.Language;
+        LanguageManager.PresetIndex();
         host.RegisterScene(0, StartupSceneName, BuildStartup);
         host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);

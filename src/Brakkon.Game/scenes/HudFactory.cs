@@ -1,5 +1,6 @@
 using Brakkon.Engine;
 using Brakkon.Game.Art;
+using Brakkon.Game.Platform;
 using Vantor;
 
 namespace Brakkon.Game;
@@ -15,6 +16,9 @@ public sealed class Hud
     public required Canvas PauseCanvas { get; init; }
     public required Button ResumeButton { get; init; }
     public required Button PauseMenuButton { get; init; }
+
+    /// <summary>Opens the settings (the language) over the paused run.</summary>
+    public required Button PauseSettingsButton { get; init; }
     public required Canvas GameOverCanvas { get; init; }
     public required Button RetryButton { get; init; }
     public required Button GameOverMenuButton { get; init; }
@@ -42,9 +46,9 @@ public static class HudFactory
         AddPunch(score.gameObject);
         var pause = MakeButton("PauseButton", game.transform, "II", new Vector2(1f, 1f), new Vector2(-58f, -52f), new Vector2(76f, 76f));
         pause.navigation = NavigationMode.None;
-        HintBar(game.transform, "←  →  steer      Space  nitro      M  mine      Esc  pause", new Vector2(0f, 34f), 640f);
-        var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 110f), Palette.NitroButton);
-        var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 110f), Palette.MineButton);
+        HintBar(game.transform, "←  →  steer      Space  nitro      M  mine      Esc  pause", new Vector2(0f, 34f), 640f, "hud.hint");
+        var nos = PowerUpButton("NOSButton", game.transform, "NITRO", "SPACE", new Vector2(-105f, 110f), Palette.NitroButton, "hud.nitro");
+        var mine = PowerUpButton("MineButton", game.transform, "MINE", "M", new Vector2(-275f, 110f), Palette.MineButton, "hud.mine");
         var popups = game.gameObject.AddComponent<PickupPopups>();
 
         var healthCanvas = Canvas("HealthCanvas", 11);
@@ -71,12 +75,17 @@ public static class HudFactory
         var pauseCanvas = Canvas("PauseCanvas", 20);
         Dim(pauseCanvas.transform);
         var pauseTitle = Label("Title", pauseCanvas.transform, "PAUSED", 72, TextAnchor.MiddleCenter);
+        Localize(pauseTitle, "pause.title");
         pauseTitle.fontStyle = FontStyle.Bold;
         Anchor(pauseTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(420f, 100f));
         MarkPanel(pauseTitle.rectTransform);
         var resume = MakeButton("ResumeButton", pauseCanvas.transform, "Resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(300f, 70f));
         var pauseMenu = MakeButton("MenuButton", pauseCanvas.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(300f, 70f));
-        var pauseHint = HintBar(pauseCanvas.transform, "↑  ↓  move      Enter  press      Esc  resume", new Vector2(0f, 46f), 560f);
+        var pauseSettings = MakeButton("SettingsButton", pauseCanvas.transform, "Settings", new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(300f, 70f));
+        Localize(resume, "pause.resume");
+        Localize(pauseMenu, "pause.menu");
+        Localize(pauseSettings, "pause.settings");
+        var pauseHint = HintBar(pauseCanvas.transform, "↑  ↓  move      Enter  press      Esc  resume", new Vector2(0f, 46f), 560f, "pause.hint");
         pauseHint.name = "Hint";
         pauseCanvas.gameObject.AddComponent<FocusOnShow>().first = resume;
 
@@ -86,20 +95,28 @@ public static class HudFactory
         var busted = Label("Title", basePanel.transform, "BUSTED!", 64, TextAnchor.MiddleCenter);
         busted.fontStyle = FontStyle.Bold;
         busted.color = Palette.Danger;
+        Localize(busted, "result.title");
         Anchor(busted.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(500f, 80f));
         var badge = NewBestBadge(basePanel);
         var stats = UIFactory.CreateElement("Stats Panel", basePanel.transform);
         Anchor(stats, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(460f, 120f));
-        Row(stats, "ScoreLabel", "Score", "ScoreNumber", 30f);
-        Row(stats, "HighScoreLabel", "Best", "HighScoreNumber", -30f);
+        Row(stats, "ScoreLabel", "Score", "ScoreNumber", 30f, "result.score");
+        Row(stats, "HighScoreLabel", "Best", "HighScoreNumber", -30f, "result.best");
         var coinsLabel = Label("CoinsLabel", basePanel.transform, "Coins earned", 26, TextAnchor.MiddleLeft);
+        Localize(coinsLabel, "result.coins");
         Anchor(coinsLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-60f, 70f), new Vector2(340f, 40f));
+        MirrorInArabic(coinsLabel);
         var coins = Label("ScoreNumber", basePanel.transform, "0", 30, TextAnchor.MiddleRight);
         coins.color = Palette.Accent;
         coins.fontStyle = FontStyle.Bold;
         Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(130f, 70f), new Vector2(200f, 40f));
+        MirrorInArabic(coins, flipAlignment: true);
         var retry = MakeButton("RetryButton", over.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-120f, -250f), new Vector2(220f, 70f));
         var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -250f), new Vector2(220f, 70f));
+        Localize(retry, "result.retry");
+        Localize(overMenu, "result.menu");
+        MirrorInArabic(retry);
+        MirrorInArabic(overMenu);
         retry.navigation = NavigationMode.Horizontal;
         overMenu.navigation = NavigationMode.Horizontal;
         over.gameObject.AddComponent<FocusOnShow>().first = retry;
@@ -112,6 +129,7 @@ public static class HudFactory
         var cover = UIFactory.CreateImage("Background", loading.transform, Palette.LoadingBack);
         cover.rectTransform.Stretch();
         var loadingTitle = Label("Title", loading.transform, "Loading…", 40, TextAnchor.MiddleCenter);
+        Localize(loadingTitle, "loading.title");
         Anchor(loadingTitle.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 60f));
         var barBack = UIFactory.CreateImage("BarBack", loading.transform, Palette.BarBack);
         Anchor(barBack.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(520f, 26f));
@@ -120,6 +138,7 @@ public static class HudFactory
         loadingBar.type = Image.Type.Filled;
         loadingBar.fillMethod = Image.FillMethod.Horizontal;
         loadingBar.fillAmount = 0f;
+        MirrorInArabic(loadingBar, flipFill: true);
         var percent = Label("Percent", loading.transform, "0%", 26, TextAnchor.MiddleCenter);
         Anchor(percent.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(300f, 40f));
         loading.gameObject.SetActive(false);
@@ -134,6 +153,7 @@ public static class HudFactory
             PauseCanvas = pauseCanvas,
             ResumeButton = resume,
             PauseMenuButton = pauseMenu,
+            PauseSettingsButton = pauseSettings,
             GameOverCanvas = over,
             RetryButton = retry,
             GameOverMenuButton = overMenu,
@@ -163,13 +183,18 @@ public static class HudFactory
     }
 
     /// <summary>A line of key hints on a dark strip, so it reads over any ground.</summary>
-    internal static RectTransform HintBar(Transform parent, string text, Vector2 position, float width)
+    internal static RectTransform HintBar(Transform parent, string text, Vector2 position, float width, string? key = null)
     {
         var strip = Panel("HintBar", parent, new Vector2(0.5f, 0f), position, new Vector2(width, 36f));
         strip.GetComponent<Image>()!.raycastTarget = false;
         var hint = Label("Hint", strip.transform, text, 19, TextAnchor.MiddleCenter);
         hint.rectTransform.Stretch();
         hint.color = Palette.HintText;
+        if (key is not null)
+        {
+            Localize(hint, key);
+        }
+
         return strip;
     }
 
@@ -197,11 +222,15 @@ public static class HudFactory
         text.fontStyle = FontStyle.Bold;
         text.color = Palette.BadgeText;
         text.rectTransform.Stretch();
+        Localize(text, "result.newbest");
         badge.gameObject.SetActive(false);
         return badge.gameObject;
     }
 
-    /// <summary>The "Ready? GO!" effect: its own canvas, cloned at the start of each run.</summary>
+    /// <summary>
+    /// The "Ready? GO!" effect: its own canvas, cloned at the start of each run, with one variant per language
+    /// (children named after the language records); <see cref="ReadyGoEffectInit"/> shows the chosen one.
+    /// </summary>
     public static GameObject ReadyGoTemplate()
     {
         var root = GameObject.CreateTemplate("ReadyGo");
@@ -209,13 +238,29 @@ public static class HudFactory
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 30;
         canvas.scaleMode = CanvasScaleMode.Expand;
-        var text = UIFactory.CreateText("Text", root.transform, "Ready?", 110);
-        text.alignment = TextAnchor.MiddleCenter;
-        text.fontStyle = FontStyle.Bold;
-        text.color = Palette.Accent;
-        text.raycastTarget = false;
-        Anchor(text.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 180f));
-        root.AddComponent<ReadyGoEffect>().label = text;
+        var ready = TextTable.Get("hud.ready", "Ready?");
+        var go = TextTable.Get("hud.go", "GO!");
+        var init = root.AddComponent<ReadyGoEffectInit>();
+        var effect = root.AddComponent<ReadyGoEffect>();
+        var languages = LanguageManager.DefaultLanguages();
+        effect.labels = new Text[languages.Length];
+        effect.goTexts = new string[languages.Length];
+        for (var i = 0; i < languages.Length; i++)
+        {
+            var arabic = i == 0;
+            var readyText = arabic ? ArabicFixer.Fix(ready.texts[0].Length > 0 ? ready.texts[0] : ready.texts[1]) : ready.texts[1];
+            var text = UIFactory.CreateText(languages[i].Name, root.transform, readyText, 110);
+            text.alignment = TextAnchor.MiddleCenter;
+            text.fontStyle = FontStyle.Bold;
+            text.color = Palette.Accent;
+            text.raycastTarget = false;
+            Anchor(text.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 180f));
+            init.Languages.Add(text.gameObject);
+            effect.labels[i] = text;
+            effect.goTexts[i] = arabic ? ArabicFixer.Fix(go.texts[0].Length > 0 ? go.texts[0] : go.texts[1]) : go.texts[1];
+        }
+
+        effect.label = effect.labels[^1]; // English until the chosen variant is known
         return root;
     }
 
@@ -230,6 +275,20 @@ public static class HudFactory
 
         return image.rectTransform;
     }
+
+    /// <summary>Makes a label follow the language with the text table's <paramref name="key"/>; its text is the built-in English.</summary>
+    internal static TextLocalized Localize(Text text, string key, params object?[]? args) => TextTable.Localize(text, key, args);
+
+    /// <summary>Mirrors an element's place in its row while Arabic is current (see <see cref="RightToLeftMirror"/>).</summary>
+    internal static void MirrorInArabic(Component c, bool flipAlignment = false, bool flipFill = false)
+    {
+        var m = c.gameObject.AddComponent<RightToLeftMirror>();
+        m.flipAlignment = flipAlignment;
+        m.flipFill = flipFill; // applied on its first frame, once the builder has placed the element
+    }
+
+    /// <summary>Makes a button's label follow the language.</summary>
+    internal static TextLocalized Localize(Button button, string key) => TextTable.Localize(button.GetComponentInChildren<Text>()!, key);
 
     internal static Text Label(string name, Transform parent, string text, int size, TextAnchor alignment)
     {
@@ -263,7 +322,7 @@ public static class HudFactory
     }
 
     /// <summary>A power-up button in the lower right: a coloured face with a pale rim, its name and its key.</summary>
-    private static Button PowerUpButton(string name, Transform parent, string label, string key, Vector2 position, Color face)
+    private static Button PowerUpButton(string name, Transform parent, string label, string key, Vector2 position, Color face, string textKey)
     {
         var button = MakeButton(name, parent, label, new Vector2(1f, 0f), position, new Vector2(150f, 112f));
         var image = (Image)button.targetGraphic!;
@@ -279,6 +338,8 @@ public static class HudFactory
         text.rectTransform.offsetMin = new Vector2(0f, 26f);
         var hint = Label("Key", image.transform, key, 17, TextAnchor.MiddleCenter);
         hint.color = Palette.KeyHint;
+        Localize(text, textKey);
+        Localize(hint, textKey + ".key");
         Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(140f, 26f));
         button.navigation = NavigationMode.None; // fired by their own keys; the mouse still shows the focus
         button.gameObject.AddComponent<ArmedButtonPop>();
@@ -301,13 +362,16 @@ public static class HudFactory
         dim.rectTransform.Stretch();
     }
 
-    private static void Row(RectTransform parent, string labelName, string label, string numberName, float y)
+    private static void Row(RectTransform parent, string labelName, string label, string numberName, float y, string key)
     {
         var l = Label(labelName, parent.transform, label, 30, TextAnchor.MiddleLeft);
+        Localize(l, key);
         Anchor(l.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-110f, y), new Vector2(240f, 50f));
+        MirrorInArabic(l);
         var n = Label(numberName, parent.transform, "0", 38, TextAnchor.MiddleRight);
         n.fontStyle = FontStyle.Bold;
         Anchor(n.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(110f, y), new Vector2(240f, 50f));
+        MirrorInArabic(n, flipAlignment: true);
     }
 
     /// <summary>A short scale punch clip played on every change (the score and health animations).</summary>
@@ -327,10 +391,30 @@ public static class HudFactory
 public sealed class ReadyGoEffect : Behaviour
 {
     public Text? label;
+
+    /// <summary>The label of each language variant and its "GO!"; the variant left active plays.</summary>
+    public Text[] labels = Array.Empty<Text>();
+    public string[] goTexts = Array.Empty<string>();
     public float readyFor = 0.55f;
 
     protected override void Start()
     {
+        var goText = "GO!";
+        for (var i = 0; i < labels.Length; i++)
+        {
+            if (labels[i] && labels[i].gameObject.activeSelf)
+            {
+                label = labels[i];
+                goText = i < goTexts.Length ? goTexts[i] : goText;
+                break;
+            }
+        }
+
+        if (label && !label!.gameObject.activeSelf)
+        {
+            label.gameObject.SetActive(true); // no variant for the chosen language: the English one plays
+        }
+
         if (label is null)
         {
             Destroy(gameObject);
@@ -351,7 +435,7 @@ public sealed class ReadyGoEffect : Behaviour
             .AppendInterval(readyFor - 0.25f)
             .AppendCallback(() =>
             {
-                label.text = "GO!";
+                label.text = goText;
                 label.color = Palette.Go;
             })
             .Append(t.DOPunchScale(new Vector3(0.45f, 0.45f, 0f), 0.3f, 6))

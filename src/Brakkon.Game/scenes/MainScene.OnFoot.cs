@@ -40,6 +40,7 @@ public static partial class MainScene
         var title = HudFactory.Label("Title", panel.transform, "MAP", 24, TextAnchor.MiddleCenter);
         HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(220f, 34f));
         title.color = Palette.Accent;
+        HudFactory.Localize(title, "menu.map");
 
         var switcher = new GameObject("LevelSwitcher").AddComponent<LevelSwitcherManager>();
         switcher.InActiveBeach = LevelButton(panel, "Beach", "BEACH", 0, Palette.MapBeach);
@@ -63,6 +64,7 @@ public static partial class MainScene
         button.navigation = NavigationMode.Vertical; // left and right browse the cars in the menu
         ((Image)button.targetGraphic!).color = new Color(tint.r * 0.45f, tint.g * 0.45f, tint.b * 0.45f, 0.95f);
         button.GetComponentInChildren<Text>()!.fontSize = 26;
+        HudFactory.Localize(button, "menu.map." + name.ToLowerInvariant());
         MapButtons.Dress(button, row + 2);
         return marker.gameObject;
     }

@@ -84,6 +84,9 @@ public static partial class MainScene
         LoadingPanel.Dress(hud, sceneController);
 
         var shopGo = new GameObject("Shop");
+        var languages = new GameObject("LanguageManager").AddComponent<LanguageManager>();
+        languages.Languages = LanguageManager.DefaultLanguages();
+        languages.VtrShopObject = shopGo;
         var shop = shopGo.AddComponent<VtrShop>();
         shop.items = assets.Cars;
         shop.gameController = controller;
@@ -116,6 +119,11 @@ public static partial class MainScene
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
+        var settings = SettingsFactory.Build();
+        hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
+        var placeholder = menu.GetComponent<PlaceholderMenu>()!;
+        placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
+        languages.LanguagePopup = placeholder.languagePopup;
         var startMap = GameSetup.TakeStartMap();
         menu.SetActive(startMap is null);
         if (startMap is { } map)

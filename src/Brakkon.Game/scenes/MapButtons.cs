@@ -43,6 +43,7 @@ public static class MapButtons
         locked.fontStyle = FontStyle.Bold;
         locked.color = Palette.Accent;
         locked.rectTransform.Stretch();
+        HudFactory.Localize(locked, "menu.map.lock");
 
         var endless = button.gameObject.AddComponent<EndlessButton>();
         endless.mapIndex = mapIndex;

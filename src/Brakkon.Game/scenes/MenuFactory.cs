@@ -22,9 +22,11 @@ public static class MenuFactory
         var title = HudFactory.Label("Title", canvas.transform, "BRAKKON", 92, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
         title.color = Palette.Accent;
+        HudFactory.Localize(title, "menu.title");
         HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(560f, 120f));
         HudFactory.MarkPanel(title.rectTransform);
         var tagline = HudFactory.Label("Tagline", canvas.transform, "Outrun the police. Survive. Get paid.", 26, TextAnchor.MiddleCenter);
+        HudFactory.Localize(tagline, "menu.tagline");
         HudFactory.Anchor(tagline.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -153f), new Vector2(620f, 36f));
         HudFactory.MarkPanel(tagline.rectTransform);
 
@@ -33,7 +35,8 @@ public static class MenuFactory
         HudFactory.Anchor(money.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(240f, 48f));
         money.color = Palette.Accent;
         money.fontStyle = FontStyle.Bold;
-        var best = HudFactory.Label("Best", wallet.transform, "Best 0", 24, TextAnchor.MiddleCenter);
+        var best = HudFactory.Label("Best", wallet.transform, "Best {0}", 24, TextAnchor.MiddleCenter);
+        var bestLabel = HudFactory.Localize(best, "menu.best", 0);
         HudFactory.Anchor(best.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(240f, 34f));
 
         var card = HudFactory.Panel("CarCard", canvas.transform, new Vector2(0f, 0.5f), new Vector2(210f, 40f), new Vector2(340f, 290f));
@@ -42,16 +45,21 @@ public static class MenuFactory
         HudFactory.Anchor(carName.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(320f, 50f));
         var bars = new Image[4];
         var labels = new[] { "Speed", "Handling", "Armour", "Ram" };
+        var labelKeys = new[] { "menu.stat.speed", "menu.stat.handling", "menu.stat.armour", "menu.stat.ram" };
         for (var i = 0; i < 4; i++)
         {
             var l = HudFactory.Label(labels[i] + "Label", card.transform, labels[i], 22, TextAnchor.MiddleLeft);
+            HudFactory.Localize(l, labelKeys[i]);
             HudFactory.Anchor(l.rectTransform, new Vector2(0.5f, 1f), new Vector2(-90f, -100f - i * 46f), new Vector2(130f, 30f));
+            HudFactory.MirrorInArabic(l);
             var back = UIFactory.CreateImage(labels[i] + "Back", card.transform, Palette.CardBack);
             HudFactory.Anchor(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(65f, -100f - i * 46f), new Vector2(170f, 16f));
             var fill = UIFactory.CreateImage(labels[i] + "Fill", back.transform, Palette.Accent);
             fill.rectTransform.Stretch();
             fill.type = Image.Type.Filled;
             fill.fillMethod = Image.FillMethod.Horizontal;
+            HudFactory.MirrorInArabic(back);
+            HudFactory.MirrorInArabic(fill, flipFill: true);
             bars[i] = fill;
         }
 
@@ -63,8 +71,14 @@ public static class MenuFactory
         var play = HudFactory.MakeButton("Play", canvas.transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(300f, 96f));
         ((Image)play.targetGraphic!).color = Palette.PlayButton;
         play.GetComponentInChildren<Text>()!.fontSize = 44;
+        HudFactory.Localize(play, "menu.play");
         play.navigation = NavigationMode.Vertical;
-        HudFactory.HintBar(canvas.transform, "←  →  choose a car      ↑  ↓  Tab  move      Enter  press      Esc  quit", new Vector2(0f, 46f), 760f);
+        HudFactory.HintBar(canvas.transform, "←  →  choose a car      ↑  ↓  Tab  move      Enter  press      Esc  quit", new Vector2(0f, 46f), 760f, "menu.hint");
+        var settingsButton = HudFactory.MakeButton("SettingsButton", canvas.transform, "Settings", new Vector2(0f, 1f), new Vector2(100f, -52f), new Vector2(168f, 60f));
+        settingsButton.GetComponentInChildren<Text>()!.fontSize = 24;
+        settingsButton.navigation = NavigationMode.None; // for the mouse, like the car arrows
+        HudFactory.Localize(settingsButton, "menu.settings");
+        var popup = SettingsFactory.BuildLanguagePopup(canvas.transform);
 
         var quit = BuildQuitPrompt(canvas.transform);
 
@@ -73,6 +87,10 @@ public static class MenuFactory
         menu.carName = carName;
         menu.money = money;
         menu.best = best;
+        menu.bestLabel = bestLabel;
+        menu.carNameLabel = carName.gameObject.AddComponent<TextLocalized>();
+        menu.settingsButton = settingsButton;
+        menu.languagePopup = popup;
         menu.statBars = bars;
         menu.playButton = play;
         menu.quitPrompt = quit;
@@ -92,12 +110,15 @@ public static class MenuFactory
         var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(520f, 260f));
         var question = HudFactory.Label("Question", box.transform, "Quit Brakkon?", 44, TextAnchor.MiddleCenter);
         question.fontStyle = FontStyle.Bold;
+        HudFactory.Localize(question, "quit.question");
         HudFactory.Anchor(question.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(480f, 70f));
         var yes = HudFactory.MakeButton("QuitButton", box.transform, "Quit", new Vector2(0.5f, 0f), new Vector2(-120f, 66f), new Vector2(200f, 70f));
         ((Image)yes.targetGraphic!).color = Palette.Danger;
         var no = HudFactory.MakeButton("StayButton", box.transform, "Stay", new Vector2(0.5f, 0f), new Vector2(120f, 66f), new Vector2(200f, 70f));
         yes.navigation = NavigationMode.Horizontal;
         no.navigation = NavigationMode.Horizontal;
+        HudFactory.Localize(yes, "quit.yes");
+        HudFactory.Localize(no, "quit.no");
         HudFactory.MarkPanel(question.rectTransform);
         HudFactory.MarkPanel(yes.rectTransform!);
         HudFactory.MarkPanel(no.rectTransform!);
@@ -169,6 +190,10 @@ public sealed class PlaceholderMenu : Behaviour
     public Text? carName;
     public Text? money;
     public Text? best;
+    public TextLocalized? bestLabel;
+    public TextLocalized? carNameLabel;
+    public Button? settingsButton;
+    public GameObject? languagePopup;
     public Image[] statBars = Array.Empty<Image>();
     public Button? playButton;
     public QuitPrompt? quitPrompt;
@@ -260,6 +285,11 @@ public sealed class PlaceholderMenu : Behaviour
             return;
         }
 
+        if (SettingsPanel.HoldsKeys)
+        {
+            return;
+        }
+
         if (Input.GetButtonDown("Cancel") && quitPrompt)
         {
             var es = EventSystem.current;
@@ -318,7 +348,13 @@ public sealed class PlaceholderMenu : Behaviour
         shop.currentItem = Math.Clamp(SecurePrefs.GetInt(VtrShop.currentPrefsKey, shop.currentItem), 0, shop.items.Length - 1);
         var item = shop.items[shop.currentItem];
         var car = IsAlive(item.itemIcon) ? item.itemIcon.GetComponent<VtrCar>() : null;
-        if (IsAlive(carName))
+        if (IsAlive(carNameLabel))
+        {
+            // Car names are designer data; the text table may give one its Arabic name.
+            var name = IsAlive(item.itemIcon) ? item.itemIcon.name : "";
+            carNameLabel.Set(TextTable.TryGet("car." + name, out var localized) ? localized : new LocalizedString("", name));
+        }
+        else if (IsAlive(carName))
         {
             carName.text = IsAlive(item.itemIcon) ? item.itemIcon.name : "";
         }
@@ -328,9 +364,14 @@ public sealed class PlaceholderMenu : Behaviour
             money.text = "$" + SecurePrefs.GetInt(StoredKeys.Money, 0).ToString("N0", CultureInfo.InvariantCulture);
         }
 
-        if (IsAlive(best))
+        var bestScore = SecurePrefs.GetInt(StoredKeys.HighScore, 0).ToString(CultureInfo.InvariantCulture);
+        if (IsAlive(bestLabel))
         {
-            best.text = "Best " + SecurePrefs.GetInt(StoredKeys.HighScore, 0).ToString(CultureInfo.InvariantCulture);
+            bestLabel.SetArgs(bestScore);
+        }
+        else if (IsAlive(best))
+        {
+            best.text = "Best " + bestScore;
         }
 
         if (car is not null && statBars.Length == 4)

@@ -70,6 +70,7 @@ public sealed class StoreNotices : Behaviour
         var label = HudFactory.Label("Text", pill.transform, NotSavedText, 19, TextAnchor.MiddleLeft);
         label.rectTransform.Stretch();
         label.rectTransform.offsetMin = new Vector2(44f, 0f);
+        HudFactory.Localize(label, "store.notsaved");
         pill.gameObject.SetActive(false);
 
         notices.notice = box.gameObject;
@@ -98,6 +99,14 @@ public sealed class StoreNotices : Behaviour
             : "Saved data was damaged. What could be read was kept.";
     }
 
+    /// <summary>The text table's key of a damage notice.</summary>
+    private static string RecoveryKey(string english) => english switch
+    {
+        _ when english.Contains("backup", StringComparison.Ordinal) => "store.restored",
+        _ when english.Contains("could not", StringComparison.Ordinal) => "store.lost",
+        _ => "store.partial",
+    };
+
     /// <summary>Whether the player's progress is at risk right now.</summary>
     public static bool ProgressNotSaved => Preferences.IsFailing || !SecurePrefs.IsAvailable;
 
@@ -106,7 +115,14 @@ public sealed class StoreNotices : Behaviour
         var text = RecoveryText(Preferences.Recovery);
         if (text is not null && noticeText)
         {
+            if (LanguageManager.Instance is null)
+            {
+                // The start-up scene speaks before the menu's language manager exists.
+                LanguageManager.PresetIndex();
+            }
+
             noticeText!.text = text;
+            HudFactory.Localize(noticeText, RecoveryKey(text));
             _noticeAge = 0f;
             if (notice)
             {
