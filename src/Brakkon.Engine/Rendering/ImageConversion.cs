@@ -21,6 +21,39 @@ public static class ImageConversion
     public static Texture2D? LoadPng(byte[] png, string name = "image")
     {
         var error = TryDecode(png, out var width, out var height, out var rgba);
+        return ToTexture(error, width, height, rgba, name);
+    }
+
+    /// <summary>
+    /// Several pictures at once: decoding is pure work on bytes, so it runs side by side and start-up waits for the
+    /// largest picture, not for all of them; the textures are then made here, in order. Null entries for unreadable ones.
+    /// </summary>
+    public static Texture2D?[] LoadPngs(IReadOnlyList<byte[]?> pngs, IReadOnlyList<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(pngs);
+        ArgumentNullException.ThrowIfNull(names);
+        var decoded = new (string? Error, int Width, int Height, byte[] Rgba)[pngs.Count];
+        Parallel.For(0, pngs.Count, i =>
+        {
+            if (pngs[i] is { } bytes)
+            {
+                var error = TryDecode(bytes, out var w, out var h, out var rgba);
+                decoded[i] = (error, w, h, rgba);
+            }
+        });
+
+        var result = new Texture2D?[pngs.Count];
+        for (var i = 0; i < pngs.Count; i++)
+        {
+            var (error, w, h, rgba) = decoded[i];
+            result[i] = pngs[i] is null ? null : ToTexture(error, w, h, rgba, names[i]);
+        }
+
+        return result;
+    }
+
+    private static Texture2D? ToTexture(string? error, int width, int height, byte[] rgba, string name)
+    {
         if (error is not null)
         {
             Log.Error($"{name}: not a picture the game can read ({error})");

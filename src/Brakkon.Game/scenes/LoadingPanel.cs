@@ -34,14 +34,20 @@ public static class LoadingPanel
         if (!pictures.Loaded)
         {
             pictures.Loaded = true;
+            var names = new string[MapCount];
+            var files = new byte[]?[MapCount];
             for (var k = 0; k < MapCount; k++)
             {
-                var name = "maps/map" + (k + FirstMap);
-                var asset = Resources.Load<TextAsset>(name);
-                var tex = asset is null ? null : ImageConversion.LoadPng(asset.bytes, name);
-                if (tex is not null)
+                names[k] = "maps/map" + (k + FirstMap);
+                files[k] = Resources.Load<TextAsset>(names[k])?.bytes;
+            }
+
+            var textures = ImageConversion.LoadPngs(files, names);
+            for (var k = 0; k < MapCount; k++)
+            {
+                if (textures[k] is { } tex)
                 {
-                    pictures.Sprites[k] = Sprite.Create(tex, new Rect(0f, 0f, tex.width, tex.height), name: name);
+                    pictures.Sprites[k] = Sprite.Create(tex, new Rect(0f, 0f, tex.width, tex.height), name: names[k]);
                 }
             }
         }

@@ -115,4 +115,19 @@ public sealed class ImageConversionTests
         Assert.Null(ImageConversion.LoadPng(truncated[..(truncated.Length - 30)], "cut"));
         Assert.Equal(3, Log.ErrorCount);
     }
+
+    [Fact]
+    public void Pictures_decoded_together_come_back_in_order_with_gaps_for_missing_and_unreadable_ones()
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false });
+        var good = Encode(2);
+        var textures = ImageConversion.LoadPngs([good, null, [1, 2, 3], good], ["a", "b", "c", "d"]);
+        Assert.Equal(4, textures.Length);
+        Assert.Equal("a", textures[0]!.name);
+        Assert.Null(textures[1]);
+        Assert.Null(textures[2]);
+        Assert.Equal("d", textures[3]!.name);
+        Assert.Equal(ImageConversion.LoadPng(good)!.GetPixel32(1, 2), textures[3]!.GetPixel32(1, 2));
+        Assert.Equal(1, Log.ErrorCount);
+    }
 }
