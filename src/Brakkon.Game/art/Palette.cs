@@ -95,4 +95,13 @@ public static class Palette
 
     /// <summary>The floating value of a coin taken.</summary>
     public static Color CoinPopup => LookData.Palette.Color("coinPopup");
+
+    /// <summary>The mark and edge of the saved-data notices.</summary>
+    public static Color WarningMark => LookData.Palette.Color("warningMark");
+
+    /// <summary>The "progress is not being saved" strip.</summary>
+    public static Color WarningBack => LookData.Palette.Color("warningBack");
+
+    /// <summary>Ink on the warning mark.</summary>
+    public static Color WarningInk => LookData.Palette.Color("warningInk");
 }
