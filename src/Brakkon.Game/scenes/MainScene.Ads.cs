@@ -27,6 +27,7 @@ public static partial class MainScene
         label.fontSize = 22;
         label.fontStyle = FontStyle.Bold;
         label.color = Color.white;
+        HudFactory.Localize(label, "ads.double");
         button.onClick.AddListener(controller.ShowRewardedToDoubleCoins);
     }
 
@@ -44,12 +45,14 @@ public static partial class MainScene
         title.raycastTarget = false;
         title.rectTransform.anchoredPosition = new Vector2(0f, 70f);
         title.rectTransform.sizeDelta = new Vector2(520f, 50f);
+        HudFactory.Localize(title, "ads.none.title");
         var line = UIFactory.CreateText("Text", panel.transform, "Try again in a moment.", 26);
         line.alignment = TextAnchor.MiddleCenter;
         line.raycastTarget = false;
         line.color = new Color(1f, 1f, 1f, 0.8f);
         line.rectTransform.anchoredPosition = new Vector2(0f, 15f);
         line.rectTransform.sizeDelta = new Vector2(520f, 40f);
+        HudFactory.Localize(line, "ads.none.line");
         var ok = UIFactory.CreateButton("OkButton", panel.transform, "OK");
         var okImage = (Image)ok.targetGraphic!;
         okImage.color = new Color(0.16f, 0.20f, 0.30f, 0.92f);
@@ -58,6 +61,7 @@ public static partial class MainScene
         var okText = ok.GetComponentInChildren<Text>()!;
         okText.fontSize = 28;
         okText.fontStyle = FontStyle.Bold;
+        HudFactory.Localize(okText, "ads.none.ok");
         var popup = canvas.gameObject.AddComponent<NoAdsPopup>();
         popup.okButton = ok;
         ok.onClick.AddListener(() => canvas.gameObject.SetActive(false));
