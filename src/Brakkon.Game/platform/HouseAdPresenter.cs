@@ -32,11 +32,12 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         TestScreen,
     }
 
-    private static readonly (string Name, string Line, Color Sky, Color Ground, Color Road)[] s_maps =
+    // A map's promotion is painted in that map's own colours (data/maps.json), so it changes with its look.
+    private static readonly (string Name, string Line, string Look)[] s_maps =
     [
-        ("BEACH", "Sand, palms and sea air. Lose the cops by the water.", new(0.60f, 0.84f, 0.98f), new(0.93f, 0.84f, 0.60f), new(0.55f, 0.52f, 0.48f)),
-        ("NIGHT", "Neon streets after dark. Their sirens light the way.", new(0.08f, 0.10f, 0.22f), new(0.16f, 0.20f, 0.26f), new(0.24f, 0.25f, 0.30f)),
-        ("DAY", "Green lawns, open roads, a city that never ends.", new(0.55f, 0.78f, 0.95f), new(0.42f, 0.70f, 0.33f), new(0.30f, 0.31f, 0.35f)),
+        ("BEACH", "Sand, palms and sea air. Lose the cops by the water.", "beach"),
+        ("NIGHT", "Neon streets after dark. Their sirens light the way.", "night"),
+        ("DAY", "Green lawns, open roads, a city that never ends.", "day"),
     ];
 
     private static LocalizedString Close => TextTable.Get("ad.close", "Close");
@@ -314,10 +315,10 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
             var key = "ad.map." + m.Name.ToLowerInvariant();
             ui.Headline.Set(TextTable.Get(key, $"DRIVE THE {m.Name} MAP"));
             ui.Details.Set(Lines(TextTable.Get(key + ".line", m.Line), TextTable.Get("ad.map.pick", "Pick it from the menu.")));
-            ui.Sky.color = m.Sky;
-            ui.Ground.color = m.Ground;
-            ui.MapRoad.color = m.Road;
-            ui.Sun.color = m.Name == "NIGHT" ? new Color(0.92f, 0.94f, 1f) : new Color(1f, 0.86f, 0.30f);
+            ui.Sky.color = LookData.Maps.Color(m.Look + ".sky");
+            ui.Ground.color = LookData.Maps.Color(m.Look + ".grass");
+            ui.MapRoad.color = LookData.Maps.Color(m.Look + ".road");
+            ui.Sun.color = m.Name == "NIGHT" ? Palette.AdMoon : Palette.AdSun;
         }
         else
         {
@@ -443,7 +444,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         var canvas = UIFactory.CreateCanvas("HouseAdCanvas", SortingOrder);
         _root = canvas.gameObject;
         EngineObject.DontDestroyOnLoad(_root);
-        var back = UIFactory.CreateImage("Background", canvas.transform, new Color(0.05f, 0.06f, 0.10f, 1f));
+        var back = UIFactory.CreateImage("Background", canvas.transform, Palette.AdBack);
         back.rectTransform.Stretch();
 
         // Interstitial: a promotion with a picture, closable after a moment.
@@ -454,7 +455,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         var headline = Label("Headline", inter, "", 60, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(1100f, 80f));
         headline.fontStyle = FontStyle.Bold;
         headline.color = Palette.Accent;
-        var picture = UIFactory.CreateImage("Picture", inter.transform, new Color(0.12f, 0.14f, 0.20f, 1f));
+        var picture = UIFactory.CreateImage("Picture", inter.transform, Palette.AdPicture);
         Place(picture.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(680f, 300f));
         picture.raycastTarget = false;
 
@@ -486,20 +487,20 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
 
         var details = Label("Details", inter, "", 30, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1100f, 90f));
         var countdown = Label("Countdown", inter, "", 24, new Vector2(1f, 1f), new Vector2(-170f, -50f), new Vector2(320f, 40f));
-        countdown.color = new Color(1f, 1f, 1f, 0.7f);
+        countdown.color = Palette.HintText;
         mirrored.Add(Mirror(countdown));
         var interClose = MakeButton("CloseButton", inter, "ad.close", "Close", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
         interClose.onClick.AddListener(PressClose);
         mirrored.Add(Mirror(interClose));
         var interMore = MakeButton("MoreButton", inter, "ad.more", "Learn more", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 64f));
         interMore.onClick.AddListener(PressLearnMore);
-        ((Image)interMore.targetGraphic!).color = new Color(0.85f, 0.55f, 0.08f, 1f);
+        ((Image)interMore.targetGraphic!).color = Palette.AdAction;
 
         // Rewarded video: a clip, a countdown and a progress bar.
         var rew = UIFactory.CreateElement("Rewarded", canvas.transform);
         rew.Stretch();
         mirrored.Add(Tag(rew, "ad.video.tag", "REWARDED VIDEO  ·  WATCH TO THE END FOR YOUR REWARD"));
-        var screen = UIFactory.CreateImage("Screen", rew.transform, new Color(0.55f, 0.78f, 0.95f, 1f));
+        var screen = UIFactory.CreateImage("Screen", rew.transform, Palette.Sky);
         Place(screen.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(760f, 340f));
         screen.raycastTarget = false;
         Block("Grass", screen, Palette.Grass, new Vector2(0f, -95f), new Vector2(760f, 150f));
@@ -511,7 +512,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         TextTable.Localize(clipTitle, "ad.video.title");
         var rewardCountdown = Label("Countdown", rew, "", 34, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(600f, 50f));
         rewardCountdown.fontStyle = FontStyle.Bold;
-        var barBack = Block("ProgressBack", rew, new Color(1f, 1f, 1f, 0.15f), new Vector2(0f, 140f), new Vector2(760f, 22f));
+        var barBack = Block("ProgressBack", rew, Palette.BarBack, new Vector2(0f, 140f), new Vector2(760f, 22f));
         barBack.rectTransform.anchorMin = barBack.rectTransform.anchorMax = new Vector2(0.5f, 0f);
         var progress = UIFactory.CreateImage("Progress", barBack.transform, Palette.Accent);
         progress.rectTransform.Stretch();
@@ -578,7 +579,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
     {
         var tag = Label("Tag", parent, english, 22, new Vector2(0f, 1f), new Vector2(360f, -50f), new Vector2(680f, 40f));
         tag.alignment = TextAnchor.MiddleLeft;
-        tag.color = new Color(1f, 1f, 1f, 0.6f);
+        tag.color = Palette.AdTag;
         TextTable.Localize(tag, key);
         return Mirror(tag);
     }
@@ -607,7 +608,7 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
     private static Button MakeButton(string name, Component parent, string key, string english, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = UIFactory.CreateButton(name, parent.transform, english);
-        ((Image)button.targetGraphic!).color = new Color(0.20f, 0.25f, 0.36f, 1f);
+        ((Image)button.targetGraphic!).color = Palette.AdButton;
         Place(((Image)button.targetGraphic!).rectTransform, anchor, position, size);
         var text = button.GetComponentInChildren<Text>()!;
         text.fontSize = 28;
