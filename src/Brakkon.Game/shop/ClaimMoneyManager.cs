@@ -222,7 +222,7 @@ public class ClaimMoneyManager : Behaviour
     {
         if (amount > 0 && IsAlive(claimNormalPosition) && IsAlive(moneyPosition))
         {
-            AnimateCash(amount, claimNormalPosition.position, moneyPosition.position);
+            AnimateCash(amount, claimNormalPosition, moneyPosition);
         }
         else
         {
@@ -232,7 +232,7 @@ public class ClaimMoneyManager : Behaviour
         }
     }
 
-    private void AnimateCash(int amount, Vector3 startPosition, Vector3 endPosition)
+    private void AnimateCash(int amount, Transform startPosition, Transform endPosition)
     {
         if (IsAlive(scoreText))
         {
@@ -246,8 +246,8 @@ public class ClaimMoneyManager : Behaviour
         var space = IsAlive(cashIcon) ? cashIcon.parent : null;
         if (IsAlive(cashIcon) && IsAlive(space))
         {
-            var s = space.InverseTransformPoint(startPosition);
-            var e = space.InverseTransformPoint(endPosition);
+            var s = InSpace(space, startPosition);
+            var e = InSpace(space, endPosition);
             var iconEuler = cashIcon.localEulerAngles;
             for (var k = 1; k <= n; k++)
             {
@@ -284,6 +284,23 @@ public class ClaimMoneyManager : Behaviour
         {
             Tweens.timeScale = 1f / Time.timeScale;
         }
+    }
+
+    /// <summary>
+    /// Where <paramref name="point"/> stands in the local space of <paramref name="space"/>. UI is placed by its rects,
+    /// so two UI objects meet through the screen; plain objects through their transforms.
+    /// </summary>
+    private static Vector3 InSpace(Transform space, Transform point)
+    {
+        var from = point.GetComponent<RectTransform>();
+        var to = space.GetComponent<RectTransform>();
+        if (from is not null && to is not null
+            && to.ScreenPointToLocal(from.LocalToScreenPoint(from.rect.center), out var local))
+        {
+            return new Vector3(local.x, local.y, 0f);
+        }
+
+        return space.InverseTransformPoint(point.position);
     }
 
     private void Land(Transform coin, float t, int realAmount)
