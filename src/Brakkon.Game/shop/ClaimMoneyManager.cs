@@ -113,7 +113,7 @@ public class ClaimMoneyManager : Behaviour
     public bool IsClaiming => isClaiming;
 
     /// <summary>Coin icons still in flight.</summary>
-    public int CoinsInFlight => sequences.Count;
+    public int CoinsInFlight => sequences.Count(static s => s.IsActive() && !s.IsComplete());
 
     protected override void Awake()
     {
@@ -131,6 +131,7 @@ public class ClaimMoneyManager : Behaviour
     public void SetupMoney(int amount)
     {
         isClaiming = false;
+        sequences.Clear(); // the coins of an earlier claim have all landed by now
         OnStart.Invoke();
         amount = Math.Max(0, amount);
         SetActive(claimMultipliedButton, amount > 0);
@@ -346,11 +347,13 @@ public class ClaimMoneyManager : Behaviour
 
         if (SkipPressed())
         {
-            for (var i = sequences.Count - 1; i >= 0; i--)
+            // In flight order, so the balance ends on the last coin's count: the final balance.
+            foreach (var sequence in sequences)
             {
-                sequences[i].Complete(true);
-                sequences.RemoveAt(i);
+                sequence.Complete(true);
             }
+
+            sequences.Clear();
         }
     }
 
