@@ -64,8 +64,6 @@ public static class ClaimPanelFactory
 
         var claim = HudFactory.MakeButton("ClaimButton", panel.transform, "Claim", new Vector2(0.5f, 0.5f), new Vector2(0f, -166f), new Vector2(290f, 64f));
         HudFactory.Localize(claim, "claim.claim");
-        video.navigation = NavigationMode.Vertical;
-        claim.navigation = NavigationMode.Vertical;
 
         // Coins fly above everything else on the canvas, from the claim button to the balance.
         var layer = UIFactory.CreateElement(name + "Coins", canvas);

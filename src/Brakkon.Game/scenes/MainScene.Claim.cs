@@ -9,7 +9,7 @@ public static partial class MainScene
         var controller = ctx.Controller;
         var over = ctx.Hud.GameOverCanvas.transform;
 
-        // Beside the result panel; the claim takes the focus first, then hands it to Retry.
+        // Beside the result panel, reached from Menu by the arrows; once claimed, the focus goes back to Retry.
         var endless = ClaimPanelFactory.Build(over, "ClaimPanel", new Vector2(460f, 40f));
         endless.focusAfterClaim = ctx.Hud.RetryButton;
         controller.endlessClaimMoneyManager = endless;

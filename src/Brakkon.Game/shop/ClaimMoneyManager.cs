@@ -62,7 +62,7 @@ public class ClaimMoneyManager : Behaviour
     public UIEvent OnStart = new();
     public UIEvent OnFinished = new();
 
-    /// <summary>Where the focus goes once the claim buttons are gone (the result panel's next step).</summary>
+    /// <summary>Where the focus goes when the claim buttons go while one of them has it (the result panel's next step).</summary>
     public Selectable? focusAfterClaim;
 
     [NonSerialized] private List<Sequence> sequences = new();
@@ -146,12 +146,6 @@ public class ClaimMoneyManager : Behaviour
             multiplierText.text = MultiplierLabel(multiplier);
         }
 
-        // The claim is the screen's first step: it takes the focus when the screen comes up.
-        var claim = IsAlive(claimButton) ? claimButton.GetComponent<Selectable>() : null;
-        if (IsAlive(claim) && claim.gameObject.activeInHierarchy)
-        {
-            EventSystem.current.SetSelectedGameObject(claim.gameObject);
-        }
     }
 
     /// <summary>"X{0}" with the multiplier, as the multiplied-claim button shows it.</summary>
@@ -172,10 +166,10 @@ public class ClaimMoneyManager : Behaviour
         MoneyToClaim = 0;
         MultipliedButtonIgnoreCount = StoredCounter.Add(MultipliedButtonIgnoreCount, 1);
         LastClaimed = a;
+        HandFocusOn();
         SetActive(claimMultipliedButton, false);
         SetActive(claimedButton, false);
         SetActive(claimButton, false);
-        HandFocusOn();
         Finish(a);
     }
 
@@ -205,10 +199,10 @@ public class ClaimMoneyManager : Behaviour
         MoneyToClaim = 0;
         MultipliedButtonIgnoreCount = 0;
         LastClaimed = a;
+        HandFocusOn();
         SetActive(claimMultipliedButton, false);
         SetActive(claimedButton, true);
         SetActive(claimButton, false);
-        HandFocusOn();
         if (IsAlive(claimedButton))
         {
             claimedButton.transform.DOComplete();
@@ -391,6 +385,7 @@ public class ClaimMoneyManager : Behaviour
         StoredCounter.Add(key, amount);
     }
 
+    /// <summary>Before the claim buttons go: the focus one of them holds moves on to the next step.</summary>
     private void HandFocusOn()
     {
         var es = EventSystem.current;
