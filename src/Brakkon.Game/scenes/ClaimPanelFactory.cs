@@ -47,11 +47,11 @@ public static class ClaimPanelFactory
         ((Image)video.targetGraphic!).color = Palette.ClaimVideoButton;
         var videoText = video.GetComponentInChildren<Text>()!;
         videoText.fontSize = 22;
-        videoText.rectTransform.offsetMin = new Vector2(0f, 36f);
+        videoText.rectTransform.offsetMin = new Vector2(0f, 40f);
         HudFactory.Localize(video, "claim.video");
-        var multiplier = HudFactory.Label("Multiplier", video.transform, "X2", 40, TextAnchor.MiddleCenter);
+        var multiplier = HudFactory.Label("Multiplier", video.transform, "X2", 34, TextAnchor.MiddleCenter);
         multiplier.fontStyle = FontStyle.Bold;
-        HudFactory.Anchor(multiplier.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(280f, 46f));
+        HudFactory.Anchor(multiplier.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 25f), new Vector2(280f, 48f));
 
         var claimed = UIFactory.CreateImage("ClaimedMark", panel.transform, Palette.ClaimedMark);
         claimed.raycastTarget = false;
@@ -85,7 +85,7 @@ public static class ClaimPanelFactory
         manager.claimMultipliedButton = video.gameObject;
         manager.claimedButton = claimed.gameObject;
         manager.claimButton = claim.gameObject;
-        manager.cashExplosionForce = 180f; // a burst around the button, inside the screen at any window shape
+        manager.cashExplosionForce = 140f; // a burst around the button, inside the screen at any window shape
         claim.onClick.AddListener(manager.Claim);
         video.onClick.AddListener(manager.ClaimWatchVideo);
         return manager;
