@@ -28,18 +28,18 @@ public static class ClaimPanelFactory
         wallet.raycastTarget = false;
         HudFactory.Anchor(wallet.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-105f, 126f), new Vector2(40f, 40f));
         HudFactory.MirrorInArabic(wallet);
-        var cash = HudFactory.Label("Cash", panel.transform, "0", 40, TextAnchor.MiddleLeft);
+        var cash = HudFactory.Label("Cash", panel.transform, "0", 34, TextAnchor.MiddleLeft);
         cash.fontStyle = FontStyle.Bold;
         cash.color = Palette.Accent;
         cash.gameObject.AddComponent<SetMoneyText>();
-        HudFactory.Anchor(cash.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(35f, 126f), new Vector2(220f, 52f));
+        HudFactory.Anchor(cash.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(40f, 126f), new Vector2(240f, 52f));
         HudFactory.MirrorInArabic(cash, flipAlignment: true);
 
         var runLabel = HudFactory.Label("RunLabel", panel.transform, "This run", 22, TextAnchor.MiddleCenter);
         runLabel.color = Palette.HintText;
         HudFactory.Localize(runLabel, "claim.run");
         HudFactory.Anchor(runLabel.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 74f), new Vector2(300f, 32f));
-        var amount = HudFactory.Label("Amount", panel.transform, "0", 50, TextAnchor.MiddleCenter);
+        var amount = HudFactory.Label("Amount", panel.transform, "0", 44, TextAnchor.MiddleCenter);
         amount.fontStyle = FontStyle.Bold;
         HudFactory.Anchor(amount.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 28f), new Vector2(300f, 60f));
 

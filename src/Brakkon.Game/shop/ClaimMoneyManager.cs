@@ -145,7 +145,6 @@ public class ClaimMoneyManager : Behaviour
         {
             multiplierText.text = MultiplierLabel(multiplier);
         }
-
     }
 
     /// <summary>"X{0}" with the multiplier, as the multiplied-claim button shows it.</summary>

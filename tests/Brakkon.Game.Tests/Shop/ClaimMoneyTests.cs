@@ -18,9 +18,10 @@ public sealed class ClaimMoneyTests
         public readonly KeyTap Keys = new();
         public int Finished;
 
-        public ClaimFixture(AdViewer viewer = AdViewer.Watch, int money = 0, int plainClaims = 0)
+        public ClaimFixture(AdViewer viewer = AdViewer.Watch, int money = 0, int plainClaims = 0, int language = 1)
         {
             Ads = new AdsFixture(viewer);
+            LanguageManager.currentLanguageIndex = language;
             Host.AddInputSource(Keys);
             SecurePrefs.SetInt(StoredKeys.Money, money);
             SecurePrefs.SetInt(StoredKeys.MultipliedIgnoreCount, plainClaims);
@@ -169,6 +170,26 @@ public sealed class ClaimMoneyTests
         f.Host.StepFrames(2);
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<Image>(), i => i.name.StartsWith("CashIcon(Clone)", StringComparison.Ordinal));
         Assert.Empty(f.Host.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(1)] // English
+    [InlineData(0)] // Arabic
+    public void Every_text_of_the_claim_screen_fits_its_box_so_none_is_dropped(int language)
+    {
+        // The widest numbers there are: a saturated balance and a saturated run.
+        using var f = new ClaimFixture(money: int.MaxValue, language: language);
+        f.Manager.SetupMoney(int.MaxValue);
+        f.Manager.claimedButton!.SetActive(true);
+        f.Host.StepFrames(1);
+        var texts = f.Manager.GetComponentsInChildren<Text>();
+        Assert.Contains(texts, t => t.name == "Multiplier");
+        foreach (var t in texts)
+        {
+            var box = t.rectTransform.rect;
+            Assert.True(t.preferredHeight <= box.height + 0.5f, $"{t.name} \"{t.text}\" needs {t.preferredHeight} of {box.height} in height");
+            Assert.True(t.preferredWidth <= box.width + 0.5f, $"{t.name} \"{t.text}\" needs {t.preferredWidth} of {box.width} in width");
+        }
     }
 
     [Fact]
