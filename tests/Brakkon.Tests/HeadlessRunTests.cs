@@ -82,7 +82,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(state == "gameOver", r.GetProperty("gameOver").GetBoolean());
         if (state == "gameOver")
         {
-            Assert.Equal(score, r.GetProperty("money").GetInt32());
+            // Paid, or parked on the claim screen until it is claimed.
+            Assert.Equal(score, r.GetProperty("money").GetInt32() + r.GetProperty("unclaimedMoney").GetInt32());
         }
 
         Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
@@ -104,10 +105,12 @@ public sealed class HeadlessRunTests : IDisposable
         }
 
         Assert.True(first.GetProperty("gameOver").GetBoolean());
-        var money = first.GetProperty("money").GetInt32();
+        // Nobody claimed: the run's coins wait parked, and the next start credits them.
+        var money = first.GetProperty("money").GetInt32() + first.GetProperty("unclaimedMoney").GetInt32();
         Assert.True(money > 0);
         var second = RunAndReadReport("--seconds", "1");
         Assert.Equal(money, second.GetProperty("money").GetInt32());
+        Assert.Equal(0, second.GetProperty("unclaimedMoney").GetInt32());
         Assert.Equal(first.GetProperty("highScore").GetInt32(), second.GetProperty("highScore").GetInt32());
         Assert.Equal("idle", second.GetProperty("state").GetString());
     }

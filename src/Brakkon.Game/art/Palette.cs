@@ -60,6 +60,20 @@ public static class Palette
     /// <summary>"GO!" at the start of a run.</summary>
     public static Color Go => LookData.Palette.Color("go");
 
+    /// <summary>A floating gain of the balance ("+100").</summary>
+    public static Color MoneyGain => LookData.Palette.Color("moneyGain");
+
+    /// <summary>A floating loss of the balance ("-500").</summary>
+    public static Color MoneyLoss => LookData.Palette.Color("moneyLoss");
+
+    /// <summary>The face and the rim of a coin icon on the claim screen.</summary>
+    public static Color CoinFace => LookData.Palette.Color("coinFace");
+    public static Color CoinRim => LookData.Palette.Color("coinRim");
+
+    /// <summary>The claim screen's multiplied-claim button and its "claimed" mark.</summary>
+    public static Color ClaimVideoButton => LookData.Palette.Color("claimVideoButton");
+    public static Color ClaimedMark => LookData.Palette.Color("claimedMark");
+
     /// <summary>The empty part of a shop card's bars.</summary>
     public static Color CardBack => LookData.Palette.Color("cardBack");
 

@@ -33,6 +33,8 @@ public static class RunReportFields
         fields["score"] = EngineObject.IsAlive(c) ? c.score : 0;
         fields["highScore"] = Math.Max(EngineObject.IsAlive(c) ? c.highScore : 0, SecurePrefs.GetInt(StoredKeys.HighScore, 0));
         fields["money"] = SecurePrefs.GetInt(StoredKeys.Money, 0);
+        fields["moneyClaimed"] = ClaimMoneyManager.LastClaimed;
+        fields["unclaimedMoney"] = ClaimMoneyManager.Unclaimed;
         fields["copsDestroyed"] = VtrCar.CopsDestroyed;
         var alive = CountAliveCops();
         fields["copsAlive"] = alive;

@@ -41,8 +41,8 @@ public sealed class RunEndAdsTests : IDisposable
         Assert.True(c.gameOverCanvas!.gameObject.activeSelf);
         Assert.Equal(shown, AdStats.Current.InterstitialsShown);
         Assert.Equal(shown == 1, _host.IsCovered);
-        var money = SecurePrefs.GetInt(StoredKeys.Money, 0);
-        Assert.True(money >= 40); // paid before the ad, so closing the game under it loses nothing
+        var money = SecurePrefs.GetInt(StoredKeys.Money, 0) + SecurePrefs.GetInt(StoredKeys.ClaimMoney, 0);
+        Assert.True(money >= 40); // stored (paid or parked for the claim) before the ad, so closing the game under it loses nothing
 
         _host.Step(4f);
         Assert.False(_host.IsCovered);

@@ -55,7 +55,7 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_start_skips_the_menu_and_the_run_ends_in_game_over_with_money_paid()
+    public void The_command_line_start_skips_the_menu_and_the_run_ends_in_game_over_with_money_to_claim()
     {
         Boot(new GameLaunch { StartMode = "endless", Map = 4 });
         var controller = VtrGameController.instance!;
@@ -72,7 +72,12 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(controller.isGameOver);
         _host.Step(1f);
         Assert.True(GameObject.Find("GameOverCanvas"));
+        // Parked on the claim screen: the claim pays it, and so does leaving the screen or the next start.
+        Assert.Equal(controller.score, SecurePrefs.GetInt("ClaimMoney", 0));
+        Assert.Equal(0, SecurePrefs.GetInt("Money", 0));
+        Assert.True(EventSystem.Click("GameOverCanvas/ClaimPanel/ClaimButton"));
         Assert.Equal(controller.score, SecurePrefs.GetInt("Money", 0));
+        Assert.Equal(0, SecurePrefs.GetInt("ClaimMoney", 0));
         Assert.Equal(controller.score, SecurePrefs.GetInt("UHIGHSCORE", 0));
         Assert.Empty(_host.Exceptions);
     }

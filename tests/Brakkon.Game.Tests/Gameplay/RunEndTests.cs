@@ -41,7 +41,8 @@ public sealed class RunEndTests : IDisposable
         Assert.True(c.isGameOver);
     }
 
-    private static int Money => SecurePrefs.GetInt(StoredKeys.Money, 0);
+    /// <summary>The coins kept: paid, or parked on the claim screen until claimed.</summary>
+    private static int Money => SecurePrefs.GetInt(StoredKeys.Money, 0) + SecurePrefs.GetInt(StoredKeys.ClaimMoney, 0);
 
     private static int Best => SecurePrefs.GetInt(StoredKeys.HighScore, 0);
 

@@ -155,6 +155,29 @@ public sealed class MenuAndHudTests : IDisposable
     }
 
     [Fact]
+    public void The_arrows_reach_both_claims_beside_the_result_and_a_claim_hands_the_focus_back_to_Retry()
+    {
+        var controller = Boot(new GameLaunch { StartMode = "endless", Map = 4 });
+        _host.Step(2f);
+        EndRun(controller);
+        var earned = controller.score;
+        Assert.Equal("RetryButton", Focused);
+        Tap(Key.Right, Key.Right);
+        Assert.Equal("ClaimButton", Focused);
+        Tap(Key.Up);
+        Assert.Equal("ClaimMultipliedButton", Focused);
+        Tap(Key.Down);
+        Assert.Equal("ClaimButton", Focused);
+        Tap(Key.Enter);
+
+        Assert.Equal(earned, SecurePrefs.GetInt(StoredKeys.Money, 0));
+        Assert.Equal(0, SecurePrefs.GetInt(StoredKeys.ClaimMoney, 0));
+        Assert.Equal("RetryButton", Focused);
+        Assert.True(controller.isGameOver); // the Enter that claimed started nothing
+        Assert.Empty(_host.Exceptions);
+    }
+
+    [Fact]
     public void Escape_on_the_result_panel_goes_back_to_the_menu()
     {
         var controller = Boot(new GameLaunch());

@@ -77,7 +77,23 @@ public sealed class ScreenLayoutTests : IDisposable
         var result = Blocks("result", width, height);
         Assert.Contains(result, b => b.Name == "RetryButton");
         Assert.Contains(result, b => b.Name == "Base");
+        Assert.Contains(result, b => b.Name == "ClaimPanel");
         Check(result, width, height);
+
+        // The claim panel with its "claimed" mark instead of its buttons still keeps apart from the result.
+        var claim = controller.endlessClaimMoneyManager!;
+        claim.claimedButton!.SetActive(true);
+        claim.claimMultipliedButton!.SetActive(false);
+        _host.StepFrames(1);
+        Check(Blocks("claimed", width, height), width, height);
+
+        // The missions' claim screen, alone on its canvas.
+        var missions = controller.missionsV2ClaimMoneyManager!;
+        missions.transform.parent!.gameObject.SetActive(true);
+        _host.StepFrames(1);
+        var missionsClaim = Blocks("missions claim", width, height, onlyUnder: missions.transform.parent);
+        Assert.Contains(missionsClaim, b => b.Name == "ClaimPanel");
+        Check(missionsClaim, width, height, minimum: 1);
         Assert.Empty(_host.Exceptions);
     }
 
