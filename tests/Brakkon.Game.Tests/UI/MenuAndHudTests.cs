@@ -91,6 +91,12 @@ public sealed class MenuAndHudTests : IDisposable
     [Fact]
     public void Keys_move_the_menu_focus_while_left_and_right_keep_choosing_the_car()
     {
+        // Every car unlocked, so Play stays in place whichever car is shown.
+        foreach (var design in Brakkon.Game.Art.DesignData.PlayerCars())
+        {
+            SecurePrefs.SetInt(design.Name + StoredKeys.CloneSuffix, 1);
+        }
+
         Boot(new GameLaunch());
         var shop = VtrGameController.instance!.shopMenu!;
         var car = shop.currentItem;
