@@ -234,15 +234,6 @@ public sealed class PlaceholderMenu : Behaviour
         disc.transform.localPosition = new Vector3(0f, 0.02f, 0f);
         disc.transform.localScale = new Vector3(6f, 0.02f, 6f);
         disc.GetComponent<MeshRenderer>()!.castShadows = false;
-        var shop = Shop;
-        if (shop is not null && shop.isActiveAndEnabled)
-        {
-            shop.currentItem = SecurePrefs.GetInt(VtrShop.currentPrefsKey, shop.currentItem);
-            shop.moneyLeft = SecurePrefs.GetInt(shop.moneyPrefsKey, shop.moneyLeft);
-            shop.SetBalanceText();
-            shop.ChangeItem(0, false);
-        }
-
         _shownItem = -1;
         Refresh();
         FocusPlay();
@@ -315,6 +306,15 @@ public sealed class PlaceholderMenu : Behaviour
         }
 
         var shop = Shop;
+        if (shop is not null && shop.isActiveAndEnabled && shop.GetCurrentCarIcon() is null)
+        {
+            // Back from a run with the shop left active: the selected car returns to the stand.
+            shop.currentItem = SecurePrefs.GetInt(VtrShop.currentPrefsKey, shop.currentItem);
+            shop.moneyLeft = SecurePrefs.GetInt(shop.moneyPrefsKey, shop.moneyLeft);
+            shop.SetBalanceText();
+            shop.ChangeItem(0, false);
+        }
+
         if (shop is not null && (shop.currentItem != _shownItem || shop.CurrentIsUnlocked != _shownUnlocked))
         {
             Refresh();
