@@ -67,6 +67,7 @@ public static class ShopFactory
         var picture = UIFactory.CreateImage("LinkThumbnail", offer.transform, Color.white);
         HudFactory.Anchor(picture.rectTransform, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(72f, 36f));
         picture.raycastTarget = false;
+        HudFactory.MirrorInArabic(picture);
         shop.LinkThumbnailImage = picture;
         var headline = HudFactory.Label("Headline", offer.transform, "", 18, TextAnchor.MiddleLeft);
         HudFactory.Anchor(headline.rectTransform, new Vector2(0f, 0.5f), new Vector2(166f, 0f), new Vector2(156f, 80f));
@@ -175,16 +176,27 @@ public static class ShopFactory
         record.selectedFrame = frame.gameObject;
         template.gameObject.SetActive(false);
         shop.CarImageRecordTemplate = template.gameObject;
-        shop.gameObject.AddComponent<CarListLayout>().content = content;
+        var layout = shop.gameObject.AddComponent<CarListLayout>();
+        layout.content = content;
+        layout.viewport = viewport;
+        layout.shop = shop;
     }
 
     internal const float EntryStep = 84f;
 }
 
-/// <summary>Places the car list's entries side by side once the shop has made them.</summary>
+/// <summary>
+/// Places the car list's entries side by side once the shop has made them, and scrolls the list whenever the shown
+/// car changes so its entry is in view (browsing with the keys or the arrows follows along).
+/// </summary>
 public sealed class CarListLayout : Behaviour
 {
     public RectTransform? content;
+    public RectTransform? viewport;
+    public VtrShop? shop;
+
+    [NonSerialized] private int _placed;
+    [NonSerialized] private int _followed = -1;
 
     protected override void LateUpdate()
     {
@@ -193,24 +205,39 @@ public sealed class CarListLayout : Behaviour
             return;
         }
 
-        var i = 0;
-        foreach (Transform child in content.transform)
+        if (_placed == 0)
         {
-            if (!child.gameObject.activeSelf)
+            foreach (Transform child in content.transform)
             {
-                continue;
+                var rt = child.GetComponent<RectTransform>();
+                if (child.gameObject.activeSelf && rt is not null)
+                {
+                    rt.anchoredPosition = new Vector2(ShopFactory.EntryStep * (_placed + 0.5f), 0f);
+                    _placed++;
+                }
             }
-
-            var rt = child.GetComponent<RectTransform>();
-            if (rt is not null)
-            {
-                rt.anchoredPosition = new Vector2(ShopFactory.EntryStep * (i + 0.5f), 0f);
-            }
-
-            i++;
         }
 
-        enabled = i == 0;
+        if (!IsAlive(shop) || !IsAlive(viewport) || shop.currentItem == _followed || _placed == 0)
+        {
+            return;
+        }
+
+        _followed = shop.currentItem;
+        var width = viewport.rect.width;
+        var left = ShopFactory.EntryStep * _followed;
+        var right = left + ShopFactory.EntryStep;
+        var x = -content.anchoredPosition.x;
+        if (left < x)
+        {
+            x = left;
+        }
+        else if (right > x + width)
+        {
+            x = right - width;
+        }
+
+        content.anchoredPosition = new Vector2(-Math.Clamp(x, 0f, Math.Max(0f, content.rect.width - width)), content.anchoredPosition.y);
     }
 }
 
