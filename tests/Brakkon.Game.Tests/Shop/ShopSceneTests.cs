@@ -137,4 +137,24 @@ public sealed class ShopSceneTests : IDisposable
 
         Assert.Empty(_host.Exceptions);
     }
+
+    [Fact]
+    public void Back_from_a_run_the_stand_shows_the_selected_car_once_and_the_catalogue_is_a_resource()
+    {
+        var shop = Boot();
+        var holder = Resources.Load<ShopItemsHolder>(ShopItemsHolder.ResourceName)!;
+        Assert.Same(shop.items, holder.cars);
+        Assert.Same(shop.items[Index(shop, "Comet")], holder.FindCar("Comet(Clone)"));
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(3f);
+        Assert.Null(shop.GetCurrentCarIcon());
+        Assert.Equal(1, Models(shop)); // the player's car alone, a clone of the same template
+        VtrGameController.instance!.BUTTON_BackToMainMenu();
+        _host.Step(2f);
+        Assert.True(GameObject.Find("Shop/MenuCanvas"));
+        Assert.NotNull(shop.GetCurrentCarIcon());
+        Assert.Equal(1, Models(shop));
+        Assert.Empty(_host.Exceptions);
+    }
 }
