@@ -106,6 +106,7 @@ public static class MenuFactory
             vtrShop.itemRotation = 150f;
             vtrShop.itemSpinSpeed = 40f;
             vtrShop.playEndless = menu.Play;
+            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount;
             vtrShop.unlockEffect = PickupFactory.Effect("UnlockEffect", PickupFactory.CoinGlow, "coin").transform;
             ShopFactory.Build(canvas.GetComponent<RectTransform>()!, vtrShop, play, prev, next);
             play.onClick.AddListener(vtrShop.GoButton);

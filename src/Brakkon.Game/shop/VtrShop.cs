@@ -82,6 +82,9 @@ public class VtrShop : Behaviour
     /// <summary>Starts an endless run from the menu (the run flow's map load ends in <see cref="BeginEndlessMode"/>).</summary>
     public Action? playEndless;
 
+    /// <summary>True while something over the menu (the quit prompt) takes the keys.</summary>
+    public Func<bool>? inputBlocked;
+
     /// <summary>The short note after a share ("copied").</summary>
     public GameObject? SharedPopup;
 
@@ -225,7 +228,7 @@ public class VtrShop : Behaviour
             currentIcon.Rotate(Vector3.up, itemSpinSpeed * Time.deltaTime, Space.World);
         }
 
-        if (!MenuShowing || SettingsPanel.HoldsKeys)
+        if (!MenuShowing || SettingsPanel.HoldsKeys || inputBlocked?.Invoke() == true)
         {
             buttonPressed = false;
             return;

@@ -82,8 +82,10 @@ public sealed class MenuAndHudTests : IDisposable
         Assert.False(_host.QuitRequested); // Enter on "Stay"
         Assert.False(GameObject.Find("Shop/MenuCanvas/QuitCanvas"));
 
+        var car = VtrGameController.instance!.shopMenu!.currentItem;
         Tap(Key.Escape, Key.Left);
         Assert.Equal("QuitButton", Focused);
+        Assert.Equal(car, VtrGameController.instance!.shopMenu!.currentItem); // the prompt's keys leave the car alone
         Tap(Key.Enter);
         Assert.True(_host.QuitRequested);
     }
