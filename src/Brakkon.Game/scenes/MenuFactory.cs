@@ -64,8 +64,8 @@ public static class MenuFactory
         }
 
         // The arrows beside the stand are for the mouse; the keys browse with left and right wherever the focus is.
-        var prev = HudFactory.MakeButton("PrevCar", canvas.transform, "<", new Vector2(0.5f, 0f), new Vector2(-215f, 330f), new Vector2(80f, 80f));
-        var next = HudFactory.MakeButton("NextCar", canvas.transform, ">", new Vector2(0.5f, 0f), new Vector2(215f, 330f), new Vector2(80f, 80f));
+        var prev = HudFactory.MakeButton("PrevCar", canvas.transform, "<", new Vector2(0.5f, 0.5f), new Vector2(-215f, -30f), new Vector2(80f, 80f));
+        var next = HudFactory.MakeButton("NextCar", canvas.transform, ">", new Vector2(0.5f, 0.5f), new Vector2(215f, -30f), new Vector2(80f, 80f));
         prev.navigation = NavigationMode.None;
         next.navigation = NavigationMode.None;
         var play = HudFactory.MakeButton("Play", canvas.transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(300f, 96f));

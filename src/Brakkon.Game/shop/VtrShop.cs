@@ -364,6 +364,12 @@ public class VtrShop : Behaviour
             car.enabled = false;
         }
 
+        // Turning on the stand reads as skidding to the tyre smoke.
+        foreach (var smoke in model.GetComponentsInChildren<Brakkon.Game.Art.SkidSmoke>())
+        {
+            smoke.enabled = false;
+        }
+
         foreach (var source in model.GetComponentsInChildren<AudioSource>())
         {
             source.enabled = false;
