@@ -166,6 +166,7 @@ public sealed class DesktopRunner : IDisposable
 
         GlfwMouseHook.Install();
         _host.AddInputSource(_input);
+        _host.Services.Get<SystemClipboard>().SetText = Raylib.SetClipboardText;
         _host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _host.Render = DrawFrame;
     }

@@ -164,6 +164,9 @@ public static partial class CarFactory
     {
         "truck" => (0.98f, 1.3f, 0.46f),
         "sport" => (0.95f, 1.32f, 0.36f),
+        "van" => (0.95f, 1.3f, 0.4f),
+        "muscle" => (0.97f, 1.38f, 0.4f),
+        "buggy" => (1.06f, 1.28f, 0.5f),
         _ => (0.93f, 1.25f, 0.38f),
     };
 
@@ -171,6 +174,9 @@ public static partial class CarFactory
     {
         "truck" => 1.86f,
         "sport" => 1.16f,
+        "van" => 1.98f,
+        "muscle" => 1.22f,
+        "buggy" => 1.5f,
         _ => 1.48f,
     };
 
@@ -194,6 +200,33 @@ public static partial class CarFactory
                 m.Cabin(new Vector3(0, 1.45f, -0.25f), new Vector3(1.85f, 0.62f, 2.5f), 0.25f, 0.05f, Palette.Glass);
                 m.Box(new Vector3(0, 1.8f, -0.3f), new Vector3(1.8f, 0.08f, 2.25f), body);
                 m.Box(new Vector3(0, 0.5f, 0), new Vector3(2.06f, 0.16f, 3.2f), trim); // side skirt
+                break;
+            case "van":
+                // One tall box with a short sloped nose: a delivery van.
+                m.Box(new Vector3(0, 0.66f, 0), new Vector3(1.9f, 0.6f, 3.95f), body);
+                m.Cabin(new Vector3(0, 1.45f, -0.3f), new Vector3(1.88f, 0.98f, 3.1f), 0.55f, 0.02f, body);
+                m.Box(new Vector3(0, 1.5f, 1.16f), new Vector3(1.7f, 0.46f, 0.1f), Palette.Glass);
+                m.Box(new Vector3(0, 0.98f, 0f), new Vector3(1.94f, 0.14f, 3.7f), trim); // side band
+                break;
+            case "muscle":
+                // Long, low and wide, with a bonnet scoop and twin stripes.
+                m.Box(new Vector3(0, 0.54f, 0), new Vector3(1.96f, 0.5f, 4.0f), body);
+                m.Cabin(new Vector3(0, 0.99f, -0.5f), new Vector3(1.6f, 0.44f, 1.7f), 0.5f, 0.5f, Palette.Glass);
+                m.Box(new Vector3(0, 1.2f, -0.55f), new Vector3(1.42f, 0.05f, 0.8f), body);
+                m.Box(new Vector3(0, 0.86f, 1.05f), new Vector3(0.62f, 0.14f, 0.9f), trim); // scoop
+                m.Box(new Vector3(-0.3f, 0.8f, -1.4f), new Vector3(0.22f, 0.02f, 1.1f), trim);
+                m.Box(new Vector3(0.3f, 0.8f, -1.4f), new Vector3(0.22f, 0.02f, 1.1f), trim);
+                break;
+            case "buggy":
+                // An open frame on big wheels: a floor tub, a roll cage and a bare seat.
+                m.Box(new Vector3(0, 0.62f, 0), new Vector3(1.7f, 0.36f, 3.7f), body);
+                m.Box(new Vector3(0, 0.86f, 1.2f), new Vector3(1.5f, 0.16f, 1.1f), body);
+                m.Box(new Vector3(-0.7f, 1.18f, -0.4f), new Vector3(0.1f, 0.7f, 0.1f), trim);
+                m.Box(new Vector3(0.7f, 1.18f, -0.4f), new Vector3(0.1f, 0.7f, 0.1f), trim);
+                m.Box(new Vector3(0, 1.5f, -0.4f), new Vector3(1.5f, 0.08f, 0.1f), trim);
+                m.Box(new Vector3(-0.7f, 1.5f, -0.1f), new Vector3(0.08f, 0.08f, 0.7f), trim);
+                m.Box(new Vector3(0.7f, 1.5f, -0.1f), new Vector3(0.08f, 0.08f, 0.7f), trim);
+                m.Box(new Vector3(0, 0.96f, -0.7f), new Vector3(0.9f, 0.3f, 0.5f), trim); // seat
                 break;
             default:
                 m.Box(new Vector3(0, 0.58f, 0), new Vector3(1.86f, 0.56f, 3.9f), body);

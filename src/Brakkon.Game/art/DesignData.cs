@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brakkon.Engine;
+using Brakkon.Game.Platform;
 
 namespace Brakkon.Game.Art;
 
@@ -17,6 +18,20 @@ public sealed record CarDesign
     public string Body { get; init; } = "#E8473C";
     public string Trim { get; init; } = "#F4F1EA";
     public string Style { get; init; } = "hatch";
+
+    /// <summary>Rewarded videos to watch before the car unlocks (its video offer); 0 for a car without one.</summary>
+    public int RewardedVideos { get; init; }
+
+    /// <summary>The car unlocks by sharing the game.</summary>
+    public bool PurchaseWithShare { get; init; }
+
+    /// <summary>The promotion link whose opening unlocks the car (http or https); empty for none.</summary>
+    public string PurchaseLink { get; init; } = "";
+
+    /// <summary>Headline of the link offer, English and Arabic (reading order).</summary>
+    public string HeadlineEn { get; init; } = "";
+
+    public string HeadlineAr { get; init; } = "";
 }
 
 /// <summary>
@@ -151,8 +166,16 @@ public static class DesignData
             Body = r.Text(entry, at, "body", d.Body, IsColor, "is not a colour #RRGGBB"),
             Trim = r.Text(entry, at, "trim", d.Trim, IsColor, "is not a colour #RRGGBB"),
             Style = r.Text(entry, at, "style", d.Style, DesignReader.IsName),
+            RewardedVideos = player ? r.Integer(entry, at, "rewardedVideos", 0, 0, 1000) : 0,
+            PurchaseWithShare = player && r.Flag(entry, at, "purchaseWithShare", false),
+            // Only a web address opens; anything else leaves the car without a link offer.
+            PurchaseLink = player ? r.Text(entry, at, "purchaseLink", "", static s => s.Length == 0 || LinkOpener.TryAccept(s, out _), "is not an http or https address") : "",
+            HeadlineEn = player ? r.Text(entry, at, "headlineEn", "", IsHeadline) : "",
+            HeadlineAr = player ? r.Text(entry, at, "headlineAr", "", IsHeadline) : "",
         };
     }
+
+    private static bool IsHeadline(string s) => s.Length <= 80 && !s.Any(char.IsControl);
 
     private static bool IsColor(string s) => Color.TryParseHtml(s, out _);
 

@@ -127,6 +127,23 @@ internal sealed class DesignReader
         return fallback;
     }
 
+    /// <summary>A true/false field; absent gives the fallback silently.</summary>
+    public bool Flag(JsonElement obj, string entry, string field, bool fallback)
+    {
+        if (!TryGet(obj, field, out var v))
+        {
+            return fallback;
+        }
+
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return v.GetBoolean();
+        }
+
+        Bad(entry, field, v, "is not true or false", $"using {(fallback ? "true" : "false")}");
+        return fallback;
+    }
+
     /// <summary>A text field that <paramref name="accept"/> admits; absent gives the fallback silently.</summary>
     public string Text(JsonElement obj, string entry, string field, string fallback, Func<string, bool>? accept = null,
         string problem = "is not a usable text")

@@ -80,6 +80,12 @@ public static class Palette
     /// <summary>The menu's Play button.</summary>
     public static Color PlayButton => LookData.Palette.Color("playButton");
 
+    public static Color BuyButton => LookData.Palette.Color("buyButton");
+
+    public static Color VideoButton => LookData.Palette.Color("videoButton");
+
+    public static Color ShareButton => LookData.Palette.Color("shareButton");
+
     /// <summary>The floor of the menu's car stand.</summary>
     public static Color StandFloor => LookData.Palette.Color("standFloor");
 

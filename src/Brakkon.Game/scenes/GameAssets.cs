@@ -1,5 +1,6 @@
 using Brakkon.Engine;
 using Brakkon.Game.Art;
+using Vantor;
 using Vantor.Types;
 
 namespace Brakkon.Game;
@@ -28,8 +29,22 @@ public sealed class GameAssets
                 itemIcon = CarFactory.PlayerCar(design, sparks.transform, explosion.transform).transform,
                 lockState = design.LockState,
                 price = design.Price,
+                RewardedVideos = design.RewardedVideos,
+                CarSprite = CarThumbnail.Make(design),
+                CanPurchaseWithShare = design.PurchaseWithShare,
+                CanPurchaseWithLink = design.PurchaseLink.Length > 0,
+                PurchaseLink = design.PurchaseLink,
+                EnglishHeadline = design.HeadlineEn,
+                ArabicHeadline = design.HeadlineAr,
             })
             .ToArray();
+        foreach (var car in cars)
+        {
+            car.LinkThumbnail = car.CarSprite;
+        }
+
+        // The other screens find the catalogue by its resource name.
+        Resources.Register(ShopItemsHolder.ResourceName, new ShopItemsHolder { cars = cars });
         var cops = DesignData.Cops().Select(design => CarFactory.Cop(design, sparks.transform, explosion.transform)).ToArray();
         return new GameAssets
         {

@@ -59,6 +59,15 @@ public static class MapButtons
     /// </summary>
     private static void Clicked(EndlessButton endless)
     {
+        // A locked car cannot start a run: the offers under it say how to unlock it.
+        var menu = endless.GetComponentInParent<PlaceholderMenu>();
+        if (EngineObject.IsAlive(menu) && EngineObject.IsAlive(menu.flow) && menu.flow.shop is { } shop
+            && EngineObject.IsAlive(shop) && !shop.CurrentIsUnlocked)
+        {
+            shop.ShowLockedNote();
+            return;
+        }
+
         var scenes = SceneController.Instance;
         var wasBusy = EngineObject.IsAlive(scenes) && scenes.IsBusy;
         endless.ButtonClicked();
@@ -67,7 +76,6 @@ public static class MapButtons
             return;
         }
 
-        var menu = endless.GetComponentInParent<PlaceholderMenu>();
         if (EngineObject.IsAlive(menu))
         {
             menu.gameObject.SetActive(false);

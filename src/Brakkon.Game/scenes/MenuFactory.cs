@@ -63,9 +63,9 @@ public static class MenuFactory
             bars[i] = fill;
         }
 
-        // The arrows are for the mouse; the keys browse with left and right wherever the focus is.
-        var prev = HudFactory.MakeButton("PrevCar", canvas.transform, "<", new Vector2(0.5f, 0f), new Vector2(-260f, 138f), new Vector2(80f, 80f));
-        var next = HudFactory.MakeButton("NextCar", canvas.transform, ">", new Vector2(0.5f, 0f), new Vector2(260f, 138f), new Vector2(80f, 80f));
+        // The arrows beside the stand are for the mouse; the keys browse with left and right wherever the focus is.
+        var prev = HudFactory.MakeButton("PrevCar", canvas.transform, "<", new Vector2(0.5f, 0.5f), new Vector2(-215f, -30f), new Vector2(80f, 80f));
+        var next = HudFactory.MakeButton("NextCar", canvas.transform, ">", new Vector2(0.5f, 0.5f), new Vector2(215f, -30f), new Vector2(80f, 80f));
         prev.navigation = NavigationMode.None;
         next.navigation = NavigationMode.None;
         var play = HudFactory.MakeButton("Play", canvas.transform, "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(300f, 96f));
@@ -94,9 +94,28 @@ public static class MenuFactory
         menu.statBars = bars;
         menu.playButton = play;
         menu.quitPrompt = quit;
-        prev.onClick.AddListener(() => menu.Browse(-1));
-        next.onClick.AddListener(() => menu.Browse(1));
-        play.onClick.AddListener(menu.Play);
+        var vtrShop = shop.GetComponent<VtrShop>();
+        if (vtrShop is not null)
+        {
+            vtrShop.moneyText = money.transform;
+            vtrShop.CarSelectionSpeedFill = bars[0];
+            vtrShop.CarSelectionRotateSpeedFill = bars[1];
+            vtrShop.CarSelectionHealthFill = bars[2];
+            vtrShop.CarSelectionDamageFill = bars[3];
+            vtrShop.itemIconPosition = new Vector3(0f, 0.06f, 0f);
+            vtrShop.itemRotation = 150f;
+            vtrShop.itemSpinSpeed = 40f;
+            vtrShop.playEndless = menu.Play;
+            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount;
+            vtrShop.unlockEffect = PickupFactory.Effect("UnlockEffect", PickupFactory.CoinGlow, "coin").transform;
+            ShopFactory.Build(canvas.GetComponent<RectTransform>()!, vtrShop, play, prev, next);
+            play.onClick.AddListener(vtrShop.GoButton);
+        }
+        else
+        {
+            play.onClick.AddListener(menu.Play);
+        }
+
         canvas.transform.SetParent(shop, false);
         return canvas.gameObject;
     }
@@ -181,8 +200,8 @@ public sealed class QuitPrompt : Behaviour
 }
 
 /// <summary>
-/// The menu until the shop is built: browse the catalogue, see the car turn on its stand, press Play for an
-/// endless run on the day map. Locked cars can be looked at; the first one is always playable.
+/// The menu around the shop: the showroom stand, the wallet and best score, the car's name, the quit prompt and
+/// Play (an endless run on the day map). The car on the stand, browsing and unlocking are the shop's.
 /// </summary>
 public sealed class PlaceholderMenu : Behaviour
 {
@@ -197,14 +216,12 @@ public sealed class PlaceholderMenu : Behaviour
     public Image[] statBars = Array.Empty<Image>();
     public Button? playButton;
     public QuitPrompt? quitPrompt;
-    public float spinSpeed = 40f;
 
-    [NonSerialized] private GameObject? _preview;
     [NonSerialized] private GameObject? _stand;
-    [NonSerialized] private float _yaw = 150f;
-    [NonSerialized] private float _browseCooldown;
     [NonSerialized] private Camera? _camera;
     [NonSerialized] private float _runFieldOfView;
+    [NonSerialized] private int _shownItem = -1;
+    [NonSerialized] private bool _shownUnlocked;
 
     private VtrShop? Shop => IsAlive(flow) && flow.shop ? flow.shop : null;
 
@@ -219,12 +236,9 @@ public sealed class PlaceholderMenu : Behaviour
         disc.transform.localPosition = new Vector3(0f, 0.02f, 0f);
         disc.transform.localScale = new Vector3(6f, 0.02f, 6f);
         disc.GetComponent<MeshRenderer>()!.castShadows = false;
+        _shownItem = -1;
         Refresh();
-        if (IsAlive(playButton))
-        {
-            EventSystem.current.SetSelectedGameObject(playButton.gameObject);
-        }
-
+        FocusPlay();
         _camera = Camera.main;
         if (_camera)
         {
@@ -241,10 +255,10 @@ public sealed class PlaceholderMenu : Behaviour
             _stand = null;
         }
 
-        if (_preview)
+        var shop = Shop;
+        if (shop is not null)
         {
-            Destroy(_preview);
-            _preview = null;
+            shop.HideModel();
         }
 
         if (quitPrompt && quitPrompt!.IsOpen)
@@ -256,6 +270,19 @@ public sealed class PlaceholderMenu : Behaviour
         {
             _camera!.fieldOfView = _runFieldOfView;
             _camera = null;
+        }
+    }
+
+    /// <summary>Play has the focus, or the first offer while the shown car is locked.</summary>
+    private void FocusPlay()
+    {
+        var shop = Shop;
+        var target = IsAlive(playButton) && playButton.gameObject.activeInHierarchy ? playButton.gameObject
+            : shop is not null && IsAlive(shop.buttonSelectItem) && shop.buttonSelectItem.gameObject.activeInHierarchy ? shop.buttonSelectItem.gameObject
+            : null;
+        if (target is not null)
+        {
+            EventSystem.current.SetSelectedGameObject(target);
         }
     }
 
@@ -280,6 +307,28 @@ public sealed class PlaceholderMenu : Behaviour
             FitCamera();
         }
 
+        var shop = Shop;
+        if (shop is not null && shop.isActiveAndEnabled && shop.GetCurrentCarIcon() is null)
+        {
+            // Back from a run with the shop left active: the selected car returns to the stand.
+            shop.currentItem = SecurePrefs.GetInt(VtrShop.currentPrefsKey, shop.currentItem);
+            shop.moneyLeft = SecurePrefs.GetInt(shop.moneyPrefsKey, shop.moneyLeft);
+            shop.SetBalanceText();
+            shop.ChangeItem(0, false);
+        }
+
+        if (shop is not null && (shop.currentItem != _shownItem || shop.CurrentIsUnlocked != _shownUnlocked))
+        {
+            Refresh();
+        }
+
+        // The focused control may have gone with the car's lock (Play for the offers, or back).
+        var selected = EventSystem.current.currentSelectedGameObject;
+        if (selected is null || !selected.activeInHierarchy)
+        {
+            FocusPlay();
+        }
+
         if (quitPrompt && (quitPrompt!.IsOpen || quitPrompt.ClosedFrame == Time.frameCount))
         {
             return;
@@ -294,44 +343,24 @@ public sealed class PlaceholderMenu : Behaviour
         {
             var es = EventSystem.current;
             quitPrompt!.Open(es.currentSelectedGameObject ?? (IsAlive(playButton) ? playButton.gameObject : null));
-            return;
-        }
-
-        _browseCooldown -= Time.unscaledDeltaTime;
-        var axis = Input.GetAxisRaw("Horizontal");
-        if (axis != 0f && _browseCooldown <= 0f)
-        {
-            Browse(axis > 0f ? 1 : -1);
-            _browseCooldown = 0.3f;
-        }
-        else if (axis == 0f)
-        {
-            _browseCooldown = 0f;
-        }
-
-        if (IsAlive(_preview))
-        {
-            _yaw += spinSpeed * Time.deltaTime;
-            _preview.transform.rotation = Quaternion.Euler(0f, _yaw, 0f);
         }
     }
 
+    /// <summary>Shows the next (<paramref name="step"/> 1) or previous (−1) car.</summary>
     public void Browse(int step)
     {
         var shop = Shop;
-        if (shop is null || shop.items.Length == 0)
+        if (shop is not null)
         {
-            return;
+            shop.ChangeItem(step, false);
+            Refresh();
         }
-
-        shop.currentItem = (shop.currentItem + step + shop.items.Length) % shop.items.Length;
-        SecurePrefs.SetInt(VtrShop.currentPrefsKey, shop.currentItem);
-        Refresh();
     }
 
+    /// <summary>An endless run on the day map, with the shown car once it is unlocked.</summary>
     public void Play()
     {
-        if (IsAlive(flow))
+        if (IsAlive(flow) && (Shop is not { } shop || shop.CurrentIsUnlocked))
         {
             flow.StartEndless(MainScene.DefaultMap);
         }
@@ -340,28 +369,9 @@ public sealed class PlaceholderMenu : Behaviour
     private void Refresh()
     {
         var shop = Shop;
-        if (shop is null || shop.items.Length == 0)
-        {
-            return;
-        }
-
-        shop.currentItem = Math.Clamp(SecurePrefs.GetInt(VtrShop.currentPrefsKey, shop.currentItem), 0, shop.items.Length - 1);
-        var item = shop.items[shop.currentItem];
-        var car = IsAlive(item.itemIcon) ? item.itemIcon.GetComponent<VtrCar>() : null;
-        if (IsAlive(carNameLabel))
-        {
-            // Car names are designer data; the text table may give one its Arabic name.
-            var name = IsAlive(item.itemIcon) ? item.itemIcon.name : "";
-            carNameLabel.Set(TextTable.TryGet("car." + name, out var localized) ? localized : new LocalizedString("", name));
-        }
-        else if (IsAlive(carName))
-        {
-            carName.text = IsAlive(item.itemIcon) ? item.itemIcon.name : "";
-        }
-
         if (IsAlive(money))
         {
-            money.text = "$" + SecurePrefs.GetInt(StoredKeys.Money, 0).ToString("N0", CultureInfo.InvariantCulture);
+            money.text = SecurePrefs.GetInt(StoredKeys.Money, 0).ToString(CultureInfo.InvariantCulture) + (shop?.moneySign ?? "$");
         }
 
         var bestScore = SecurePrefs.GetInt(StoredKeys.HighScore, 0).ToString(CultureInfo.InvariantCulture);
@@ -374,46 +384,22 @@ public sealed class PlaceholderMenu : Behaviour
             best.text = "Best " + bestScore;
         }
 
-        if (car is not null && statBars.Length == 4)
+        if (shop?.CurrentShopItem is not { } item)
         {
-            statBars[0].fillAmount = Mathf.Clamp01(car.speed / 14f);
-            statBars[1].fillAmount = Mathf.Clamp01(car.rotateSpeed / 280f);
-            statBars[2].fillAmount = Mathf.Clamp01(car.health / 18f);
-            statBars[3].fillAmount = Mathf.Clamp01(car.damage / 2f);
+            return;
         }
 
-        // Play the selected car for real: the shop hands it to the run controller.
-        var controller = VtrGameController.instance;
-        if (IsAlive(controller) && car is not null)
+        _shownItem = shop.currentItem;
+        _shownUnlocked = shop.CurrentIsUnlocked;
+        var name = IsAlive(item.itemIcon) ? item.itemIcon.name : "";
+        if (IsAlive(carNameLabel))
         {
-            controller.playerObject = car;
+            // Car names are designer data; the text table may give one its Arabic name.
+            carNameLabel.Set(TextTable.TryGet("car." + name, out var localized) ? localized : new LocalizedString("", name));
         }
-
-        if (_preview)
+        else if (IsAlive(carName))
         {
-            Destroy(_preview);
-        }
-
-        if (IsAlive(item.itemIcon))
-        {
-            _preview = Instantiate(item.itemIcon.gameObject, new Vector3(0f, 0.06f, 0f), Quaternion.Euler(0f, _yaw, 0f));
-            _preview.name = "MenuPreview";
-            // A display model: it neither drives nor makes noise.
-            var previewCar = _preview.GetComponent<VtrCar>();
-            if (IsAlive(previewCar))
-            {
-                previewCar.enabled = false;
-            }
-
-            foreach (var source in _preview.GetComponentsInChildren<AudioSource>())
-            {
-                source.enabled = false;
-            }
-
-            foreach (var c in _preview.GetComponentsInChildren<Collider>())
-            {
-                c.enabled = false;
-            }
+            carName.text = name;
         }
     }
 }

@@ -42,6 +42,8 @@ public static class RunReportFields
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = EngineObject.IsAlive(c) && c.IsPlayerOnFoot;
         fields["gameOver"] = EngineObject.IsAlive(c) && c.isGameOver;
+        // Cars of the shop's catalogue the store holds as unlocked (the designer's lock where nothing is stored).
+        fields["carsUnlocked"] = EngineObject.IsAlive(c) && EngineObject.IsAlive(c.shopMenu) ? c.shopMenu.UnlockedCount : 0;
         FillAds(fields);
         if (GameSetup.Launch.Invulnerable)
         {

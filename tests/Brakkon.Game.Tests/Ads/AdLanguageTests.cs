@@ -107,8 +107,16 @@ public sealed class AdLanguageTests : IDisposable
             _host.Step(closeSeconds + 0.2f);
         }
 
-        // The last is the Drifter: its name, numbers and price in both languages.
+        // The promotions go round; show them on until the Drifter's: its name, numbers and price in both languages.
         var details = Find(root, "Interstitial/Details");
+        for (var i = 0; i < 3 + cars.Length && headline.text != ArabicFixer.Fix("تعرف على المنزلق"); i++)
+        {
+            presenter.PressClose();
+            presenter.ShowInterstitial(() => { }, _ => { });
+            _host.StepFrames(2);
+            _host.Step(closeSeconds + 0.2f);
+        }
+
         Assert.Equal(ArabicFixer.Fix("تعرف على المنزلق"), headline.text);
         Assert.Equal(ArabicFixer.Fix("السرعة 11   الصحة 9   الضرر 1\nلك مقابل 5000 عملة."), details.text);
         Switch("en");

@@ -28,7 +28,14 @@ public sealed class DesignDataTests : IDisposable
     [Fact]
     public void The_shipped_files_load_every_car_without_a_message()
     {
-        Assert.Equal(["Rookie", "Bolt", "Bulldozer", "Drifter"], DesignData.PlayerCars().Select(c => c.Name));
+        var cars = DesignData.PlayerCars();
+        Assert.Equal(["Rookie", "Bolt", "Bulldozer", "Drifter", "Courier", "Stallion", "Sandhopper", "Comet"], cars.Select(c => c.Name));
+        // Every way to unlock is on offer: coins, videos, a share and a link, with looks and stats all different.
+        Assert.Contains(cars, c => c.RewardedVideos > 0);
+        Assert.Single(cars, c => c.PurchaseWithShare);
+        Assert.Single(cars, c => c.PurchaseLink.StartsWith("https://", StringComparison.Ordinal));
+        Assert.Equal(cars.Length, cars.Select(c => (c.Body, c.Trim, c.Style)).Distinct().Count());
+        Assert.Equal(cars.Length, cars.Select(c => (c.Speed, c.RotateSpeed, c.Health, c.Damage)).Distinct().Count());
         Assert.Equal(["PoliceCruiser", "PoliceInterceptor", "PoliceSUV"], DesignData.Cops().Select(c => c.Name));
         Assert.Empty(_errors);
     }
@@ -87,6 +94,13 @@ public sealed class DesignDataTests : IDisposable
     [InlineData("trim", "5", "#F4F1EA")]
     [InlineData("style", "[]", "hatch")]
     [InlineData("style", "\"\"", "hatch")]
+    [InlineData("rewardedVideos", "-1", "0")]
+    [InlineData("rewardedVideos", "2.5", "0")]
+    [InlineData("purchaseWithShare", "1", "False")]
+    [InlineData("purchaseLink", "\"file:///etc/passwd\"", "")]
+    [InlineData("purchaseLink", "\"javascript:alert(1)\"", "")]
+    [InlineData("purchaseLink", "\"https://a b\"", "")]
+    [InlineData("headlineEn", "\"two\\nlines\"", "")]
     public void A_bad_value_is_logged_with_file_entry_field_and_value_and_only_that_value_is_replaced(string field, string raw, string fallback)
     {
         var json = $$"""

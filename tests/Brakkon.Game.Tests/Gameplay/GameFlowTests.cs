@@ -31,14 +31,15 @@ public sealed class GameFlowTests : IDisposable
         var controller = VtrGameController.instance!;
         Assert.NotNull(controller);
         Assert.Equal("idle", RunReportFields.State(controller));
-        Assert.NotNull(GameObject.Find("MenuPreview"));
+        var shop = EngineObject.FindObjectOfType<VtrShop>()!;
+        Assert.NotNull(shop.GetCurrentCarIcon());
 
         Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
         _host.Step(0.5f);
         Assert.Equal("Day", SceneManager.GetActiveScene().name);
         Assert.Equal("startDelay", RunReportFields.State(controller));
         Assert.Equal(0, LiveCops());
-        Assert.Null(GameObject.Find("MenuPreview"));
+        Assert.Null(shop.GetCurrentCarIcon());
         Assert.Equal("Player", controller.playerObject!.tag);
 
         _host.Step(2f);

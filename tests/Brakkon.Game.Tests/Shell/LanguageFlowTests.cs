@@ -126,7 +126,7 @@ public sealed class LanguageFlowTests : IDisposable
         }
 
         Assert.True(changed > 10);
-        Assert.Contains(before, b => b.text == "$0" && b.Text.version == b.version);
+        Assert.Contains(before, b => b.text == "0$" && b.Text.version == b.version);
     }
 
     private void Tap(Key key)

@@ -82,8 +82,10 @@ public sealed class MenuAndHudTests : IDisposable
         Assert.False(_host.QuitRequested); // Enter on "Stay"
         Assert.False(GameObject.Find("Shop/MenuCanvas/QuitCanvas"));
 
+        var car = VtrGameController.instance!.shopMenu!.currentItem;
         Tap(Key.Escape, Key.Left);
         Assert.Equal("QuitButton", Focused);
+        Assert.Equal(car, VtrGameController.instance!.shopMenu!.currentItem); // the prompt's keys leave the car alone
         Tap(Key.Enter);
         Assert.True(_host.QuitRequested);
     }
@@ -91,6 +93,12 @@ public sealed class MenuAndHudTests : IDisposable
     [Fact]
     public void Keys_move_the_menu_focus_while_left_and_right_keep_choosing_the_car()
     {
+        // Every car unlocked, so Play stays in place whichever car is shown.
+        foreach (var design in Brakkon.Game.Art.DesignData.PlayerCars())
+        {
+            SecurePrefs.SetInt(design.Name + StoredKeys.CloneSuffix, 1);
+        }
+
         Boot(new GameLaunch());
         var shop = VtrGameController.instance!.shopMenu!;
         var car = shop.currentItem;

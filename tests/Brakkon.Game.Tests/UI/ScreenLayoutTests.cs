@@ -38,7 +38,25 @@ public sealed class ScreenLayoutTests : IDisposable
         var menu = Blocks("menu", width, height);
         Assert.Contains(menu, b => b.Name == "Turntable");
         Assert.Contains(menu, b => b.Name == "Play");
+        Assert.Contains(menu, b => b.Name == "CarList");
+        Assert.Contains(menu, b => b.Name == "ShareGiftButton");
         Check(menu, width, height);
+
+        // A locked car's offers in Play's place: coins or videos, share, and the link with its headline.
+        var shop = EngineObject.FindObjectOfType<VtrShop>()!;
+        foreach (var (index, offer) in new[] { (4, "VideoButton"), (6, "ShareButton"), (7, "LinkOffer") })
+        {
+            shop.ChangeItem(index, true);
+            _host.StepFrames(2);
+            var locked = Blocks("locked car " + index, width, height);
+            Assert.Contains(locked, b => b.Name == "BuyButton");
+            Assert.Contains(locked, b => b.Name == offer);
+            Assert.DoesNotContain(locked, b => b.Name == "Play");
+            Check(locked, width, height);
+        }
+
+        shop.ChangeItem(0, true);
+        _host.StepFrames(2);
 
         var quit = EngineObject.FindObjectOfType<QuitPrompt>(includeInactive: true)!;
         quit.Open(null);
@@ -124,7 +142,7 @@ public sealed class ScreenLayoutTests : IDisposable
         {
             var cam = Camera.main!;
             var renderers = stand!.GetComponentsInChildren<MeshRenderer>().Where(r => r.name != "Floor").ToList();
-            var preview = GameObject.Find("MenuPreview");
+            var preview = EngineObject.FindObjectOfType<VtrShop>()?.GetCurrentCarIcon();
             if (preview)
             {
                 renderers.AddRange(preview!.GetComponentsInChildren<MeshRenderer>());
