@@ -503,7 +503,15 @@ public class VtrShop : Behaviour
     /// <summary>A spent or gained amount, for the money display's floating "−price" to show.</summary>
     public static event Action<int> MoneyChanged = delegate { };
 
-    private static void MoneyChange(int amount) => MoneyChanged(amount);
+    private static void MoneyChange(int amount)
+    {
+        MoneyChanged(amount);
+        var trigger = MoneyChangeTrigger.Instance;
+        if (IsAlive(trigger))
+        {
+            trigger.TriggerMoneyChange(amount);
+        }
+    }
 
     public void SetBalanceText()
     {
