@@ -213,6 +213,7 @@ public partial class VtrGameController : Behaviour
         }
 
         Show(gameCanvas);
+        ShowRunStartButtons();
         if (IsAlive(readyGoEffect))
         {
             Instantiate(readyGoEffect);
@@ -295,7 +296,7 @@ public partial class VtrGameController : Behaviour
                 playerObject.Rotate(value);
             }
 
-            if (Input.GetButtonDown(pauseButton) && !SettingsPanel.HoldsKeys)
+            if (Input.GetButtonDown(pauseButton) && !SettingsPanel.HoldsKeys && !SaveMeOffered)
             {
                 if (isPaused)
                 {
@@ -440,6 +441,7 @@ public partial class VtrGameController : Behaviour
     public void ResetValues()
     {
         PayEndedRun(); // before the score is cleared
+        ClaimParkedCoins();
         Time.fixedDeltaTime = 0.02f;
         // The showroom resets its character here once it exists.
         ToggleCameraCharacterView(false);

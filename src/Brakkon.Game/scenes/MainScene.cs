@@ -116,6 +116,7 @@ public static partial class MainScene
         WirePowerUps(ctx);
         WireOnFoot(ctx);
         WireAds(ctx);
+        WireRunEnd(ctx);
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
@@ -143,6 +144,9 @@ public static partial class MainScene
 
     /// <summary>The no-ads popup and the result panel's double-coins button.</summary>
     static partial void WireAds(MainSceneContext ctx);
+
+    /// <summary>The endless claim manager, the result panel's claim row and the save-me popup.</summary>
+    static partial void WireRunEnd(MainSceneContext ctx);
 
     /// <summary>The camera shake the player's car plays on every hit: a quick decaying jolt of its parent.</summary>
     private static void AddShakeClip(GameObject go)
