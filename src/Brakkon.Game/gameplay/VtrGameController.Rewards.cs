@@ -37,6 +37,7 @@ public partial class VtrGameController
         HideObject(PauseButtonUI);
         Time.timeScale = 0f;
         SaveMePopup.SetActive(true);
+        Log.Info("save-me offered");
         return true;
     }
 

@@ -43,6 +43,8 @@ public partial class VtrGameController
         }
 
         _endedRunUnpaid = false;
+        RunTally.Current.runsEnded++;
+        Log.Info("run over: score " + originalScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Hide(pauseCanvas);
         Hide(gameCanvas);
         PostScoreOnLeaderboard(originalScore);
@@ -72,6 +74,25 @@ public partial class VtrGameController
         else
         {
             StoredCounter.Add(moneyPrefsKey, Math.Max(originalScore, 0));
+        }
+    }
+
+    /// <summary>Run ends and the coin balance at each run's start in this host, for following money across runs.</summary>
+    internal sealed class RunTally
+    {
+        public const int Kept = 200;
+
+        public int runsEnded;
+        public readonly List<int> moneyAtRunStart = new();
+
+        public static RunTally Current => HostServices.Current.Get<RunTally>();
+
+        public void RunStarted(int money)
+        {
+            if (moneyAtRunStart.Count < Kept)
+            {
+                moneyAtRunStart.Add(money);
+            }
         }
     }
 

@@ -195,6 +195,7 @@ public partial class VtrGameController : Behaviour
     public void StartGame()
     {
         PayEndedRun();
+        RunTally.Current.RunStarted(SecurePrefs.GetInt(moneyPrefsKey, 0));
         isGameOver = false;
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;

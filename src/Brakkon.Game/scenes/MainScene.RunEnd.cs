@@ -112,7 +112,8 @@ public sealed class ResultClaimRow : Behaviour
             claimed!.SetActive(true);
         }
 
-        if (EventSystem.current.currentSelectedGameObject is null)
+        var selected = EventSystem.current.currentSelectedGameObject;
+        if (selected is null || !selected.activeInHierarchy)
         {
             var retry = transform.Find("RetryButton");
             if (retry is not null)

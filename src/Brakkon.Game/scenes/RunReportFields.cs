@@ -40,6 +40,9 @@ public static class RunReportFields
         fields["copsAliveMax"] = Math.Max(VtrSpawnAroundObject.CopsAliveMax, alive);
         fields["onFoot"] = EngineObject.IsAlive(c) && c.IsPlayerOnFoot;
         fields["gameOver"] = EngineObject.IsAlive(c) && c.isGameOver;
+        var tally = VtrGameController.RunTally.Current;
+        fields["runsEnded"] = tally.runsEnded;
+        fields["moneyAtRunStart"] = tally.moneyAtRunStart.ToArray();
         FillAds(fields);
         if (GameSetup.Launch.Invulnerable)
         {
