@@ -67,6 +67,17 @@ public sealed class ScreenLayoutTests : IDisposable
         Check(pause, width, height);
         controller.Unpause();
 
+        // The save-me offer over the run: its parts keep apart inside its box, and its key hints stay off the box.
+        controller.SaveMePopup!.SetActive(true);
+        _host.StepFrames(2);
+        var saveMe = Blocks("save-me", width, height, onlyUnder: controller.SaveMePopup.transform);
+        Assert.Contains(saveMe, b => b.Name == "AcceptButton");
+        Assert.Contains(saveMe, b => b.Name == "Countdown");
+        Check(saveMe.Where(b => b.Name != "Box").ToList(), width, height);
+        Check(saveMe.Where(b => b.Name is "Box" or "HintBar").ToList(), width, height);
+        controller.SaveMePopup.SetActive(false);
+        Time.timeScale = 1f;
+
         for (var i = 0; i < 4 && !controller.isGameOver; i++)
         {
             controller.playerObject!.ChangeHealth(-100f);
@@ -78,6 +89,13 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Contains(result, b => b.Name == "RetryButton");
         Assert.Contains(result, b => b.Name == "Base");
         Check(result, width, height);
+
+        // Inside the result panel: the figures, the claim row and the double-coins offer keep apart.
+        var basePanel = controller.gameOverCanvas!.Find("Base")!;
+        var rows = new[] { "Title", "Stats Panel", "ScoreNumber", "ClaimButton", "ClaimVideoButton", "DoubleCoinsButton" }
+            .Select(n => new Block("result panel", n, basePanel.Find(n)!.GetComponent<RectTransform>()!.GetWorldRect()))
+            .ToList();
+        Check(rows, width, height);
         Assert.Empty(_host.Exceptions);
     }
 
