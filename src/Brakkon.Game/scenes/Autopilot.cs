@@ -17,10 +17,10 @@ public sealed class Autopilot : IInputSource
     public float DangerRadius { get; set; } = 18f;
 
     /// <summary>Real seconds the driver looks at the save-me offer before giving it up.</summary>
-    public float SaveMeAnswerAfter { get; set; } = 0.5f;
+    public float SaveMeAnswerAfter { get; set; } = 2f;
 
     /// <summary>Real seconds on the result panel before the plain claim, and after it before the retry.</summary>
-    public float ClaimAfter { get; set; } = 1f;
+    public float ClaimAfter { get; set; } = 1.5f;
 
     public float RetryAfterClaim { get; set; } = 2.5f;
 

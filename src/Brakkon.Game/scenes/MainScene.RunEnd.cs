@@ -41,7 +41,7 @@ public static partial class MainScene
         HudFactory.Localize(video, "result.claimvideo");
         var multiplier = HudFactory.Label("Multiplier", video.transform, "X2", 30, TextAnchor.MiddleRight);
         multiplier.fontStyle = FontStyle.Bold;
-        multiplier.color = Palette.Accent;
+        multiplier.color = Palette.BadgeText;
         HudFactory.Anchor(multiplier.rectTransform, new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(84f, 50f));
         HudFactory.Localize(multiplier, "result.multiplier", 2);
         HudFactory.MirrorInArabic(video);

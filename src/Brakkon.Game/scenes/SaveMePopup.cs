@@ -18,7 +18,7 @@ public static class SaveMePopupFactory
     {
         var canvas = HudFactory.Canvas(CanvasName, 30);
         HudFactory.Dim(canvas.transform);
-        var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(620f, 380f));
+        var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 440f));
 
         var title = HudFactory.Label("Title", box.transform, "KNOCKED DOWN!", 52, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
@@ -34,12 +34,12 @@ public static class SaveMePopupFactory
 
         // The countdown: seconds left in big figures over a bar that drains.
         var clock = UIFactory.CreateElement("Countdown", box.transform);
-        HudFactory.Anchor(clock, new Vector2(0.5f, 0.5f), new Vector2(0f, -12f), new Vector2(440f, 96f));
+        HudFactory.Anchor(clock, new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(440f, 110f));
         HudFactory.MarkPanel(clock);
-        var seconds = HudFactory.Label("Seconds", clock.transform, "5", 60, TextAnchor.MiddleCenter);
+        var seconds = HudFactory.Label("Seconds", clock.transform, "5", 56, TextAnchor.MiddleCenter);
         seconds.fontStyle = FontStyle.Bold;
         seconds.color = Palette.Accent;
-        HudFactory.Anchor(seconds.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(200f, 68f));
+        HudFactory.Anchor(seconds.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(200f, 84f));
         var barBack = UIFactory.CreateImage("BarBack", clock.transform, Palette.BarBack);
         barBack.raycastTarget = false;
         HudFactory.Anchor(barBack.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 9f), new Vector2(440f, 14f));
@@ -51,9 +51,9 @@ public static class SaveMePopupFactory
         bar.fillAmount = 1f;
         HudFactory.MirrorInArabic(bar, flipFill: true);
 
-        var accept = HudFactory.MakeButton("AcceptButton", box.transform, "Get up", new Vector2(0.5f, 0f), new Vector2(-140f, 62f), new Vector2(250f, 70f));
+        var accept = HudFactory.MakeButton("AcceptButton", box.transform, "Get up", new Vector2(0.5f, 0f), new Vector2(-140f, 100f), new Vector2(250f, 70f));
         ((Image)accept.targetGraphic!).color = Palette.PlayButton;
-        var decline = HudFactory.MakeButton("DeclineButton", box.transform, "No thanks", new Vector2(0.5f, 0f), new Vector2(140f, 62f), new Vector2(250f, 70f));
+        var decline = HudFactory.MakeButton("DeclineButton", box.transform, "No thanks", new Vector2(0.5f, 0f), new Vector2(140f, 100f), new Vector2(250f, 70f));
         accept.navigation = NavigationMode.Horizontal;
         decline.navigation = NavigationMode.Horizontal;
         HudFactory.Localize(accept, "saveme.accept");
@@ -63,7 +63,12 @@ public static class SaveMePopupFactory
         HudFactory.MarkPanel(accept.rectTransform!);
         HudFactory.MarkPanel(decline.rectTransform!);
 
-        HudFactory.HintBar(canvas.transform, "Enter  watch      Esc  give up", new Vector2(0f, 46f), 520f, "saveme.hint");
+        // The keys sit inside the box: the run's own hint line stays under the dimmed game.
+        var hint = HudFactory.Label("Hint", box.transform, "Enter  watch      Esc  give up", 19, TextAnchor.MiddleCenter);
+        hint.color = Palette.HintText;
+        HudFactory.Localize(hint, "saveme.hint");
+        HudFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(560f, 30f));
+        HudFactory.MarkPanel(hint.rectTransform);
 
         var countdown = canvas.gameObject.AddComponent<SaveMeCountdown>();
         countdown.controller = controller;

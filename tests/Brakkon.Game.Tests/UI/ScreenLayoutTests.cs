@@ -67,14 +67,15 @@ public sealed class ScreenLayoutTests : IDisposable
         Check(pause, width, height);
         controller.Unpause();
 
-        // The save-me offer over the run: its parts keep apart inside its box, and its key hints stay off the box.
+        // The save-me offer over the run: its parts keep apart inside its box.
         controller.SaveMePopup!.SetActive(true);
         _host.StepFrames(2);
         var saveMe = Blocks("save-me", width, height, onlyUnder: controller.SaveMePopup.transform);
         Assert.Contains(saveMe, b => b.Name == "AcceptButton");
         Assert.Contains(saveMe, b => b.Name == "Countdown");
         Check(saveMe.Where(b => b.Name != "Box").ToList(), width, height);
-        Check(saveMe.Where(b => b.Name is "Box" or "HintBar").ToList(), width, height);
+        Check(saveMe.Where(b => b.Name == "Box").ToList(), width, height, minimum: 1);
+        Assert.Contains(saveMe, b => b.Name == "Hint");
         controller.SaveMePopup.SetActive(false);
         Time.timeScale = 1f;
 
