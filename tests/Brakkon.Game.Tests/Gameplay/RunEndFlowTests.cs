@@ -286,7 +286,8 @@ public sealed class RunEndFlowTests : IDisposable
             SetScore(c, 10 * (i + 1));
             KnockDown(c);
             expected.Add(expected[^1] + c.score);
-            for (var s = 0; s < 2 || (s < 30 && c.isGameOver); s++)
+            Assert.True(c.SaveMeOffered);
+            for (var s = 0; s < 40 && (c.SaveMeOffered || c.isGameOver); s++)
             {
                 _host.Step(1f);
             }
