@@ -122,7 +122,17 @@ public partial class VtrGameController
         StoredCounter.Add(moneyPrefsKey, Math.Max(_endedRunScore, 0));
     }
 
-    protected override void OnApplicationQuit() => PayEndedRun();
+    protected override void OnApplicationQuit()
+    {
+        if (SaveMeOffered)
+        {
+            // Quitting on the save-me offer gives the continue up: the run is paid as ended.
+            _endedRunScore = score;
+            _endedRunUnpaid = true;
+        }
+
+        PayEndedRun();
+    }
 
     /// <summary>Name of the claim screen's plain claim, reached by name so any claim screen can answer it.</summary>
     internal const string ClaimOperation = "Claim";

@@ -164,6 +164,18 @@ public sealed class RunEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_on_the_save_me_offer_keeps_the_run_s_coins_and_best_score()
+    {
+        var c = StartRun(AdViewer.Watch);
+        SetScore(c, 40);
+        KnockDown(c);
+        Assert.True(c.SaveMeOffered);
+        _host.Shutdown();
+        Assert.Equal(40, Money);
+        Assert.Equal(40, SecurePrefs.GetInt(StoredKeys.HighScore, 0));
+    }
+
+    [Fact]
     public void A_watched_save_me_video_revives_the_runner_once_and_the_next_knock_down_ends_the_run()
     {
         var c = StartRun(AdViewer.Watch);
