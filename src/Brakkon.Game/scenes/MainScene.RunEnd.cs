@@ -36,14 +36,17 @@ public static partial class MainScene
         ((Image)video.targetGraphic!).color = Palette.PlayButton;
         var videoLabel = video.GetComponentInChildren<Text>()!;
         videoLabel.fontSize = 24;
-        videoLabel.alignment = TextAnchor.MiddleLeft;
-        videoLabel.rectTransform.offsetMin = new Vector2(18f, 0f);
+        videoLabel.alignment = TextAnchor.MiddleCenter;
+        HudFactory.Anchor(videoLabel.rectTransform, new Vector2(0f, 0.5f), new Vector2(78f, 0f), new Vector2(136f, 50f));
         HudFactory.Localize(video, "result.claimvideo");
-        var multiplier = HudFactory.Label("Multiplier", video.transform, "X2", 30, TextAnchor.MiddleRight);
+        var multiplier = HudFactory.Label("Multiplier", video.transform, "X2", 30, TextAnchor.MiddleCenter);
         multiplier.fontStyle = FontStyle.Bold;
         multiplier.color = Palette.BadgeText;
-        HudFactory.Anchor(multiplier.rectTransform, new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(84f, 50f));
+        HudFactory.Anchor(multiplier.rectTransform, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(80f, 50f));
         HudFactory.Localize(multiplier, "result.multiplier", 2);
+        // In Arabic the word comes first from the right and the multiplier sits at the left end.
+        HudFactory.MirrorInArabic(videoLabel);
+        HudFactory.MirrorInArabic(multiplier);
         HudFactory.MirrorInArabic(video);
 
         var claimed = HudFactory.Label("ClaimedMark", basePanel, "Claimed!", 30, TextAnchor.MiddleCenter);
