@@ -95,4 +95,36 @@ public static class Palette
 
     /// <summary>The floating value of a coin taken.</summary>
     public static Color CoinPopup => LookData.Palette.Color("coinPopup");
+
+    /// <summary>The mark and edge of the saved-data notices.</summary>
+    public static Color WarningMark => LookData.Palette.Color("warningMark");
+
+    /// <summary>The "progress is not being saved" strip.</summary>
+    public static Color WarningBack => LookData.Palette.Color("warningBack");
+
+    /// <summary>Ink on the warning mark.</summary>
+    public static Color WarningInk => LookData.Palette.Color("warningInk");
+
+    /// <summary>Behind a house ad.</summary>
+    public static Color AdBack => LookData.Palette.Color("adBack");
+
+    /// <summary>The frame of a house ad's picture.</summary>
+    public static Color AdPicture => LookData.Palette.Color("adPicture");
+
+    /// <summary>A house ad's main button (learn more, the 2x-coins offer).</summary>
+    public static Color AdAction => LookData.Palette.Color("adAction");
+
+    /// <summary>A house ad's other buttons.</summary>
+    public static Color AdButton => LookData.Palette.Color("adButton");
+
+    /// <summary>The small "ad" tag.</summary>
+    public static Color AdTag => LookData.Palette.Color("adTag");
+
+    /// <summary>The sun and the moon in a map's promotion.</summary>
+    public static Color AdSun => LookData.Palette.Color("adSun");
+
+    public static Color AdMoon => LookData.Palette.Color("adMoon");
+
+    /// <summary>The "no video right now" popup.</summary>
+    public static Color AdPopup => LookData.Palette.Color("adPopup");
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brakkon.Engine;
 using Brakkon.Game.Art;
+using Vantor;
 
 namespace Brakkon.Game.Platform;
 
@@ -16,7 +17,9 @@ namespace Brakkon.Game.Platform;
 /// nothing.</item>
 /// </list>
 /// "Learn more" ends either ad by leaving the application, as following a phone ad does. Escape (gamepad B) closes
-/// when the close button is up.
+/// when the close button is up. Every text comes from the text table and follows the language while the ad is up;
+/// in Arabic the top row reads from the right (the tag on the right, the close button on the left) and the
+/// progress bar fills from the right.
 /// </summary>
 public sealed class HouseAdPresenter : IScreenCover, IDisposable
 {
@@ -29,12 +32,15 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         TestScreen,
     }
 
-    private static readonly (string Name, string Line, Color Sky, Color Ground, Color Road)[] s_maps =
+    // A map's promotion is painted in that map's own colours (data/maps.json), so it changes with its look.
+    private static readonly (string Name, string Line, string Look)[] s_maps =
     [
-        ("BEACH", "Sand, palms and sea air. Lose the cops by the water.", new(0.60f, 0.84f, 0.98f), new(0.93f, 0.84f, 0.60f), new(0.55f, 0.52f, 0.48f)),
-        ("NIGHT", "Neon streets after dark. Their sirens light the way.", new(0.08f, 0.10f, 0.22f), new(0.16f, 0.20f, 0.26f), new(0.24f, 0.25f, 0.30f)),
-        ("DAY", "Green lawns, open roads, a city that never ends.", new(0.55f, 0.78f, 0.95f), new(0.42f, 0.70f, 0.33f), new(0.30f, 0.31f, 0.35f)),
+        ("BEACH", "Sand, palms and sea air. Lose the cops by the water.", "beach"),
+        ("NIGHT", "Neon streets after dark. Their sirens light the way.", "night"),
+        ("DAY", "Green lawns, open roads, a city that never ends.", "day"),
     ];
+
+    private static LocalizedString Close => TextTable.Get("ad.close", "Close");
 
     private readonly AdService _service;
     private GameObject? _root;
@@ -128,12 +134,12 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
                 var wait = s.InterstitialCloseSeconds - _elapsed;
                 if (wait > 0f)
                 {
-                    SetCountdown(ui.InterstitialCountdown, (int)MathF.Ceiling(wait), "You can close this in {0}");
+                    SetCountdown(ui.InterstitialCountdown, (int)MathF.Ceiling(wait), "ad.closein", "You can close this in {0}");
                 }
                 else if (!_closeShown)
                 {
                     ShowClose(ui, ui.InterstitialClose, null);
-                    ui.InterstitialCountdown.text = "";
+                    ui.InterstitialCountdown.Set(default);
                 }
 
                 break;
@@ -145,14 +151,14 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
                 if (!_rewardPaid && _elapsed >= video)
                 {
                     _rewardPaid = true;
-                    ui.RewardCountdown.text = "Reward earned!";
-                    ui.RewardCountdown.color = Palette.Health;
-                    ui.RewardedCloseLabel.text = "Close";
+                    ui.RewardCountdown.Set(TextTable.Get("ad.video.earned", "Reward earned!"));
+                    ui.RewardCountdown.GetComponent<Text>()!.color = Palette.Health;
+                    ui.RewardedCloseLabel.Set(Close);
                     _rewarded?.Invoke();
                 }
                 else if (!_rewardPaid)
                 {
-                    SetCountdown(ui.RewardCountdown, (int)MathF.Ceiling(video - _elapsed), "Reward in {0}");
+                    SetCountdown(ui.RewardCountdown, (int)MathF.Ceiling(video - _elapsed), "ad.video.rewardin", "Reward in {0}");
                 }
 
                 break;
@@ -205,11 +211,13 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         ui.Rewarded.SetActive(kind == Kind.Rewarded);
         ui.TestScreen.SetActive(kind == Kind.TestScreen);
         ui.InterstitialClose.gameObject.SetActive(false);
+        ui.InterstitialCountdown.Set(default);
         if (kind == Kind.Rewarded)
         {
             ui.Progress.fillAmount = 0f;
-            ui.RewardCountdown.color = Palette.HudText;
-            ui.RewardedCloseLabel.text = "Skip";
+            ui.RewardCountdown.Set(default);
+            ui.RewardCountdown.GetComponent<Text>()!.color = Palette.HudText;
+            ui.RewardedCloseLabel.Set(TextTable.Get("ad.video.skip", "Skip"));
         }
 
         _root!.SetActive(true);
@@ -282,12 +290,12 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         es.SetSelectedGameObject(fallback is null ? ui.Background : fallback.gameObject);
     }
 
-    private void SetCountdown(Text text, int seconds, string format)
+    private void SetCountdown(TextLocalized text, int seconds, string key, string english)
     {
         if (seconds != _lastCountdown)
         {
             _lastCountdown = seconds;
-            text.text = string.Format(CultureInfo.InvariantCulture, format, seconds);
+            text.Set(TextTable.Get(key, english), seconds);
         }
     }
 
@@ -304,20 +312,26 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         if (isMap)
         {
             var m = s_maps[pick];
-            ui.Headline.text = $"DRIVE THE {m.Name} MAP";
-            ui.Details.text = m.Line + "\nPick it from the menu.";
-            ui.Sky.color = m.Sky;
-            ui.Ground.color = m.Ground;
-            ui.MapRoad.color = m.Road;
-            ui.Sun.color = m.Name == "NIGHT" ? new Color(0.92f, 0.94f, 1f) : new Color(1f, 0.86f, 0.30f);
+            var key = "ad.map." + m.Name.ToLowerInvariant();
+            ui.Headline.Set(TextTable.Get(key, $"DRIVE THE {m.Name} MAP"));
+            ui.Details.Set(Lines(TextTable.Get(key + ".line", m.Line), TextTable.Get("ad.map.pick", "Pick it from the menu.")));
+            ui.Sky.color = LookData.Maps.Color(m.Look + ".sky");
+            ui.Ground.color = LookData.Maps.Color(m.Look + ".grass");
+            ui.MapRoad.color = LookData.Maps.Color(m.Look + ".road");
+            ui.Sun.color = m.Name == "NIGHT" ? Palette.AdMoon : Palette.AdSun;
         }
         else
         {
             var car = cars[pick - s_maps.Length];
-            ui.Headline.text = $"MEET THE {car.Name.ToUpperInvariant()}";
-            ui.Details.text = string.Format(CultureInfo.InvariantCulture,
-                "Speed {0}   Health {1}   Damage {2}\n{3}", Num(car.Speed), Num(car.Health), car.Damage,
-                car.Price > 0 ? $"Yours for {car.Price.ToString(CultureInfo.InvariantCulture)} coins." : "Free to drive today.");
+            // Car names are designer data; the text table may give one its Arabic name.
+            var name = TextTable.TryGet("car." + car.Name, out var localized) ? localized : new LocalizedString("", car.Name);
+            name = new LocalizedString(name.texts[0], name.texts[1].ToUpperInvariant());
+            ui.Headline.Set(Filled(TextTable.Get("ad.car", "MEET THE {0}"), name));
+            var stats = Filled(TextTable.Get("ad.car.stats", "Speed {0}   Health {1}   Damage {2}"), Num(car.Speed), Num(car.Health), car.Damage);
+            var price = car.Price > 0
+                ? Filled(TextTable.Get("ad.car.price", "Yours for {0} coins."), car.Price)
+                : TextTable.Get("ad.car.free", "Free to drive today.");
+            ui.Details.Set(Lines(stats, price));
             var body = DesignData.ParseColor(car.Body, Palette.Danger);
             var trim = DesignData.ParseColor(car.Trim, Palette.HudText);
             ui.CarBody.color = body;
@@ -328,6 +342,55 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
 
     private static string Num(float f) => f.ToString("0.##", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// <paramref name="template"/> with its holes filled in each language (invariant digits); a
+    /// <see cref="LocalizedString"/> argument fills in its own text of that language.
+    /// </summary>
+    private static LocalizedString Filled(LocalizedString template, params object[] args)
+    {
+        var texts = new string[template.texts.Length];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            if (string.IsNullOrEmpty(template.texts[i]))
+            {
+                texts[i] = ""; // no text in this language: the whole line falls back to English
+                continue;
+            }
+
+            var filled = Array.ConvertAll(args, a => a is LocalizedString s ? TextOf(s, i) : a);
+            try
+            {
+                texts[i] = string.Format(CultureInfo.InvariantCulture, template.texts[i], filled);
+            }
+            catch (FormatException)
+            {
+                texts[i] = template.texts[i];
+            }
+        }
+
+        return new LocalizedString(texts);
+    }
+
+    /// <summary>Two texts on two lines, in each language (a language lacking either shows both in English).</summary>
+    private static LocalizedString Lines(LocalizedString first, LocalizedString second)
+    {
+        var texts = new string[Math.Max(first.texts.Length, second.texts.Length)];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var (a, b) = (At(first, i), At(second, i));
+            texts[i] = a.Length == 0 || b.Length == 0 ? "" : a + "\n" + b;
+        }
+
+        return new LocalizedString(texts);
+    }
+
+    private static string At(LocalizedString s, int i) => i < s.texts.Length ? s.texts[i] ?? "" : "";
+
+    private static string TextOf(LocalizedString s, int i)
+    {
+        var t = At(s, i);
+        return t.Length > 0 ? t : At(s, LanguageManager.defaultLanguageIndex);
+    }
     public void Dispose()
     {
         if (_host is not null)
@@ -353,9 +416,9 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         public required GameObject Interstitial;
         public required GameObject Rewarded;
         public required GameObject TestScreen;
-        public required Text Headline;
-        public required Text Details;
-        public required Text InterstitialCountdown;
+        public required TextLocalized Headline;
+        public required TextLocalized Details;
+        public required TextLocalized InterstitialCountdown;
         public required Button InterstitialClose;
         public required Button InterstitialMore;
         public required GameObject MapPicture;
@@ -367,11 +430,11 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         public required Image CarBody;
         public required Image CarCabin;
         public required Image CarStripe;
-        public required Text RewardCountdown;
+        public required TextLocalized RewardCountdown;
         public required Image Progress;
         public required RectTransform ClipCar;
         public required Button RewardedClose;
-        public required Text RewardedCloseLabel;
+        public required TextLocalized RewardedCloseLabel;
         public required Text TestInfo;
         public required Button TestClose;
     }
@@ -381,17 +444,18 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         var canvas = UIFactory.CreateCanvas("HouseAdCanvas", SortingOrder);
         _root = canvas.gameObject;
         EngineObject.DontDestroyOnLoad(_root);
-        var back = UIFactory.CreateImage("Background", canvas.transform, new Color(0.05f, 0.06f, 0.10f, 1f));
+        var back = UIFactory.CreateImage("Background", canvas.transform, Palette.AdBack);
         back.rectTransform.Stretch();
 
         // Interstitial: a promotion with a picture, closable after a moment.
         var inter = UIFactory.CreateElement("Interstitial", canvas.transform);
         inter.Stretch();
-        Tag(inter, "AD  ·  FROM THE MAKERS OF BRAKKON");
+        var mirrored = new List<RightToLeftMirror>();
+        mirrored.Add(Tag(inter, "ad.tag", "AD  ·  FROM THE MAKERS OF BRAKKON"));
         var headline = Label("Headline", inter, "", 60, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(1100f, 80f));
         headline.fontStyle = FontStyle.Bold;
         headline.color = Palette.Accent;
-        var picture = UIFactory.CreateImage("Picture", inter.transform, new Color(0.12f, 0.14f, 0.20f, 1f));
+        var picture = UIFactory.CreateImage("Picture", inter.transform, Palette.AdPicture);
         Place(picture.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(680f, 300f));
         picture.raycastTarget = false;
 
@@ -423,18 +487,20 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
 
         var details = Label("Details", inter, "", 30, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1100f, 90f));
         var countdown = Label("Countdown", inter, "", 24, new Vector2(1f, 1f), new Vector2(-170f, -50f), new Vector2(320f, 40f));
-        countdown.color = new Color(1f, 1f, 1f, 0.7f);
-        var interClose = MakeButton("CloseButton", inter, "Close", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
+        countdown.color = Palette.HintText;
+        mirrored.Add(Mirror(countdown));
+        var interClose = MakeButton("CloseButton", inter, "ad.close", "Close", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
         interClose.onClick.AddListener(PressClose);
-        var interMore = MakeButton("MoreButton", inter, "Learn more", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 64f));
+        mirrored.Add(Mirror(interClose));
+        var interMore = MakeButton("MoreButton", inter, "ad.more", "Learn more", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 64f));
         interMore.onClick.AddListener(PressLearnMore);
-        ((Image)interMore.targetGraphic!).color = new Color(0.85f, 0.55f, 0.08f, 1f);
+        ((Image)interMore.targetGraphic!).color = Palette.AdAction;
 
         // Rewarded video: a clip, a countdown and a progress bar.
         var rew = UIFactory.CreateElement("Rewarded", canvas.transform);
         rew.Stretch();
-        Tag(rew, "REWARDED VIDEO  ·  WATCH TO THE END FOR YOUR REWARD");
-        var screen = UIFactory.CreateImage("Screen", rew.transform, new Color(0.55f, 0.78f, 0.95f, 1f));
+        mirrored.Add(Tag(rew, "ad.video.tag", "REWARDED VIDEO  ·  WATCH TO THE END FOR YOUR REWARD"));
+        var screen = UIFactory.CreateImage("Screen", rew.transform, Palette.Sky);
         Place(screen.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(760f, 340f));
         screen.raycastTarget = false;
         Block("Grass", screen, Palette.Grass, new Vector2(0f, -95f), new Vector2(760f, 150f));
@@ -443,27 +509,39 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         Block("Cabin", clipCar, Palette.Glass, new Vector2(-6f, 16f), new Vector2(60f, 26f));
         var clipTitle = Label("Title", screen, "BRAKKON  ·  OUTRUN THEM ALL", 40, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(740f, 60f));
         clipTitle.fontStyle = FontStyle.Bold;
+        TextTable.Localize(clipTitle, "ad.video.title");
         var rewardCountdown = Label("Countdown", rew, "", 34, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(600f, 50f));
         rewardCountdown.fontStyle = FontStyle.Bold;
-        var barBack = Block("ProgressBack", rew, new Color(1f, 1f, 1f, 0.15f), new Vector2(0f, 140f), new Vector2(760f, 22f));
+        var barBack = Block("ProgressBack", rew, Palette.BarBack, new Vector2(0f, 140f), new Vector2(760f, 22f));
         barBack.rectTransform.anchorMin = barBack.rectTransform.anchorMax = new Vector2(0.5f, 0f);
         var progress = UIFactory.CreateImage("Progress", barBack.transform, Palette.Accent);
         progress.rectTransform.Stretch();
         progress.type = Image.Type.Filled;
         progress.fillMethod = Image.FillMethod.Horizontal;
         progress.raycastTarget = false;
-        var rewClose = MakeButton("CloseButton", rew, "Skip", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
+        var progressMirror = Mirror(progress);
+        progressMirror.flipFill = true;
+        mirrored.Add(progressMirror);
+        var rewClose = MakeButton("CloseButton", rew, "ad.video.skip", "Skip", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
         rewClose.onClick.AddListener(PressClose);
-        var rewMore = MakeButton("MoreButton", rew, "Learn more", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 60f));
+        mirrored.Add(Mirror(rewClose));
+        var rewMore = MakeButton("MoreButton", rew, "ad.more", "Learn more", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 60f));
         rewMore.onClick.AddListener(PressLearnMore);
 
         // The service's own test screen.
         var test = UIFactory.CreateElement("TestScreen", canvas.transform);
         test.Stretch();
-        Tag(test, "AD SERVICE TEST SCREEN");
+        mirrored.Add(Tag(test, "ad.test.tag", "AD SERVICE TEST SCREEN"));
         var info = Label("Info", test, "", 28, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1100f, 320f));
-        var testClose = MakeButton("CloseButton", test, "Close", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
+        var testClose = MakeButton("CloseButton", test, "ad.close", "Close", new Vector2(1f, 1f), new Vector2(-110f, -50f), new Vector2(180f, 60f));
         testClose.onClick.AddListener(PressClose);
+        mirrored.Add(Mirror(testClose));
+
+        // Nothing of the panel starts while it covers the game, so the mirrors take their place now, in the current language.
+        foreach (var m in mirrored)
+        {
+            m.LanguageChanged();
+        }
 
         var ui = new Ui
         {
@@ -471,9 +549,9 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
             Interstitial = inter.gameObject,
             Rewarded = rew.gameObject,
             TestScreen = test.gameObject,
-            Headline = headline,
-            Details = details,
-            InterstitialCountdown = countdown,
+            Headline = headline.gameObject.AddComponent<TextLocalized>(),
+            Details = details.gameObject.AddComponent<TextLocalized>(),
+            InterstitialCountdown = countdown.gameObject.AddComponent<TextLocalized>(),
             InterstitialClose = interClose,
             InterstitialMore = interMore,
             MapPicture = map.gameObject,
@@ -485,11 +563,11 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
             CarBody = body,
             CarCabin = cabin,
             CarStripe = stripe,
-            RewardCountdown = rewardCountdown,
+            RewardCountdown = rewardCountdown.gameObject.AddComponent<TextLocalized>(),
             Progress = progress,
             ClipCar = clipCar,
             RewardedClose = rewClose,
-            RewardedCloseLabel = rewClose.GetComponentInChildren<Text>()!,
+            RewardedCloseLabel = rewClose.GetComponentInChildren<TextLocalized>()!,
             TestInfo = info,
             TestClose = testClose,
         };
@@ -497,12 +575,17 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         return ui;
     }
 
-    private static void Tag(Component parent, string text)
+    private static RightToLeftMirror Tag(Component parent, string key, string english)
     {
-        var tag = Label("Tag", parent, text, 22, new Vector2(0f, 1f), new Vector2(360f, -50f), new Vector2(680f, 40f));
+        var tag = Label("Tag", parent, english, 22, new Vector2(0f, 1f), new Vector2(360f, -50f), new Vector2(680f, 40f));
         tag.alignment = TextAnchor.MiddleLeft;
-        tag.color = new Color(1f, 1f, 1f, 0.6f);
+        tag.color = Palette.AdTag;
+        TextTable.Localize(tag, key);
+        return Mirror(tag);
     }
+
+    /// <summary>Mirrors an element's place on the panel while Arabic is current; placed once the panel is built.</summary>
+    private static RightToLeftMirror Mirror(Component c) => c.gameObject.AddComponent<RightToLeftMirror>();
 
     private static Text Label(string name, Component parent, string text, int size, Vector2 anchor, Vector2 position, Vector2 box)
     {
@@ -522,15 +605,16 @@ public sealed class HouseAdPresenter : IScreenCover, IDisposable
         return image;
     }
 
-    private static Button MakeButton(string name, Component parent, string label, Vector2 anchor, Vector2 position, Vector2 size)
+    private static Button MakeButton(string name, Component parent, string key, string english, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var button = UIFactory.CreateButton(name, parent.transform, label);
-        ((Image)button.targetGraphic!).color = new Color(0.20f, 0.25f, 0.36f, 1f);
+        var button = UIFactory.CreateButton(name, parent.transform, english);
+        ((Image)button.targetGraphic!).color = Palette.AdButton;
         Place(((Image)button.targetGraphic!).rectTransform, anchor, position, size);
         var text = button.GetComponentInChildren<Text>()!;
         text.fontSize = 28;
         text.fontStyle = FontStyle.Bold;
         text.color = Color.white;
+        TextTable.Localize(text, key);
         return button;
     }
 

@@ -18,7 +18,7 @@ public static partial class MainScene
 
         var button = UIFactory.CreateButton("DoubleCoinsButton", basePanel, "Watch a video: 2x coins");
         var image = (Image)button.targetGraphic!;
-        image.color = new Color(0.85f, 0.55f, 0.08f, 0.95f);
+        image.color = Palette.AdAction;
         var rt = image.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
         rt.anchoredPosition = new Vector2(0f, 30f);
@@ -27,6 +27,7 @@ public static partial class MainScene
         label.fontSize = 22;
         label.fontStyle = FontStyle.Bold;
         label.color = Color.white;
+        HudFactory.Localize(label, "ads.double");
         button.onClick.AddListener(controller.ShowRewardedToDoubleCoins);
     }
 
@@ -34,9 +35,9 @@ public static partial class MainScene
     private static Canvas BuildNoAdsPopup()
     {
         var canvas = UIFactory.CreateCanvas("NoAdsPopup", 40);
-        var dim = UIFactory.CreateImage("Dim", canvas.transform, new Color(0.02f, 0.03f, 0.06f, 0.55f));
+        var dim = UIFactory.CreateImage("Dim", canvas.transform, Palette.Dim);
         dim.rectTransform.Stretch();
-        var panel = UIFactory.CreateImage("Panel", canvas.transform, new Color(0.08f, 0.10f, 0.16f, 1f));
+        var panel = UIFactory.CreateImage("Panel", canvas.transform, Palette.AdPopup);
         panel.rectTransform.sizeDelta = new Vector2(560f, 260f);
         var title = UIFactory.CreateText("Title", panel.transform, "No video right now", 38);
         title.alignment = TextAnchor.MiddleCenter;
@@ -44,20 +45,23 @@ public static partial class MainScene
         title.raycastTarget = false;
         title.rectTransform.anchoredPosition = new Vector2(0f, 70f);
         title.rectTransform.sizeDelta = new Vector2(520f, 50f);
+        HudFactory.Localize(title, "ads.none.title");
         var line = UIFactory.CreateText("Text", panel.transform, "Try again in a moment.", 26);
         line.alignment = TextAnchor.MiddleCenter;
         line.raycastTarget = false;
-        line.color = new Color(1f, 1f, 1f, 0.8f);
+        line.color = Palette.HintText;
         line.rectTransform.anchoredPosition = new Vector2(0f, 15f);
         line.rectTransform.sizeDelta = new Vector2(520f, 40f);
+        HudFactory.Localize(line, "ads.none.line");
         var ok = UIFactory.CreateButton("OkButton", panel.transform, "OK");
         var okImage = (Image)ok.targetGraphic!;
-        okImage.color = new Color(0.16f, 0.20f, 0.30f, 0.92f);
+        okImage.color = Palette.Button;
         okImage.rectTransform.anchoredPosition = new Vector2(0f, -70f);
         okImage.rectTransform.sizeDelta = new Vector2(200f, 64f);
         var okText = ok.GetComponentInChildren<Text>()!;
         okText.fontSize = 28;
         okText.fontStyle = FontStyle.Bold;
+        HudFactory.Localize(okText, "ads.none.ok");
         var popup = canvas.gameObject.AddComponent<NoAdsPopup>();
         popup.okButton = ok;
         ok.onClick.AddListener(() => canvas.gameObject.SetActive(false));

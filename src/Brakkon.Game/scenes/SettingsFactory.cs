@@ -83,7 +83,10 @@ public static class SettingsFactory
         return popup.gameObject;
     }
 
-    /// <summary>A small Union flag: blue field, white and red saltires, white and red cross.</summary>
+    /// <summary>
+    /// A small Union flag: blue field, white and red saltires, white and red cross. Flag colours are the flags' own,
+    /// not a look to retune, so they stay here.
+    /// </summary>
     internal static Sprite EnglishFlag()
     {
         const int w = 60, h = 40;

@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Brakkon.Game.Art;
 using Vantor;
 
 namespace Brakkon.Game;
@@ -48,7 +49,7 @@ public sealed class StoreNotices : Behaviour
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(14f, 4f);
         text.rectTransform.offsetMax = new Vector2(-12f, -4f);
-        var edge = UIFactory.CreateImage("Edge", box.transform, new Color(1f, 0.78f, 0.25f, 1f));
+        var edge = UIFactory.CreateImage("Edge", box.transform, Palette.WarningMark);
         edge.raycastTarget = false;
         edge.rectTransform.anchorMin = new Vector2(0f, 0f);
         edge.rectTransform.anchorMax = new Vector2(0f, 1f);
@@ -57,15 +58,15 @@ public sealed class StoreNotices : Behaviour
         edge.rectTransform.sizeDelta = new Vector2(5f, 0f);
         box.gameObject.SetActive(false);
 
-        var pill = UIFactory.CreateImage("NotSaved", canvas.transform, new Color(0.55f, 0.12f, 0.10f, 0.88f));
+        var pill = UIFactory.CreateImage("NotSaved", canvas.transform, Palette.WarningBack);
         pill.raycastTarget = false;
         HudFactory.Anchor(pill.rectTransform, new Vector2(0f, 0f), new Vector2(190f, 30f), new Vector2(340f, 40f));
-        var mark = UIFactory.CreateImage("Mark", pill.transform, new Color(1f, 0.78f, 0.25f, 1f));
+        var mark = UIFactory.CreateImage("Mark", pill.transform, Palette.WarningMark);
         mark.raycastTarget = false;
         HudFactory.Anchor(mark.rectTransform, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(24f, 24f));
         var bang = HudFactory.Label("Bang", mark.transform, "!", 20, TextAnchor.MiddleCenter);
         bang.fontStyle = FontStyle.Bold;
-        bang.color = new Color(0.30f, 0.06f, 0.04f, 1f);
+        bang.color = Palette.WarningInk;
         bang.rectTransform.Stretch();
         var label = HudFactory.Label("Text", pill.transform, NotSavedText, 19, TextAnchor.MiddleLeft);
         label.rectTransform.Stretch();
