@@ -100,6 +100,7 @@ public sealed class SaveMeCountdown : Behaviour
     [NonSerialized] private bool _asked;
     [NonSerialized] private int _openedFrame;
     [NonSerialized] private int _shownSeconds = -1;
+    [NonSerialized] private bool _focusPending;
 
     /// <summary>Real seconds left before the offer runs out.</summary>
     public float SecondsLeft => _left;
@@ -111,10 +112,7 @@ public sealed class SaveMeCountdown : Behaviour
         _shownSeconds = -1;
         _openedFrame = Time.frameCount;
         Show();
-        if (acceptButton)
-        {
-            EventSystem.current.SetSelectedGameObject(acceptButton!.gameObject);
-        }
+        _focusPending = true;
     }
 
     protected override void OnDisable()
@@ -148,6 +146,16 @@ public sealed class SaveMeCountdown : Behaviour
 
     protected override void Update()
     {
+        if (_focusPending)
+        {
+            // A frame after showing, once the buttons have come live: "Get up" takes the focus (and its frame).
+            _focusPending = false;
+            if (acceptButton)
+            {
+                acceptButton!.Select();
+            }
+        }
+
         if (_asked && !VideoStillOnItsWay())
         {
             _asked = false; // skipped, or no video after all: the offer counts on

@@ -182,7 +182,10 @@ public sealed class RunEndFlowTests : IDisposable
         SetScore(c, 40);
         KnockDown(c);
         Assert.True(c.SaveMeOffered);
-        _input.Tap(_host, "Submit"); // "Get up" has the focus
+        _host.StepFrames(2);
+        var accept = EventSystem.FindByPath("SaveMePopup/Box/AcceptButton")!.GetComponent<Button>()!;
+        Assert.True(accept.hasFocus); // "Get up" has the focus, so Enter (gamepad A) takes the offer
+        _input.Tap(_host, "Submit");
         _host.Step(8f); // the video, then a second before the reward
 
         Assert.False(c.isGameOver);
