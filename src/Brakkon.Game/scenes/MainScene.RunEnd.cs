@@ -27,12 +27,12 @@ public static partial class MainScene
             return;
         }
 
-        var plain = HudFactory.MakeButton("ClaimButton", basePanel, "Claim", new Vector2(0.5f, 0f), new Vector2(-115f, 122f), new Vector2(200f, 56f));
+        var plain = HudFactory.MakeButton("ClaimButton", basePanel, "Claim", new Vector2(0.5f, 0f), new Vector2(-115f, 46f), new Vector2(200f, 56f));
         plain.GetComponentInChildren<Text>()!.fontSize = 26;
         HudFactory.Localize(plain, "result.claim");
         HudFactory.MirrorInArabic(plain);
 
-        var video = HudFactory.MakeButton("ClaimVideoButton", basePanel, "Video", new Vector2(0.5f, 0f), new Vector2(115f, 122f), new Vector2(230f, 56f));
+        var video = HudFactory.MakeButton("ClaimVideoButton", basePanel, "Video", new Vector2(0.5f, 0f), new Vector2(115f, 46f), new Vector2(230f, 56f));
         ((Image)video.targetGraphic!).color = Palette.PlayButton;
         var videoLabel = video.GetComponentInChildren<Text>()!;
         videoLabel.fontSize = 24;
@@ -53,7 +53,7 @@ public static partial class MainScene
         claimed.fontStyle = FontStyle.Bold;
         claimed.color = Palette.Go;
         HudFactory.Localize(claimed, "result.claimed");
-        HudFactory.Anchor(claimed.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(300f, 56f));
+        HudFactory.Anchor(claimed.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(300f, 56f));
         claimed.gameObject.SetActive(false);
 
         var row = ctx.Hud.GameOverCanvas.gameObject.AddComponent<ResultClaimRow>();
@@ -64,11 +64,11 @@ public static partial class MainScene
         plain.onClick.AddListener(row.ClaimPlain);
         video.onClick.AddListener(row.ClaimWithVideo);
 
-        // The double-coins offer sits under the claim row.
+        // The double-coins offer sits between the coins line and the claim row, so the arrow keys reach it from either.
         var doubleCoins = basePanel.Find(VtrGameController.DoubleCoinsButtonName);
         if (doubleCoins is not null && doubleCoins.GetComponent<RectTransform>() is { } rt)
         {
-            rt.anchoredPosition = new Vector2(0f, 44f);
+            rt.anchoredPosition = new Vector2(0f, 120f);
             rt.sizeDelta = new Vector2(340f, 48f);
         }
     }

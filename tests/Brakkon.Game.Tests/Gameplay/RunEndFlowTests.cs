@@ -291,6 +291,40 @@ public sealed class RunEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_arrow_keys_reach_every_button_of_the_result_panel_and_of_the_save_me_offer()
+    {
+        var keys = new Brakkon.Game.Tests.UI.TappedKeys();
+        _host.AddInputSource(keys);
+        string? Focused() => EventSystem.current.currentSelectedGameObject?.name;
+        var visited = new HashSet<string>();
+        void Walk(params Key[] path)
+        {
+            foreach (var k in path)
+            {
+                keys.Pending.Add(k);
+                _host.StepFrames(2);
+                visited.Add(Focused() ?? "");
+            }
+        }
+
+        var c = StartRun(AdViewer.Watch);
+        SetScore(c, 25);
+        KnockDown(c);
+        _host.StepFrames(2);
+        Assert.Equal("AcceptButton", Focused());
+        Walk(Key.Right, Key.Left);
+        Assert.Contains("DeclineButton", visited);
+        Assert.Equal("AcceptButton", Focused());
+
+        Assert.True(EventSystem.Click("SaveMePopup/Box/DeclineButton"));
+        _host.Step(5f);
+        Assert.Equal("RetryButton", Focused());
+        visited.Clear();
+        Walk(Key.Right, Key.Left, Key.Up, Key.Right, Key.Left, Key.Up, Key.Down, Key.Down);
+        Assert.Superset(new HashSet<string> { "MenuButton", "DoubleCoinsButton", "ClaimButton", "ClaimVideoButton", "RetryButton" }, visited);
+    }
+
+    [Fact]
     public void The_autopilot_plays_run_after_run_claiming_each_one()
     {
         var c = StartRun(AdViewer.Watch, autopilot: true);
