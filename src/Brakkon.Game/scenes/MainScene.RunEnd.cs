@@ -43,7 +43,9 @@ public static partial class MainScene
         multiplier.fontStyle = FontStyle.Bold;
         multiplier.color = Palette.BadgeText;
         HudFactory.Anchor(multiplier.rectTransform, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(80f, 50f));
-        HudFactory.Localize(multiplier, "result.multiplier", 2);
+        // Written once: the claim screen sets the multiplier itself ("X3" after plain claims), and a text that
+        // followed the language would put the first figure back on every switch.
+        multiplier.text = TextTable.Get("result.multiplier", "X{0}").Format(2);
         // In Arabic the word comes first from the right and the multiplier sits at the left end.
         HudFactory.MirrorInArabic(videoLabel);
         HudFactory.MirrorInArabic(multiplier);
