@@ -7,6 +7,7 @@ namespace Brakkon.Game;
 /// A built-in driver for soak runs and demos: steers the player away from the nearest cop, and towards the
 /// nearest pickup when no cop is close. At the run's end it moves on by itself, so one long run plays many: it gives
 /// up the save-me offer, claims the coins plainly on the result panel, then retries; in the menu it presses Play.
+/// After a minute and a half of a run it lets go of the wheel, so the cops end it.
 /// </summary>
 public sealed class Autopilot : IInputSource
 {
@@ -108,11 +109,26 @@ public sealed class Autopilot : IInputSource
         }
     }
 
+    /// <summary>
+    /// Seconds of a run after which the driver lets go of the wheel, so a long soak plays many runs (it picks up
+    /// repairs well enough to live for ever). Not with --invulnerable, whose runs measure the chase itself.
+    /// </summary>
+    public float LetGoAfter { get; set; } = 90f;
+
+    private float _runSeconds;
+
     private float Decide()
     {
         var controller = VtrGameController.instance;
         if (!controller || !controller!.playerObject)
         {
+            return 0f;
+        }
+
+        _runSeconds = controller.gameStarted && !controller.isGameOver ? _runSeconds + Time.deltaTime : 0f;
+        if (_runSeconds > LetGoAfter && !GameSetup.Launch.Invulnerable)
+        {
+            _steer = 0f;
             return 0f;
         }
 
