@@ -65,6 +65,25 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_long_autopilot_run_plays_run_after_run_from_the_menu_and_the_coins_only_grow()
+    {
+        var r = RunAndReadReport("--autopilot", "--seconds", "600", "--seed", "2");
+        var runs = r.GetProperty("runsEnded").GetInt32();
+        Assert.True(runs >= 2, $"only {runs} runs ended");
+        var starts = r.GetProperty("moneyAtRunStart").EnumerateArray().Select(e => e.GetInt32()).ToList();
+        Assert.Equal(runs + 1, starts.Count); // the menu's Play, then a retry after each claimed run
+        Assert.Equal(0, starts[0]);
+        for (var i = 1; i < starts.Count; i++)
+        {
+            Assert.True(starts[i] > starts[i - 1], $"run {i} began with {starts[i]} coins after {starts[i - 1]}");
+        }
+
+        Assert.True(r.GetProperty("money").GetInt32() >= starts[^1]);
+        Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
     public void An_autopilot_endless_run_reports_the_chase()
     {
         var r = RunAndReadReport("--start", "endless", "--map", "4", "--autopilot", "--seconds", "40", "--seed", "1");

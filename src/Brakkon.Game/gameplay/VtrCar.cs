@@ -398,7 +398,11 @@ public class VtrCar : Behaviour
                 }
                 else if (!gameController!.SaveMeUsed)
                 {
-                    gameController.RejectedSaveMe();
+                    // The continue is offered once a run while a video can pay it; otherwise the run ends.
+                    if (!gameController.OfferSaveMe())
+                    {
+                        gameController.RejectedSaveMe();
+                    }
                 }
                 else
                 {

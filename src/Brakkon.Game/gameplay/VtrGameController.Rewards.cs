@@ -8,6 +8,56 @@ namespace Vantor;
 /// </summary>
 public partial class VtrGameController
 {
+    /// <summary>The save-me popup was shown in this run; it shows at most once a run.</summary>
+    [NonSerialized] private bool _saveMeOffered;
+
+    /// <summary>The save-me popup is up: the run waits, frozen, for the player's answer.</summary>
+    public bool SaveMeOffered => IsAlive(SaveMePopup) && SaveMePopup.activeSelf && !isGameOver;
+
+    /// <summary>
+    /// The runner was knocked down and no save-me was used: offers the continue when a rewarded video is ready to
+    /// play and the popup has not been shown in this run. The game stands still (time scale 0) while the popup
+    /// counts down; its decline, or the end of its countdown, is <see cref="RejectedSaveMe"/>. False when nothing
+    /// was offered, and the caller ends the run at once.
+    /// </summary>
+    public bool OfferSaveMe()
+    {
+        if (_saveMeOffered || SaveMeUsed || isGameOver || !IsAlive(SaveMePopup) || !RewardedVideoReady())
+        {
+            return false;
+        }
+
+        _saveMeOffered = true;
+        var spawner = GetComponent<VtrSpawnAroundObject>();
+        if (IsAlive(spawner))
+        {
+            spawner.isSpawning = false;
+        }
+
+        HideObject(PauseButtonUI);
+        Time.timeScale = 0f;
+        SaveMePopup.SetActive(true);
+        Log.Info("save-me offered");
+        return true;
+    }
+
+    /// <summary>A new run: the save-me may be offered again, and the pause button the popup hid is back.</summary>
+    private void ShowRunStartButtons()
+    {
+        _saveMeOffered = false;
+        HideObject(SaveMePopup);
+        if (IsAlive(PauseButtonUI))
+        {
+            PauseButtonUI.SetActive(true);
+        }
+    }
+
+    private static bool RewardedVideoReady()
+    {
+        var ads = AdsManager.Instance;
+        return IsAlive(ads) && ads.rewardBasedVideo is { } video && video.IsLoaded();
+    }
+
     /// <summary>The save-me popup's accept button: a rewarded video for a continue.</summary>
     public void SaveMe() => AskForVideo(AdsManager.RewardType.SaveMe);
 
@@ -40,8 +90,7 @@ public partial class VtrGameController
     /// <summary>After a watched double-coins video: the run's score is paid again and the panel shows twice the coins.</summary>
     public void RewardedDoubleCoinsSuccess()
     {
-        var total = SecurePrefs.GetInt(moneyPrefsKey, 0) + score;
-        SecurePrefs.SetInt(moneyPrefsKey, total);
+        var total = StoredCounter.Add(moneyPrefsKey, Math.Max(score, 0));
         if (IsAlive(shopMenu))
         {
             shopMenu.moneyLeft = total;
@@ -49,14 +98,24 @@ public partial class VtrGameController
 
         if (IsAlive(gameOverCanvas))
         {
-            var t = gameOverCanvas.Find("Base/ScoreNumber");
+            var t = gameOverCanvas.Find(CoinsLinePath);
             var text = IsAlive(t) ? t.GetComponent<Text>() : null;
             if (IsAlive(text))
             {
-                text.text = ScoreStrings.Get(score * 2);
+                text.text = ScoreStrings.Get(StoredCounter.Add(score, score));
+            }
+
+            // The run's coins are doubled once: the offer goes once it has paid.
+            var button = gameOverCanvas.Find("Base/" + DoubleCoinsButtonName);
+            if (IsAlive(button))
+            {
+                button.gameObject.SetActive(false);
             }
         }
     }
+
+    /// <summary>Name of the result panel's double-coins button, under its "Base".</summary>
+    public const string DoubleCoinsButtonName = "DoubleCoinsButton";
 
     private void AskForVideo(AdsManager.RewardType reward)
     {

@@ -43,27 +43,67 @@ public partial class VtrGameController
         }
 
         _endedRunUnpaid = false;
+        RunTally.Current.runsEnded++;
+        Log.Info("run over: score " + originalScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Hide(pauseCanvas);
         Hide(gameCanvas);
+        PostScoreOnLeaderboard(originalScore);
         KeepBestScore(originalScore);
         if (IsAlive(gameOverCanvas))
         {
             gameOverCanvas.gameObject.SetActive(true);
+            var doubleCoins = gameOverCanvas.Find("Base/" + DoubleCoinsButtonName);
+            if (IsAlive(doubleCoins))
+            {
+                doubleCoins.gameObject.SetActive(true); // a new run's coins can be doubled again
+            }
+
             SetPanelText("Base/Stats Panel/HighScoreNumber", highScore);
             PlayGameOverSound();
         }
 
         ShowRunEndInterstitial();
+        CheckRateUsValidation();
         SetPanelText("Base/Stats Panel/ScoreNumber", originalScore);
+        // The coins line shows what the run earned; the claim screen takes it from here.
+        SetPanelText(CoinsLinePath, originalScore);
         if (IsAlive(endlessClaimMoneyManager))
         {
             endlessClaimMoneyManager.SetupMoney(originalScore);
         }
         else
         {
-            ClaimMoneyManager.Credit(moneyPrefsKey, originalScore);
+            StoredCounter.Add(moneyPrefsKey, Math.Max(originalScore, 0));
         }
     }
+
+    /// <summary>Run ends and the coin balance at each run's start in this host, for following money across runs.</summary>
+    internal sealed class RunTally
+    {
+        public const int Kept = 200;
+
+        public int runsEnded;
+        public readonly List<int> moneyAtRunStart = new();
+
+        public static RunTally Current => HostServices.Current.Get<RunTally>();
+
+        public void RunStarted(int money)
+        {
+            if (moneyAtRunStart.Count < Kept)
+            {
+                moneyAtRunStart.Add(money);
+            }
+        }
+    }
+
+    /// <summary>The result panel's coins line: the run's coins, twice them after a double-coins video.</summary>
+    internal const string CoinsLinePath = "Base/ScoreNumber";
+
+    /// <summary>The leaderboard post of a finished run; the leaderboard service fills it in where there is one.</summary>
+    partial void PostScoreOnLeaderboard(int runScore);
+
+    /// <summary>The rating check at every run end; the rating prompt fills it in where there is one.</summary>
+    partial void CheckRateUsValidation();
 
     /// <summary>
     /// Pays the run that ended but whose result panel is not up yet (best score and money), so that a restart, the
@@ -79,12 +119,39 @@ public partial class VtrGameController
         _endedRunUnpaid = false;
         KeepBestScore(_endedRunScore);
         // No claim screen will show for this run: its coins are credited as they are (×1).
-        ClaimMoneyManager.Credit(moneyPrefsKey, _endedRunScore);
+        StoredCounter.Add(moneyPrefsKey, Math.Max(_endedRunScore, 0));
     }
 
-    protected override void OnApplicationQuit() => PayEndedRun();
+    protected override void OnApplicationQuit()
+    {
+        if (SaveMeOffered)
+        {
+            // Quitting on the save-me offer gives the continue up: the run is paid as ended.
+            _endedRunScore = score;
+            _endedRunUnpaid = true;
+        }
 
-    /// <summary>Every run end shows an interstitial when one is loaded (the rating check joins it later).</summary>
+        PayEndedRun();
+    }
+
+    /// <summary>Name of the claim screen's plain claim, reached by name so any claim screen can answer it.</summary>
+    internal const string ClaimOperation = "Claim";
+
+    /// <summary>
+    /// Leaving the result panel (retry, menu) with the run's coins still parked on the claim screen claims them
+    /// plainly: the next claim screen would replace the parked amount, and those coins would be gone.
+    /// </summary>
+    private void ClaimParkedCoins()
+    {
+        if (SecurePrefs.GetInt(StoredKeys.ClaimMoney, 0) <= 0 || !IsAlive(endlessClaimMoneyManager))
+        {
+            return;
+        }
+
+        endlessClaimMoneyManager.gameObject.SendMessage(ClaimOperation, SendMessageOptions.DontRequireReceiver);
+    }
+
+    /// <summary>Every run end shows an interstitial when one is loaded.</summary>
     private static void ShowRunEndInterstitial()
     {
         var ads = AdsManager.Instance;
@@ -158,6 +225,7 @@ public partial class VtrGameController
     /// <summary>The menu button of the result and pause panels: ends the run and goes back to the menu.</summary>
     public void BUTTON_BackToMainMenu()
     {
+        HideObject(SaveMePopup);
         isGameOver = true;
         var spawner = GetComponent<VtrSpawnAroundObject>();
         if (IsAlive(spawner))

@@ -195,6 +195,7 @@ public partial class VtrGameController : Behaviour
     public void StartGame()
     {
         PayEndedRun();
+        RunTally.Current.RunStarted(SecurePrefs.GetInt(moneyPrefsKey, 0));
         isGameOver = false;
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
@@ -213,6 +214,7 @@ public partial class VtrGameController : Behaviour
         }
 
         Show(gameCanvas);
+        ShowRunStartButtons();
         if (IsAlive(readyGoEffect))
         {
             Instantiate(readyGoEffect);
@@ -295,7 +297,7 @@ public partial class VtrGameController : Behaviour
                 playerObject.Rotate(value);
             }
 
-            if (Input.GetButtonDown(pauseButton) && !SettingsPanel.HoldsKeys)
+            if (Input.GetButtonDown(pauseButton) && !SettingsPanel.HoldsKeys && !SaveMeOffered)
             {
                 if (isPaused)
                 {
@@ -440,6 +442,7 @@ public partial class VtrGameController : Behaviour
     public void ResetValues()
     {
         PayEndedRun(); // before the score is cleared
+        ClaimParkedCoins();
         Time.fixedDeltaTime = 0.02f;
         // The showroom resets its character here once it exists.
         ToggleCameraCharacterView(false);

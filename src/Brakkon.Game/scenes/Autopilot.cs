@@ -5,7 +5,9 @@ namespace Brakkon.Game;
 
 /// <summary>
 /// A built-in driver for soak runs and demos: steers the player away from the nearest cop, and towards the
-/// nearest pickup when no cop is close. It presses "Submit" now and then so menus and end screens move on.
+/// nearest pickup when no cop is close. At the run's end it moves on by itself, so one long run plays many: it gives
+/// up the save-me offer, claims the coins plainly on the result panel, then retries; in the menu it presses Play.
+/// After a minute and a half of a run it lets go of the wheel, so the cops end it.
 /// </summary>
 public sealed class Autopilot : IInputSource
 {
@@ -15,16 +17,121 @@ public sealed class Autopilot : IInputSource
     /// <summary>Cops closer than this are fled from; farther away the driver goes for pickups.</summary>
     public float DangerRadius { get; set; } = 18f;
 
+    /// <summary>Real seconds the driver looks at the save-me offer before giving it up.</summary>
+    public float SaveMeAnswerAfter { get; set; } = 2f;
+
+    /// <summary>Real seconds on the result panel before the plain claim, and after it before the retry.</summary>
+    public float ClaimAfter { get; set; } = 1.5f;
+
+    public float RetryAfterClaim { get; set; } = 2.5f;
+
+    /// <summary>Path of the result panel's plain claim button.</summary>
+    public const string ClaimButtonPath = "GameOverCanvas/ClaimPanel/ClaimButton";
+
+    /// <summary>Real seconds in the menu before the driver presses Play (and again while the menu stays).</summary>
+    public float MenuPlayAfter { get; set; } = 1.5f;
+
+    private float _menuSeconds;
+    private float _offerSeconds;
+    private float _resultSeconds;
+    private bool _claimed;
+    private float _sinceRetry;
+
     public void Poll(InputFrame frame)
     {
-        frame.SetAxis("Horizontal", Decide());
+        // Steering only while a run is on: in the menu the same axis browses the cars, and a locked one cannot start.
+        var c = VtrGameController.instance;
+        var driving = EngineObject.IsAlive(c) && c.gameStarted && !c.isGameOver;
+        frame.SetAxis("Horizontal", driving ? Decide() : 0f);
+        MoveOnAtRunEnd(frame);
     }
+
+    private void MoveOnAtRunEnd(InputFrame frame)
+    {
+        var c = VtrGameController.instance;
+        var dt = Time.unscaledDeltaTime;
+        if (!c)
+        {
+            return;
+        }
+
+        if (c!.SaveMeOffered)
+        {
+            _offerSeconds += dt;
+            if (_offerSeconds >= SaveMeAnswerAfter)
+            {
+                _offerSeconds = float.NegativeInfinity; // once per offer
+                frame.HoldButton("Cancel");
+            }
+
+            return;
+        }
+
+        _offerSeconds = 0f;
+        var panel = c.gameOverCanvas;
+        var scenes = SceneController.Instance;
+        if (!c.gameStarted && !(scenes && scenes!.IsBusy))
+        {
+            // The menu: Play has the focus there, and Enter starts a run.
+            _menuSeconds += dt;
+            if (_menuSeconds >= MenuPlayAfter)
+            {
+                _menuSeconds = 0f;
+                frame.HoldButton("Submit");
+            }
+
+            return;
+        }
+
+        _menuSeconds = 0f;
+        if (!c.isGameOver || !panel || !panel!.gameObject.activeInHierarchy || (scenes && scenes!.IsBusy))
+        {
+            _resultSeconds = 0f;
+            _claimed = false;
+            _sinceRetry = 0f;
+            return;
+        }
+
+        _resultSeconds += dt;
+        if (!_claimed && _resultSeconds >= ClaimAfter)
+        {
+            _claimed = true;
+            _sinceRetry = 0f;
+            EventSystem.Click(ClaimButtonPath);
+            return;
+        }
+
+        if (_claimed)
+        {
+            _sinceRetry += dt;
+            if (_sinceRetry >= RetryAfterClaim)
+            {
+                _sinceRetry = 0f; // asked again later if this retry did not take
+                frame.HoldButton("Submit");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Seconds of a run after which the driver lets go of the wheel, so a long soak plays many runs (it picks up
+    /// repairs well enough to live for ever). Not with --invulnerable, whose runs measure the chase itself.
+    /// </summary>
+    public float LetGoAfter { get; set; } = 90f;
+
+    private float _runSeconds;
 
     private float Decide()
     {
         var controller = VtrGameController.instance;
         if (!controller || !controller!.playerObject)
         {
+            return 0f;
+        }
+
+        _runSeconds = controller.gameStarted && !controller.isGameOver ? _runSeconds + Time.deltaTime : 0f;
+        if (_runSeconds > LetGoAfter && !GameSetup.Launch.Invulnerable)
+        {
+            _steer = 0f;
             return 0f;
         }
 

@@ -138,8 +138,8 @@ public sealed class PickupPopups : Behaviour
 }
 
 /// <summary>
-/// The result panel's moment: "NEW BEST!" pops in when the run raised the best score, and the coins line shows
-/// what the run paid.
+/// The result panel's moment: "NEW BEST!" pops in when the run raised the best score. The coins line is the run
+/// end's to fill (see <see cref="VtrGameController.CoinsLinePath"/>).
 /// </summary>
 public sealed class ResultMoment : Behaviour
 {
@@ -171,11 +171,6 @@ public sealed class ResultMoment : Behaviour
         {
             _shown = true;
             _age = 0f;
-            if (coins && coins!.text == "0")
-            {
-                coins.text = ScoreStrings.Get(c.score);
-            }
-
             if (badge)
             {
                 var before = run ? run!.BestBeforeRun : int.MaxValue;

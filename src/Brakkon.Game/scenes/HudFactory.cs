@@ -91,7 +91,7 @@ public static class HudFactory
 
         var over = Canvas("GameOverCanvas", 25);
         Dim(over.transform);
-        var basePanel = Panel("Base", over.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(540f, 440f));
+        var basePanel = Panel("Base", over.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(540f, 500f));
         var busted = Label("Title", basePanel.transform, "BUSTED!", 64, TextAnchor.MiddleCenter);
         busted.fontStyle = FontStyle.Bold;
         busted.color = Palette.Danger;
@@ -99,17 +99,17 @@ public static class HudFactory
         Anchor(busted.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(500f, 80f));
         var badge = NewBestBadge(basePanel);
         var stats = UIFactory.CreateElement("Stats Panel", basePanel.transform);
-        Anchor(stats, new Vector2(0.5f, 0.5f), new Vector2(0f, -5f), new Vector2(460f, 120f));
+        Anchor(stats, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(460f, 120f));
         Row(stats, "ScoreLabel", "Score", "ScoreNumber", 30f, "result.score");
         Row(stats, "HighScoreLabel", "Best", "HighScoreNumber", -30f, "result.best");
         var coinsLabel = Label("CoinsLabel", basePanel.transform, "Coins earned", 26, TextAnchor.MiddleLeft);
         Localize(coinsLabel, "result.coins");
-        Anchor(coinsLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-60f, 70f), new Vector2(340f, 40f));
+        Anchor(coinsLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-60f, 186f), new Vector2(340f, 40f));
         MirrorInArabic(coinsLabel);
         var coins = Label("ScoreNumber", basePanel.transform, "0", 30, TextAnchor.MiddleRight);
         coins.color = Palette.Accent;
         coins.fontStyle = FontStyle.Bold;
-        Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(130f, 70f), new Vector2(200f, 40f));
+        Anchor(coins.rectTransform, new Vector2(0.5f, 0f), new Vector2(130f, 186f), new Vector2(200f, 40f));
         MirrorInArabic(coins, flipAlignment: true);
         var retry = MakeButton("RetryButton", over.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(-120f, -250f), new Vector2(220f, 70f));
         var overMenu = MakeButton("MenuButton", over.transform, "Menu", new Vector2(0.5f, 0.5f), new Vector2(120f, -250f), new Vector2(220f, 70f));
@@ -117,8 +117,6 @@ public static class HudFactory
         Localize(overMenu, "result.menu");
         MirrorInArabic(retry);
         MirrorInArabic(overMenu);
-        retry.navigation = NavigationMode.Horizontal;
-        overMenu.navigation = NavigationMode.Horizontal;
         over.gameObject.AddComponent<FocusOnShow>().first = retry;
         var moment = over.gameObject.AddComponent<ResultMoment>();
         moment.badge = badge;

@@ -117,6 +117,7 @@ public static partial class MainScene
         WireOnFoot(ctx);
         WireAds(ctx);
         WireClaim(ctx);
+        WireRunEnd(ctx);
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
@@ -147,6 +148,9 @@ public static partial class MainScene
 
     /// <summary>The money claim panels (endless and missions) and the balance's floating change.</summary>
     static partial void WireClaim(MainSceneContext ctx);
+
+    /// <summary>The save-me popup of the run end.</summary>
+    static partial void WireRunEnd(MainSceneContext ctx);
 
     /// <summary>The camera shake the player's car plays on every hit: a quick decaying jolt of its parent.</summary>
     private static void AddShakeClip(GameObject go)

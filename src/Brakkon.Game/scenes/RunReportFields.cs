@@ -44,6 +44,9 @@ public static class RunReportFields
         fields["gameOver"] = EngineObject.IsAlive(c) && c.isGameOver;
         // Cars of the shop's catalogue the store holds as unlocked (the designer's lock where nothing is stored).
         fields["carsUnlocked"] = EngineObject.IsAlive(c) && EngineObject.IsAlive(c.shopMenu) ? c.shopMenu.UnlockedCount : 0;
+        var tally = VtrGameController.RunTally.Current;
+        fields["runsEnded"] = tally.runsEnded;
+        fields["moneyAtRunStart"] = tally.moneyAtRunStart.ToArray();
         FillAds(fields);
         if (GameSetup.Launch.Invulnerable)
         {

@@ -25,6 +25,12 @@ public sealed class AdLanguageTests : IDisposable
         c.playerObject!.ChangeHealth(-100f);
         _host.StepFrames(1);
         c.playerObject!.ChangeHealth(-100f);
+        if (c.SaveMeOffered)
+        {
+            // A loaded video brings the save-me offer first; these runs give it up.
+            Assert.True(EventSystem.Click("SaveMePopup/Box/DeclineButton"));
+        }
+
         Assert.True(c.isGameOver);
         return c;
     }

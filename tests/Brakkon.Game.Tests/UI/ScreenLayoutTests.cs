@@ -85,6 +85,18 @@ public sealed class ScreenLayoutTests : IDisposable
         Check(pause, width, height);
         controller.Unpause();
 
+        // The save-me offer over the run: its parts keep apart inside its box.
+        controller.SaveMePopup!.SetActive(true);
+        _host.StepFrames(2);
+        var saveMe = Blocks("save-me", width, height, onlyUnder: controller.SaveMePopup.transform);
+        Assert.Contains(saveMe, b => b.Name == "AcceptButton");
+        Assert.Contains(saveMe, b => b.Name == "Countdown");
+        Check(saveMe.Where(b => b.Name != "Box").ToList(), width, height);
+        Check(saveMe.Where(b => b.Name == "Box").ToList(), width, height, minimum: 1);
+        Assert.Contains(saveMe, b => b.Name == "Hint");
+        controller.SaveMePopup.SetActive(false);
+        Time.timeScale = 1f;
+
         for (var i = 0; i < 4 && !controller.isGameOver; i++)
         {
             controller.playerObject!.ChangeHealth(-100f);
@@ -112,6 +124,13 @@ public sealed class ScreenLayoutTests : IDisposable
         var missionsClaim = Blocks("missions claim", width, height, onlyUnder: missions.transform.parent);
         Assert.Contains(missionsClaim, b => b.Name == "ClaimPanel");
         Check(missionsClaim, width, height, minimum: 1);
+
+        // Inside the result panel: the figures and the double-coins offer keep apart.
+        var basePanel = controller.gameOverCanvas!.Find("Base")!;
+        var rows = new[] { "Title", "Stats Panel", "ScoreNumber", "DoubleCoinsButton" }
+            .Select(n => new Block("result panel", n, basePanel.Find(n)!.GetComponent<RectTransform>()!.GetWorldRect()))
+            .ToList();
+        Check(rows, width, height);
         Assert.Empty(_host.Exceptions);
     }
 
