@@ -88,6 +88,37 @@ public sealed class DesktopDrawingTests
         Assert.Equal(SceneRenderer.Pack(0.5f, 1f, 1f, 128 / 255f), verts[2].Color);
     }
 
+    [Fact]
+    public void The_faded_pass_keeps_every_cover_that_can_fade_and_skips_what_is_far_from_every_cone()
+    {
+        var camera = new Vector3(-20f, 30f, -20f);
+        var random = new SeededRandom(17);
+        for (var round = 0; round < 40; round++)
+        {
+            SeeThroughTarget[] targets =
+            [
+                new() { centre = new Vector3(random.Range(-15f, 15f), 0.8f, random.Range(-15f, 15f)), radius = random.Range(1f, 4f), strength = 1f },
+            ];
+            for (var i = 0; i < 200; i++)
+            {
+                // Points along and around the line of sight: wherever a cover would fade, its box must be kept.
+                var along = random.Range(0f, 1.2f);
+                var p = Vector3.Lerp(camera, targets[0].centre, along)
+                    + new Vector3(random.Range(-5f, 5f), random.Range(-2f, 5f), random.Range(-5f, 5f));
+                if (SeeThrough.AlphaAt(p, camera, targets) < 0.995f)
+                {
+                    Assert.True(SceneRenderer.InAnyCone(new Bounds(p, Vector3.one * 0.01f), targets, camera), $"round {round}: {p} fades but was skipped");
+                }
+            }
+
+            var far = targets[0].centre + new Vector3(60f, 0f, -60f);
+            Assert.False(SceneRenderer.InAnyCone(new Bounds(far, Vector3.one), targets, camera));
+        }
+
+        SeeThroughTarget[] off = [new() { centre = Vector3.zero, radius = 2f, strength = 0f }];
+        Assert.False(SceneRenderer.InAnyCone(new Bounds(Vector3.zero, Vector3.one), off, camera));
+    }
+
     [Theory]
     [InlineData(0f, 0.5f, 0.5f, 0.5f, true)] // a box standing on the ground
     [InlineData(0f, 0.01f, 20f, 20f, false)] // flat: the ground itself or a road

@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vertex[] _verts = new Vertex[1 << 16];
     private int _vertCount;
     private Group[] _groups = new Group[64];
+    private Group[] _fadeSpans = new Group[64];
+    private int _fadeSpanCount;
     private int _groupCount;
     private int[] _opaqueKeys = new int[1024];
     private Renderer[] _opaque = new Renderer[1024];
@@ -147,12 +149,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectDynamic(cam, rw, frustum, camPos);
         _vertCount = 0;
         _groupCount = 0;
+        _fadeSpanCount = 0;
 
-        // Opaque moving renderers, grouped by texture.
+        // The targets are the game's view of its main camera; other cameras draw covers as they are.
+        var see = rw.seeThroughTargets;
+        var seeThrough = cam.CompareTag(Camera.MainCameraTag) && AnySeeThrough(see);
+
+        // Opaque moving renderers, grouped by texture. Covers that may stand in front of a target are also noted
+        // as spans, so the faded pass redraws only them.
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         for (var i = 0; i < _opaqueCount; i++)
         {
-            AppendRenderer(_opaque[i], (uint)_opaqueKeys[i], rw);
+            var r = _opaque[i];
+            var start = _vertCount;
+            AppendRenderer(r, (uint)_opaqueKeys[i], rw);
+            if (seeThrough && r.fadeWhenCovering && InAnyCone(r.bounds, see, camPos))
+            {
+                AddFadeSpan(start, _vertCount - start, (uint)_opaqueKeys[i]);
+            }
         }
 
         var opaqueGroups = _groupCount;
@@ -186,9 +200,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shader.SetFog(0, 0f, 0f, 0f, Color.black);
         }
 
-        // The targets are the game's view of its main camera; other cameras draw covers as they are.
-        var see = rw.seeThroughTargets;
-        var seeThrough = cam.CompareTag(Camera.MainCameraTag) && AnySeeThrough(see);
         _shader.SetSeeThrough(see, seeThrough ? SeePass.Solid : SeePass.Off);
 
         Rlgl.EnableDepthTest();
@@ -228,14 +239,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shader.SetSeePass(SeePass.Faded);
             // Depth first, then colour where the depth matches: only the nearest faded layer shows, so a stack of
             // leaves or walls looks as see-through as one.
+            // Only what can fade is drawn again: covers near a target's cone (the rest would be discarded anyway).
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.EnableDepthMask();
-            calls += DrawChunks(cam, frustum);
-            calls += DrawGroups(0, opaqueGroups);
+            calls += DrawChunks(cam, frustum, see, camPos);
+            calls += DrawFadeSpans();
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableDepthMask();
-            calls += DrawChunks(cam, frustum);
-            calls += DrawGroups(0, opaqueGroups);
+            calls += DrawChunks(cam, frustum, see, camPos);
+            calls += DrawFadeSpans();
             _shader.SetSeePass(SeePass.Off);
             Rlgl.DisableBackfaceCulling();
             _shader.SetLit(false);
@@ -254,6 +266,134 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         return calls;
+    }
+
+    /// <summary>The chunks that may stand in front of a target, for the faded pass.</summary>
+    private int DrawChunks(Camera cam, in Frustum frustum, ReadOnlySpan<SeeThroughTarget> see, Vector3 camPos)
+    {
+        var calls = 0;
+        foreach (var chunk in _chunks)
+        {
+            if (cam.DrawsLayer(chunk.Layer) && frustum.Intersects(chunk.Bounds) && InAnyCone(chunk.Bounds, see, camPos))
+            {
+                _shader.UseTexture(chunk.Texture, _textures.White);
+                calls += chunk.Buffer.Draw(0, chunk.Buffer.Count);
+            }
+        }
+
+        return calls;
+    }
+
+    private void AddFadeSpan(int first, int count, uint texture)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+
+        if (_fadeSpanCount > 0)
+        {
+            ref var last = ref _fadeSpans[_fadeSpanCount - 1];
+            if (last.Texture == texture && last.First + last.Count == first)
+            {
+                last.Count += count;
+                return;
+            }
+        }
+
+        if (_fadeSpanCount == _fadeSpans.Length)
+        {
+            Array.Resize(ref _fadeSpans, _fadeSpans.Length * 2);
+        }
+
+        _fadeSpans[_fadeSpanCount++] = new Group { First = first, Count = count, Texture = texture };
+    }
+
+    private int DrawFadeSpans()
+    {
+        var calls = 0;
+        for (var i = 0; i < _fadeSpanCount; i++)
+        {
+            ref var span = ref _fadeSpans[i];
+            _shader.UseTexture(span.Texture, _textures.White);
+            calls += _stream.Draw(span.First, span.Count);
+        }
+
+        return calls;
+    }
+
+    /// <summary>
+    /// Whether a box may lie in the see-through cone of a target: the cone widens from the camera to the target's
+    /// radius at the target and ends just past it, so it lies inside the capsule of that radius around the segment
+    /// from the camera to one radius past the target. The box is grown by the radius and the segment tested
+    /// against it: never misses, sometimes takes a corner too many.
+    /// </summary>
+    internal static bool InAnyCone(Bounds box, ReadOnlySpan<SeeThroughTarget> see, Vector3 camPos)
+    {
+        for (var i = 0; i < see.Length; i++)
+        {
+            var t = see[i];
+            if (t.strength <= 0.001f || t.radius <= 0f)
+            {
+                continue;
+            }
+
+            var d = t.centre - camPos;
+            var len = d.magnitude;
+            if (len < 1e-4f)
+            {
+                continue;
+            }
+
+            var end = t.centre + d / len * t.radius;
+            var grown = box;
+            grown.Expand(2f * t.radius);
+            if (SegmentHitsBox(camPos, end, grown))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Bounds box)
+    {
+        var min = box.min;
+        var max = box.max;
+        var d = b - a;
+        var t0 = 0f;
+        var t1 = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = a[axis];
+            var dir = d[axis];
+            if (MathF.Abs(dir) < 1e-8f)
+            {
+                if (o < min[axis] || o > max[axis])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var n = (min[axis] - o) / dir;
+            var f = (max[axis] - o) / dir;
+            if (n > f)
+            {
+                (n, f) = (f, n);
+            }
+
+            t0 = MathF.Max(t0, n);
+            t1 = MathF.Min(t1, f);
+            if (t0 > t1)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private int DrawChunks(Camera cam, in Frustum frustum)
