@@ -73,7 +73,13 @@ public class SwitchBreakables : Behaviour
 
         // Classic and seasonal missions count this through their managers once they exist.
         Destroy(gameObject, RemoveAfterSeconds);
-        // A mission's generated item is marked destroyed here once the mission run flow exists.
+        // A mission's item generator refills the slot of a broken item.
+        var item = GetComponent<MissionSystemV2.ObjectiveGeneratedItem>();
+        if (IsAlive(item))
+        {
+            item.isDestroyed = true;
+        }
+
         if (eventType == EventType.Set)
         {
             MissionReports.Set(missionType, value);
