@@ -1,6 +1,7 @@
 using System.Collections;
 using Brakkon.Engine;
 using Brakkon.Game;
+using Vantor;
 
 namespace MissionSystemV2;
 

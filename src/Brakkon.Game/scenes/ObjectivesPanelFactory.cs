@@ -20,7 +20,7 @@ public static class ObjectivesPanelFactory
         var holder = UIFactory.CreateElement("MissionObjectives", gameCanvas);
         holder.Stretch();
         var height = Rows * RowHeight + (Rows - 1) * RowGap;
-        var panel = UIFactory.CreateElement("ObjectivesPanel", holder);
+        var panel = UIFactory.CreateElement("ObjectivesPanel", holder.transform);
         HudFactory.Anchor(panel, new Vector2(0f, 1f), new Vector2(218f, -88f - height / 2f), new Vector2(Width, height));
         HudFactory.MarkPanel(panel);
         var viewers = new MissionObjectiveViewer[Rows];
@@ -37,7 +37,7 @@ public static class ObjectivesPanelFactory
 
     private static MissionObjectiveViewer Row(RectTransform panel, int index)
     {
-        var back = UIFactory.CreateImage("Row" + index, panel, Palette.PanelBack);
+        var back = UIFactory.CreateImage("Row" + index, panel.transform, Palette.PanelBack);
         back.raycastTarget = false;
         var rt = back.rectTransform;
         rt.anchorMin = new Vector2(0f, 1f);
