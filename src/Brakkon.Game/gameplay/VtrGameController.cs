@@ -389,7 +389,7 @@ public partial class VtrGameController : Behaviour
     public void ScorePerSecond()
     {
         ChangeScore(scorePerSecond);
-        MissionReports.Add(MissionReports.Survive, 1);
+        MissionSystemV2.MissionTracker.Add(MissionSystemV2.MissionType.Survive, 1);
     }
 
     private void SetScoreMultiplier(int setValue) => scoreMultiplier = setValue;
