@@ -92,8 +92,8 @@ public class SwitchBreakables : Behaviour
 }
 
 /// <summary>
-/// Where gameplay reports designer-mission progress by objective kind. The mission tracker takes these reports
-/// (it adds or sets the progress of every objective of that kind); until then they reach only listeners here.
+/// Where gameplay reports designer-mission progress by objective kind: every report goes to the mission tracker
+/// (which adds or sets the progress of every objective of that kind in the current mission) and to the listeners here.
 /// </summary>
 public static class MissionReports
 {
@@ -126,9 +126,17 @@ public static class MissionReports
         }
     }
 
-    public static void Add(int missionType, int value) => Listeners.Current.added(missionType, value);
+    public static void Add(int missionType, int value)
+    {
+        Listeners.Current.added(missionType, value);
+        MissionSystemV2.MissionTracker.Add((MissionSystemV2.MissionType)missionType, value);
+    }
 
-    public static void Set(int missionType, int value) => Listeners.Current.set(missionType, value);
+    public static void Set(int missionType, int value)
+    {
+        Listeners.Current.set(missionType, value);
+        MissionSystemV2.MissionTracker.Set((MissionSystemV2.MissionType)missionType, value);
+    }
 
     private sealed class Listeners
     {
