@@ -815,6 +815,12 @@ public class VtrShop : Behaviour
     private void MissionTracker_OnMissionFinished(Mission mission)
     {
         MissionTracker.OnMissionFinished -= MissionTracker_OnMissionFinished;
+        // Until the mission results screen claims it, the unlock is granted as the run ends.
+        if (IsAlive(MissionRewardsManager.Instance))
+        {
+            MissionRewardsManager.Instance.MarkLastMissionRewarded();
+        }
+
         var controller = gameController;
         if (IsAlive(controller) && controller.gameStarted && !controller.isGameOver)
         {

@@ -86,6 +86,7 @@ public sealed class MissionFlowTests : MissionFixture, IDisposable
     public void The_last_objective_finishes_the_run_and_its_row_still_lights_its_star()
     {
         var m = MissionOf(1, Objective(MissionType.DestroyCops, 1, text: "*P*/*T*"), Objective(MissionType.Survive, 1000, text: "*P*/*T*"));
+        m.unlockCharacterByIndex = 3;
         _missions.Add(m);
         Boot();
         Launch(m);
@@ -100,6 +101,7 @@ public sealed class MissionFlowTests : MissionFixture, IDisposable
         Assert.True(Rows()[1].starOn!.activeSelf);
         Assert.True(controller.isGameOver);
         Assert.Equal(2, m.GetMissionData().starsEarned);
+        Assert.Equal(1, SecurePrefs.GetInt(MissionRewardsManager.CharacterKey(3), 0));
         Host.Step(2f);
         Assert.True(controller.gameOverCanvas!.gameObject.activeSelf);
         Assert.Empty(Host.Exceptions);
