@@ -32,9 +32,25 @@ public sealed class MissionResources
         get
         {
             var holder = HostServices.Current.Get<Holder>();
-            return holder.instance ??= Loader?.Invoke() ?? new MissionResources();
+            return holder.instance ??= Loader?.Invoke() ?? WithDescriptions();
         }
         set => HostServices.Current.Get<Holder>().instance = value;
+    }
+
+    /// <summary>Every type with its generic description from the text table; no items or icons yet.</summary>
+    public static MissionResources WithDescriptions()
+    {
+        var r = new MissionResources();
+        foreach (var type in Enum.GetValues<MissionType>())
+        {
+            r.missionTypes.Add(type);
+            r.missionItems.Add(null);
+            r.missionIcons.Add(null);
+            r.missionDesriptions.Add(TextTable.Get(MissionCatalog.DefaultTextKey(type, MissionOperator.BIGGER_EQUALS),
+                MissionCatalog.DefaultEnglish(type, MissionOperator.BIGGER_EQUALS)));
+        }
+
+        return r;
     }
 
     public static GameObject? GetItem(MissionType key)

@@ -66,6 +66,8 @@ public static class GameSetup
     {
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
         StoreNotices.Create();
+        // Made at start so the mission progress is written on every pause, focus change and quit.
+        _ = MissionSystemV2.MissionSaveDataManager.Instance;
         AdsSetup.BuildManager(Launch.Ads);
     }
 
