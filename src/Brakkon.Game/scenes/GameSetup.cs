@@ -103,7 +103,7 @@ public static class GameSetup
     /// <summary>Why mission <paramref name="number"/> cannot be launched, or null when it can.</summary>
     public static string? MissionLaunchError(int number)
     {
-        var missions = MainScene.MissionsSource?.Invoke() ?? [];
+        var missions = MainScene.MissionsSource?.Invoke() ?? MissionSystemV2.MissionCatalog.Load();
         var mission = missions.Find(m => m is not null && m.missionNumber == number);
         if (mission is null)
         {

@@ -1,6 +1,5 @@
 using Brakkon.Engine;
 using MissionSystemV2;
-using Vantor;
 
 namespace Brakkon.Game;
 
@@ -15,7 +14,7 @@ public static partial class MainScene
         MissionResources.Loader ??= BuildMissionResources;
         var go = new GameObject("MissionManager");
         var manager = go.AddComponent<MissionManager>();
-        manager.missions = MissionsSource?.Invoke() ?? new List<Mission>();
+        manager.missions = MissionsSource?.Invoke() ?? MissionCatalog.Load();
         go.AddComponent<MissionRewardsManager>();
         ObjectivesPanelFactory.Build(ctx.Hud.GameCanvas.transform);
     }
@@ -24,17 +23,18 @@ public static partial class MainScene
     public static MissionResources BuildMissionResources()
     {
         var hazards = HazardAssets.Current;
-        var r = new MissionResources();
+        var r = MissionResources.WithDescriptions();
         foreach (var (type, item) in new[]
                  {
                      (MissionType.DestroyShops, hazards.Shop), (MissionType.DestoryCopTower, hazards.CopTower),
                      (MissionType.DestoryWaterTower, hazards.WaterTower), (MissionType.Gates, hazards.Gate),
                  })
         {
-            r.missionTypes.Add(type);
-            r.missionItems.Add(item);
-            r.missionIcons.Add(null);
-            r.missionDesriptions.Add(new LocalizedString("", type.ToString()));
+            var i = r.missionTypes.IndexOf(type);
+            if (i >= 0 && i < r.missionItems.Count)
+            {
+                r.missionItems[i] = item;
+            }
         }
 
         foreach (var p in hazards.Pickups)
