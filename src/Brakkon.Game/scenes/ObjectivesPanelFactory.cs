@@ -55,6 +55,10 @@ public static class ObjectivesPanelFactory
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(44f, 0f);
         text.rectTransform.offsetMax = new Vector2(-40f, 0f);
+        // A long objective (or its Arabic) shrinks to fit its row rather than spilling under the star.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 11;
+        text.resizeTextMaxSize = 18;
         HudFactory.MirrorInArabic(text, flipAlignment: true);
 
         var starOff = UIFactory.CreateImage("StarOff", back.transform, Palette.BarBack);
