@@ -723,6 +723,18 @@ public class VtrShop : Behaviour
             return;
         }
 
+        // A mission left without its finish (back to the menu) ends as leaving does: reset, then finished, so its
+        // objectives do not count the endless run.
+        if (MissionTracker.GetCurrentMission() is { } left)
+        {
+            foreach (var objective in left.missionObjectives)
+            {
+                objective?.ResetProgress();
+            }
+
+            MissionTracker.Finish();
+        }
+
         if (_endlessScorePerSecond is { } perSecond)
         {
             // A designer mission's run paid nothing per second; endless runs score again.

@@ -108,6 +108,28 @@ public sealed class MissionFlowTests : MissionFixture, IDisposable
     }
 
     [Fact]
+    public void An_endless_run_after_a_mission_left_unfinished_scores_again_and_counts_nothing_for_it()
+    {
+        var m = MissionOf(1, Objective(MissionType.Survive, 3), Objective(MissionType.DestroyCops, 0, MissionOperator.SMALLER_EQUALS));
+        _missions.Add(m);
+        Boot();
+        var controller = VtrGameController.instance!;
+        var perSecond = controller.scorePerSecond;
+        Launch(m);
+        MissionTracker.Add(MissionType.Survive, 2);
+
+        controller.ResetValues();
+        controller.shopMenu!.BeginEndlessMode();
+
+        Assert.False(MissionTracker.IsActive());
+        Assert.Equal(1, m.GetMissionData().starsEarned); // only the objective met at progress 0
+        Assert.Equal(0, m.missionObjectives[0].progress);
+        Assert.Equal(perSecond, controller.scorePerSecond);
+        Host.Step(5f);
+        Assert.False(controller.isGameOver);
+    }
+
+    [Fact]
     public void A_second_start_without_a_finish_leaves_the_panel_alone()
     {
         var first = MissionOf(1, Objective(MissionType.DestroyCops, 5, text: "*P*"));
