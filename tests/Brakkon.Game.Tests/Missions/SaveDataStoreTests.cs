@@ -95,7 +95,7 @@ public sealed class SaveDataStoreTests : MissionFixture
     }
 
     [Fact]
-    public void PausingAndFocusChangesWriteTheProgress()
+    public void PausingFocusChangesAndQuittingWriteTheProgress()
     {
         MissionSaveDataManager.SaveData.lastMissionPlayedIndex = 6;
         Assert.False(SecurePrefs.HasKey(StoredKeys.SaveData));
@@ -104,5 +104,8 @@ public sealed class SaveDataStoreTests : MissionFixture
         MissionSaveDataManager.SaveData.lastMissionPlayedIndex = 7;
         Host.SetFocus(false);
         Assert.Equal(7, SaveData.FromJson(SecurePrefs.GetString(StoredKeys.SaveData))!.lastMissionPlayedIndex);
+        MissionSaveDataManager.SaveData.lastMissionPlayedIndex = 8;
+        Host.Shutdown();
+        Assert.Equal(8, SaveData.FromJson(SecurePrefs.GetString(StoredKeys.SaveData))!.lastMissionPlayedIndex);
     }
 }
