@@ -84,6 +84,17 @@ public sealed class SaveDataStoreTests : MissionFixture
     }
 
     [Fact]
+    public void AnEntryTheStoreCannotDecodeIsKeptToo()
+    {
+        const string raw = "not-base64!S";
+        Preferences.SetString(Persistence.PrefsFixture.EntryName(StoredKeys.SaveData), raw);
+
+        Assert.Empty(MissionSaveDataManager.SaveData.missionsData);
+        var copy = Assert.Single(Directory.GetFiles(Folder, MissionSaveDataManager.UnreadableCopyName + "*"));
+        Assert.Equal(raw, File.ReadAllText(copy));
+    }
+
+    [Fact]
     public void ASecondDamagedTextDoesNotReplaceTheFirstCopy()
     {
         SecurePrefs.SetString(StoredKeys.SaveData, "first{");
