@@ -86,7 +86,7 @@ public sealed class MissionTrackerTests : MissionFixture
         MissionTracker.Add(MissionType.Survive, 1);
 
         Assert.Equal(expected, save.lastMissionPlayedIndex);
-        Assert.Equal(4, save.LastPlayedSlot(5) + (expected == 3 ? 1 : 0));
+        Assert.Equal(Math.Min(expected, 4), save.LastPlayedSlot(5));
     }
 
     [Theory]

@@ -84,6 +84,17 @@ public sealed class SaveDataStoreTests : MissionFixture
     }
 
     [Fact]
+    public void AnEntryTheStoreCannotDecodeIsKeptToo()
+    {
+        const string raw = "not-base64!S";
+        Preferences.SetString(Persistence.PrefsFixture.EntryName(StoredKeys.SaveData), raw);
+
+        Assert.Empty(MissionSaveDataManager.SaveData.missionsData);
+        var copy = Assert.Single(Directory.GetFiles(Folder, MissionSaveDataManager.UnreadableCopyName + "*"));
+        Assert.Equal(raw, File.ReadAllText(copy));
+    }
+
+    [Fact]
     public void ASecondDamagedTextDoesNotReplaceTheFirstCopy()
     {
         SecurePrefs.SetString(StoredKeys.SaveData, "first{");
@@ -95,7 +106,7 @@ public sealed class SaveDataStoreTests : MissionFixture
     }
 
     [Fact]
-    public void PausingAndFocusChangesWriteTheProgress()
+    public void PausingFocusChangesAndQuittingWriteTheProgress()
     {
         MissionSaveDataManager.SaveData.lastMissionPlayedIndex = 6;
         Assert.False(SecurePrefs.HasKey(StoredKeys.SaveData));
@@ -104,5 +115,8 @@ public sealed class SaveDataStoreTests : MissionFixture
         MissionSaveDataManager.SaveData.lastMissionPlayedIndex = 7;
         Host.SetFocus(false);
         Assert.Equal(7, SaveData.FromJson(SecurePrefs.GetString(StoredKeys.SaveData))!.lastMissionPlayedIndex);
+        MissionSaveDataManager.SaveData.lastMissionPlayedIndex = 8;
+        Host.Shutdown();
+        Assert.Equal(8, SaveData.FromJson(SecurePrefs.GetString(StoredKeys.SaveData))!.lastMissionPlayedIndex);
     }
 }
