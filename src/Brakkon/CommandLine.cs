@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public string? StartMode { get; init; }
     public int? Map { get; init; }
+
+    /// <summary>The designer mission <c>--start mission</c> launches (its number, 1 and up).</summary>
+    public int? Mission { get; init; }
     public bool Autopilot { get; init; }
     public bool Invulnerable { get; init; }
     public bool MeasureCovers { get; init; }
@@ -47,6 +50,7 @@ public static class CommandLine
           --seed S                 seed every random source (integer)
           --data-dir DIR           folder of the preference store, logs and analytics
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
+          --start mission --mission N  skip the menu: designer mission N on its own map
           --autopilot              a built-in driver steers the player
           --invulnerable           the player takes no damage (a measuring aid; the report says so)
           --measure-covers         measure how much scenery covers the player's car (the report's carCovered figures)
@@ -299,9 +303,9 @@ public static class CommandLine
                 case "--start":
                 {
                     var v = Value();
-                    if (v != "endless")
+                    if (v is not ("endless" or "mission"))
                     {
-                        return (null, $"--start needs endless, got '{v}'");
+                        return (null, $"--start needs endless or mission, got '{v}'");
                     }
 
                     o = o with { StartMode = v };
@@ -332,9 +336,36 @@ public static class CommandLine
                     break;
                 }
 
+                case "--mission":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var mission) || mission < 1)
+                    {
+                        return (null, $"--mission needs a mission number of 1 or more, got '{v}'");
+                    }
+
+                    o = o with { Mission = mission };
+                    break;
+                }
+
                 default:
                     return (null, $"unknown option '{arg}'");
             }
+        }
+
+        if (o.StartMode == "mission" && o.Mission is null)
+        {
+            return (null, "--start mission needs --mission N");
+        }
+
+        if (o.Mission is not null && o.StartMode != "mission")
+        {
+            return (null, "--mission needs --start mission");
+        }
+
+        if (o.StartMode == "mission" && o.Map is not null)
+        {
+            return (null, "--map goes with --start endless; a mission names its own map");
         }
 
         // The map picture scene shows the map --map names.
@@ -343,7 +374,7 @@ public static class CommandLine
             return (null, "--map needs --start endless");
         }
 
-        if (o.StartMode is not null && o.Map is null)
+        if (o.StartMode == "endless" && o.Map is null)
         {
             o = o with { Map = 4 };
         }

@@ -64,10 +64,19 @@ public static class Program
             Resources.LoadFromFolder(DataFolder.GameDataFolder);
             Vantor.SecurePrefs.LoadSettings();
             SoundBank.RegisterAll();
+            if (o.Mission is { } number && GameSetup.MissionLaunchError(number) is { } badMission)
+            {
+                // Nothing ran: no report, one line.
+                Console.Error.WriteLine($"brakkon: {badMission}");
+                o = o with { ReportPath = null };
+                return 2;
+            }
+
             GameSetup.Register(host, new GameLaunch
             {
                 StartMode = o.StartMode,
                 Map = o.Map,
+                Mission = o.Mission,
                 Autopilot = o.Autopilot,
                 Invulnerable = o.Invulnerable,
                 MeasureCovers = o.MeasureCovers,

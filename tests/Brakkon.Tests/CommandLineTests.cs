@@ -45,6 +45,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_mission_start_names_the_mission_and_no_map()
+    {
+        var (o, error) = CommandLine.Parse(["--start", "mission", "--mission", "7"]);
+        Assert.Null(error);
+        Assert.Equal(("mission", 7, (int?)null), (o!.StartMode, o.Mission, o.Map));
+    }
+
+    [Fact]
     public void Start_without_a_map_runs_the_day_map()
     {
         var (o, _) = CommandLine.Parse(["--start", "endless"]);
@@ -65,6 +73,12 @@ public sealed class CommandLineTests
     [InlineData("--window", "100x100")]
     [InlineData("--window", "wide")]
     [InlineData("--start", "mission")]
+    [InlineData("--start", "mission", "--mission", "0")]
+    [InlineData("--start", "mission", "--mission", "two")]
+    [InlineData("--start", "mission", "--mission", "-3")]
+    [InlineData("--mission", "2")]
+    [InlineData("--start", "endless", "--mission", "2")]
+    [InlineData("--start", "mission", "--mission", "2", "--map", "3")]
     [InlineData("--map", "5", "--start", "endless")]
     [InlineData("--map", "3")]
     [InlineData("--script", "/no/such/file.json")]

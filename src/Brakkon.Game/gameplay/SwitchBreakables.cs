@@ -73,7 +73,13 @@ public class SwitchBreakables : Behaviour
 
         // Classic and seasonal missions count this through their managers once they exist.
         Destroy(gameObject, RemoveAfterSeconds);
-        // A mission's generated item is marked destroyed here once the mission run flow exists.
+        // A mission's item generator refills the slot of a broken item.
+        var item = GetComponent<MissionSystemV2.ObjectiveGeneratedItem>();
+        if (IsAlive(item))
+        {
+            item.isDestroyed = true;
+        }
+
         if (eventType == EventType.Set)
         {
             MissionReports.Set(missionType, value);
@@ -86,8 +92,8 @@ public class SwitchBreakables : Behaviour
 }
 
 /// <summary>
-/// Where gameplay reports designer-mission progress by objective kind. The mission tracker takes these reports
-/// (it adds or sets the progress of every objective of that kind); until then they reach only listeners here.
+/// Where gameplay reports designer-mission progress by objective kind: every report goes to the mission tracker
+/// (which adds or sets the progress of every objective of that kind in the current mission) and to the listeners here.
 /// </summary>
 public static class MissionReports
 {
@@ -120,9 +126,17 @@ public static class MissionReports
         }
     }
 
-    public static void Add(int missionType, int value) => Listeners.Current.added(missionType, value);
+    public static void Add(int missionType, int value)
+    {
+        Listeners.Current.added(missionType, value);
+        MissionSystemV2.MissionTracker.Add((MissionSystemV2.MissionType)missionType, value);
+    }
 
-    public static void Set(int missionType, int value) => Listeners.Current.set(missionType, value);
+    public static void Set(int missionType, int value)
+    {
+        Listeners.Current.set(missionType, value);
+        MissionSystemV2.MissionTracker.Set((MissionSystemV2.MissionType)missionType, value);
+    }
 
     private sealed class Listeners
     {

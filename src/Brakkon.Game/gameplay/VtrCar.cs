@@ -373,7 +373,7 @@ public class VtrCar : Behaviour
 
         if (health <= 0f)
         {
-            // Classic missions and the designer-mission tracker count destroyed cops here once they exist.
+            // A destroyed police car counts once for designer missions (CountDeath); classic missions count here once they exist.
             var player = IsAlive(gameController) ? gameController.playerObject : null;
             if (player && !ReferenceEquals(player, this))
             {
@@ -496,6 +496,7 @@ public class VtrCar : Behaviour
         if (IsCop && !_died)
         {
             HostServices.Current.Get<Tally>().copsDestroyed++;
+            MissionReports.Add(MissionReports.DestroyCops, 1);
         }
 
         _died = true;

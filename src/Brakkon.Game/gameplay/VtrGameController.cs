@@ -389,7 +389,7 @@ public partial class VtrGameController : Behaviour
     public void ScorePerSecond()
     {
         ChangeScore(scorePerSecond);
-        // The designer-mission tracker counts survived seconds once it exists.
+        MissionSystemV2.MissionTracker.Add(MissionSystemV2.MissionType.Survive, 1);
     }
 
     private void SetScoreMultiplier(int setValue) => scoreMultiplier = setValue;

@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using MissionSystemV2;
 
 namespace Vantor;
 
@@ -54,8 +55,14 @@ public class VtrSpawnAroundObject : Behaviour
         defaultItemPickups = spawnGroups.Length > PickupGroup
             ? new List<Transform?>(spawnGroups[PickupGroup].spawnObjects)
             : new List<Transform?>();
-        // The mission tracker's start event is subscribed here (and removed on destruction) once missions exist.
+        MissionTracker.OnMissionStart += MissionTracker_OnMissionStart;
     }
+
+    protected override void OnDestroy() => MissionTracker.OnMissionStart -= MissionTracker_OnMissionStart;
+
+    /// <summary>A designer mission begins: its pickup and police periods and its pickup list take over.</summary>
+    private void MissionTracker_OnMissionStart(Mission mission) =>
+        ApplyMissionOverride(mission.pickupSpawnInterval, mission.pickupsToOverride, MissionResources.Instance.pickups, mission.copsSpawnInterval);
 
     protected override void Update()
     {

@@ -170,6 +170,10 @@ public static class SecurePrefs
         s_decoded.Clear();
     }
 
+    /// <summary>The stored entry under the key as it lies in the preferences, still encrypted; empty when absent or the store is unavailable.</summary>
+    internal static string RawEntry(string key) =>
+        key is not null && EnsureLoaded() ? Preferences.GetString(EntryName(key), "") : "";
+
     internal static SecureReadStatus TryGetInt(string key, out int value)
     {
         var status = Read(key, 'I', nameof(TryGetInt), out var entry);

@@ -8,6 +8,9 @@ public sealed record GameLaunch
 {
     public string? StartMode { get; init; }
     public int? Map { get; init; }
+
+    /// <summary>The number of the designer mission <c>--start mission</c> launches.</summary>
+    public int? Mission { get; init; }
     public bool Autopilot { get; init; }
     /// <summary>The player's car and runner take no damage (for measuring long runs).</summary>
     public bool Invulnerable { get; init; }
@@ -63,6 +66,8 @@ public static class GameSetup
     {
         new GameObject("Preload").AddComponent<Vantor.PreloadScenes>();
         StoreNotices.Create();
+        // Made at start so the mission progress is written on every pause, focus change and quit.
+        _ = MissionSystemV2.MissionSaveDataManager.Instance;
         AdsSetup.BuildManager(Launch.Ads);
     }
 
@@ -79,6 +84,35 @@ public static class GameSetup
 
         s_startTaken = true;
         return Launch.Map ?? MainScene.DefaultMap;
+    }
+
+    /// <summary>
+    /// The designer mission the command line asked to start, given once like <see cref="TakeStartMap"/>.
+    /// </summary>
+    public static int? TakeStartMission()
+    {
+        if (s_startTaken || Launch.StartMode != "mission" || Launch.Mission is null)
+        {
+            return null;
+        }
+
+        s_startTaken = true;
+        return Launch.Mission;
+    }
+
+    /// <summary>Why mission <paramref name="number"/> cannot be launched, or null when it can.</summary>
+    public static string? MissionLaunchError(int number)
+    {
+        var missions = MainScene.MissionsSource?.Invoke() ?? MissionSystemV2.MissionCatalog.Load();
+        var mission = missions.Find(m => m is not null && m.missionNumber == number);
+        if (mission is null)
+        {
+            return missions.Count == 0
+                ? $"no mission {number}: this build has no designer missions"
+                : $"no mission {number}: the missions are numbered 1 to {missions.Count}";
+        }
+
+        return mission.comingSoonOnly ? $"mission {number} is coming soon and cannot be played yet" : null;
     }
 
     /// <summary>The build index <c>--scene NAME</c> asks for (names match case-insensitively); scene 0 otherwise.</summary>

@@ -118,6 +118,7 @@ public static partial class MainScene
         WireAds(ctx);
         WireClaim(ctx);
         WireRunEnd(ctx);
+        WireMissions(ctx);
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
@@ -127,12 +128,21 @@ public static partial class MainScene
         placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
         languages.LanguagePopup = placeholder.languagePopup;
         var startMap = GameSetup.TakeStartMap();
-        menu.SetActive(startMap is null);
+        var startMission = GameSetup.TakeStartMission();
+        menu.SetActive(startMap is null && startMission is null);
         if (startMap is { } map)
         {
             flow.startMapOnFirstFrame = map;
         }
+
+        if (startMission is { } mission)
+        {
+            flow.startMissionOnFirstFrame = mission;
+        }
     }
+
+    /// <summary>The mission launcher, its rewards and the objectives panel.</summary>
+    static partial void WireMissions(MainSceneContext ctx);
 
     /// <summary>Fills the spawner's groups from the designer data (spawner and pickups).</summary>
     static partial void WireSpawner(MainSceneContext ctx);

@@ -98,6 +98,8 @@ public static partial class MapScene
     private static void PlaceSpawnPoints()
     {
         var root = new GameObject("SpawnPoints") { isStatic = true };
+        var items = root.AddComponent<MissionSystemV2.MissionItemsGenerator>();
+        var lists = new[] { items.shopSpawns, items.copTowerSpawns, items.waterTowerSpawns, items.gateSpawns };
         var counts = new int[SpawnTags.Length];
         var next = 0;
         foreach (var (i, j) in LotsOutwards(SpawnPointsPerTag * SpawnTags.Length))
@@ -107,6 +109,10 @@ public static partial class MapScene
             go.tag = SpawnTags[kind];
             go.isStatic = true;
             go.transform.position = new Vector3(i * LotSize, 0f, j * LotSize);
+            if (kind < lists.Length)
+            {
+                lists[kind].Add(go.transform); // the kinds in the order of SpawnTags: shops, cop towers, water towers, gates
+            }
         }
     }
 

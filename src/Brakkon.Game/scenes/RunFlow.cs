@@ -16,6 +16,9 @@ public sealed class RunFlow : Behaviour
     /// <summary>When set, the run on this map starts on the first frame (the command line's --start endless).</summary>
     public int startMapOnFirstFrame;
 
+    /// <summary>When set, this designer mission starts on the first frame (the command line's --start mission).</summary>
+    public int startMissionOnFirstFrame;
+
     /// <summary>The retry button's loader, which runs the restart.</summary>
     public VtrLoadLevel? retry;
 
@@ -26,12 +29,18 @@ public sealed class RunFlow : Behaviour
             StartEndless(startMapOnFirstFrame);
             startMapOnFirstFrame = 0;
         }
+
+        if (startMissionOnFirstFrame >= 1)
+        {
+            StartMission(startMissionOnFirstFrame);
+            startMissionOnFirstFrame = 0;
+        }
     }
 
     protected override void Update()
     {
         // Back from a run (the map unloaded, the controller idle again): the menu returns.
-        if (menu && !menu!.activeSelf && controller && !controller!.gameStarted && startMapOnFirstFrame < 2
+        if (menu && !menu!.activeSelf && controller && !controller!.gameStarted && startMapOnFirstFrame < 2 && startMissionOnFirstFrame < 1
             && SceneController.Instance && !SceneController.Instance!.IsBusy)
         {
             RunHud.Hide(controller);
@@ -60,6 +69,25 @@ public sealed class RunFlow : Behaviour
                 shop.BeginEndlessMode();
             }
         });
+    }
+
+    /// <summary>Loads designer mission <paramref name="number"/>'s map and begins its run.</summary>
+    public void StartMission(int number)
+    {
+        var missions = MissionSystemV2.MissionManager.Instance;
+        var mission = IsAlive(missions) ? missions.Find(number) : null;
+        if (mission is null || mission.comingSoonOnly)
+        {
+            Log.Error($"no playable mission {number}");
+            return;
+        }
+
+        if (IsAlive(menu))
+        {
+            menu.SetActive(false);
+        }
+
+        missions!.StartMission(mission);
     }
 
     /// <summary>

@@ -48,6 +48,7 @@ public static class RunReportFields
         fields["runsEnded"] = tally.runsEnded;
         fields["moneyAtRunStart"] = tally.moneyAtRunStart.ToArray();
         FillAds(fields);
+        FillMission(fields);
         if (GameSetup.Launch.Invulnerable)
         {
             fields["invulnerable"] = true;
@@ -99,5 +100,34 @@ public static class RunReportFields
         }
 
         return n;
+    }
+
+    /// <summary>
+    /// The designer mission being played, or the last one played: its number, each objective's progress and target,
+    /// and the stars its saved record holds. Null and empty without a mission.
+    /// </summary>
+    public static void FillMission(Dictionary<string, object?> fields)
+    {
+        var mission = MissionSystemV2.MissionTracker.GetCurrentMission() ?? MissionSystemV2.MissionTracker.LastMissionPlayed;
+        fields["mission"] = mission?.missionNumber;
+        var objectives = new List<Dictionary<string, object?>>();
+        foreach (var o in mission?.missionObjectives ?? [])
+        {
+            if (o is null)
+            {
+                continue;
+            }
+
+            objectives.Add(new Dictionary<string, object?>
+            {
+                ["type"] = o.missionType.ToString(),
+                ["progress"] = o.progress,
+                ["target"] = o.target,
+                ["completed"] = o.lastCompletedState,
+            });
+        }
+
+        fields["missionObjectives"] = objectives;
+        fields["missionStars"] = mission is null ? 0 : mission.GetMissionData().starsEarned;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brakkon.Engine;
 using Brakkon.Game;
 using Brakkon.Game.Platform;
+using MissionSystemV2;
 using Vantor.Types;
 
 namespace Vantor;
@@ -722,6 +723,33 @@ public class VtrShop : Behaviour
             return;
         }
 
+        // A mission left without its finish (back to the menu) ends as leaving does: reset, then finished, so its
+        // objectives do not count the endless run.
+        if (MissionTracker.GetCurrentMission() is { } left)
+        {
+            foreach (var objective in left.missionObjectives)
+            {
+                objective?.ResetProgress();
+            }
+
+            MissionTracker.Finish();
+        }
+
+        if (_endlessScorePerSecond is { } perSecond)
+        {
+            // A designer mission's run paid nothing per second; endless runs score again.
+            gameController.scorePerSecond = perSecond;
+            _endlessScorePerSecond = null;
+        }
+
+        BeginRun();
+    }
+
+    [NonSerialized] private int? _endlessScorePerSecond;
+
+    /// <summary>What every mode's start shares: the offers go, the chosen car drives, the menu model and camera go.</summary>
+    private void BeginRun()
+    {
         SetActive(VideoPurchaseButton, false);
         foreach (var item in DisposableItems)
         {
@@ -745,11 +773,11 @@ public class VtrShop : Behaviour
             var car = CarOf(items[currentItem]);
             if (car is not null)
             {
-                gameController.playerObject = car;
+                gameController!.playerObject = car;
             }
         }
 
-        gameController.StartGame();
+        gameController!.StartGame();
         HideModel();
         if (IsAlive(shopCamera))
         {
@@ -765,13 +793,55 @@ public class VtrShop : Behaviour
         Log.Info("Missions Mode Selected");
     }
 
-    /// <summary>Designer missions are not in the game yet: the mode is skipped.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a button or a delayed call by name reaches it on the shop")]
+    /// <summary>
+    /// Starts the run of the designer mission whose tracked run is open: the score clock pays nothing (the mission
+    /// pays its own coins), and the run ends when the tracked run finishes.
+    /// </summary>
     public void BeginMissionsV2Mode()
     {
         SecurePrefs.SetInt(StoredKeys.ReplayAtOnce, 0);
+        RestartedToReplay = false;
         Log.Info("Missions V2 Mode Selected");
+        gameController ??= VtrGameController.instance;
+        if (!IsAlive(gameController))
+        {
+            return;
+        }
+
+        BeginRun();
+        if (IsAlive(gameController.cashIcon))
+        {
+            gameController.cashIcon.SetActive(true);
+        }
+
+        _endlessScorePerSecond ??= gameController.scorePerSecond;
+        gameController.scorePerSecond = 0;
+        MissionTracker.OnMissionFinished -= MissionTracker_OnMissionFinished;
+        MissionTracker.OnMissionFinished += MissionTracker_OnMissionFinished;
     }
+
+    /// <summary>
+    /// The tracked run finished (its last objective completed, or the player gave up): the run ends. Until the
+    /// mission's own result screen exists it ends like an endless run.
+    /// </summary>
+    private void MissionTracker_OnMissionFinished(Mission mission)
+    {
+        MissionTracker.OnMissionFinished -= MissionTracker_OnMissionFinished;
+        // Until the mission results screen claims it, the unlock is granted as the run ends.
+        if (IsAlive(MissionRewardsManager.Instance))
+        {
+            MissionRewardsManager.Instance.MarkLastMissionRewarded();
+        }
+
+        var controller = gameController;
+        if (IsAlive(controller) && controller.gameStarted && !controller.isGameOver)
+        {
+            controller.StartCoroutine(controller.GameOver(MissionEndDelay));
+        }
+    }
+
+    /// <summary>Seconds from a mission's last objective to its result.</summary>
+    public const float MissionEndDelay = 1f;
 
     /// <summary>Seasonal missions are not in the game yet: the mode is skipped.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a button or a delayed call by name reaches it on the shop")]

@@ -134,6 +134,41 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_boss_missions_objectives_panel_keeps_clear_of_the_run_hud(int width, int height)
+    {
+        var boss = new MissionSystemV2.Mission { missionNumber = 1, missionObjectives = [] };
+        foreach (var type in new[] { MissionSystemV2.MissionType.DestroyCops, MissionSystemV2.MissionType.Survive,
+                     MissionSystemV2.MissionType.DestroyShops, MissionSystemV2.MissionType.Gates, MissionSystemV2.MissionType.DestoryCopTower })
+        {
+            boss.missionObjectives.Add(new MissionSystemV2.MissionObjective { missionType = type, target = 99, description = new LocalizedString("*P*/*T*", "Objective *P*/*T*") });
+        }
+
+        MainScene.MissionsSource = () => [boss];
+        try
+        {
+            _host.SetScreenSize(width, height);
+            GameSetup.Register(_host, new GameLaunch());
+            _host.Step(0.5f);
+            var controller = VtrGameController.instance!;
+            controller.GetComponent<RunFlow>()!.StartMission(1);
+            _host.Step(4f);
+            controller.NOSButton!.SetActive(true);
+            controller.MineButton!.SetActive(true);
+            _host.StepFrames(2);
+            var run = Blocks("mission run", width, height);
+            Assert.Contains(run, b => b.Name == "ObjectivesPanel");
+            Assert.Contains(run, b => b.Name == "HealthBar");
+            Check(run, width, height);
+            Assert.Empty(_host.Exceptions);
+        }
+        finally
+        {
+            MainScene.MissionsSource = null;
+        }
+    }
+
     private sealed record Block(string Screen, string Name, Rect Rect);
 
     private static List<Block> Blocks(string screen, int width, int height, Transform? onlyUnder = null)
