@@ -55,6 +55,9 @@ public sealed class QuitSignalTests : IDisposable
                 Thread.Sleep(50);
             }
 
+            // A loaded machine can stretch start-up: leave the game a moment to be well into its run.
+            Thread.Sleep(500);
+
             Assert.False(p.HasExited, "the game stopped by itself");
             Assert.Equal(0, SendSignal(p.Id, signal));
             Assert.True(p.WaitForExit(s_timeout), "the game did not quit after the signal");
@@ -75,11 +78,13 @@ public sealed class QuitSignalTests : IDisposable
         Assert.True(r.GetProperty("frames").GetInt64() > 0);
         Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
 
-        // The store was flushed at quit: a fresh run reads the same coins and best score the report gave.
+        // The store was flushed at quit: a fresh run reads the same coins (and credits those the claim screen held)
+        // and the best score the report gave.
         var again = Path.Combine(_dir, "again.json");
         Assert.Equal(0, Program.Main(["--headless", "--seconds", "0.2", "--data-dir", data, "--report", again]));
         using var next = JsonDocument.Parse(File.ReadAllText(again));
-        Assert.Equal(r.GetProperty("money").GetInt32(), next.RootElement.GetProperty("money").GetInt32());
+        var kept = r.GetProperty("money").GetInt32() + r.GetProperty("unclaimedMoney").GetInt32();
+        Assert.Equal(kept, next.RootElement.GetProperty("money").GetInt32());
         Assert.Equal(r.GetProperty("highScore").GetInt32(), next.RootElement.GetProperty("highScore").GetInt32());
     }
 }
