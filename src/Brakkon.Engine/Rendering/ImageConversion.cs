@@ -25,31 +25,74 @@ public static class ImageConversion
     }
 
     /// <summary>
-    /// Several pictures at once: decoding is pure work on bytes, so it runs side by side and start-up waits for the
-    /// largest picture, not for all of them; the textures are then made here, in order. Null entries for unreadable ones.
+    /// Several pictures, each decoded the first time its pixels are read (drawn, for a backend): their sizes are read
+    /// from their headers now, so sprites can be cut from them at once. Null entries for missing files and for files
+    /// that are not PNG pictures; a picture whose body turns out unreadable logs one error and stays transparent.
     /// </summary>
     public static Texture2D?[] LoadPngs(IReadOnlyList<byte[]?> pngs, IReadOnlyList<string> names)
     {
         ArgumentNullException.ThrowIfNull(pngs);
         ArgumentNullException.ThrowIfNull(names);
-        var decoded = new (string? Error, int Width, int Height, byte[] Rgba)[pngs.Count];
-        Parallel.For(0, pngs.Count, i =>
-        {
-            if (pngs[i] is { } bytes)
-            {
-                var error = TryDecode(bytes, out var w, out var h, out var rgba);
-                decoded[i] = (error, w, h, rgba);
-            }
-        });
-
         var result = new Texture2D?[pngs.Count];
         for (var i = 0; i < pngs.Count; i++)
         {
-            var (error, w, h, rgba) = decoded[i];
-            result[i] = pngs[i] is null ? null : ToTexture(error, w, h, rgba, names[i]);
+            if (pngs[i] is not { } bytes)
+            {
+                continue;
+            }
+
+            var name = names[i];
+            if (!TryReadSize(bytes, out var width, out var height))
+            {
+                Log.Error($"{name}: not a picture the game can read (no PNG header)");
+                continue;
+            }
+
+            var tex = Texture2D.CreateDeferred(width, height, pixels =>
+            {
+                var error = TryDecode(bytes, out var w, out var h, out var rgba);
+                if (error is not null || w != width || h != height)
+                {
+                    Log.Error($"{name}: not a picture the game can read ({error ?? "its size changed"})");
+                    return;
+                }
+
+                CopyRows(rgba, width, height, pixels);
+            });
+            tex.name = name;
+            tex.wrapMode = TextureWrapMode.Clamp;
+            result[i] = tex;
         }
 
         return result;
+    }
+
+    /// <summary>The size in a PNG's header (the first chunk, IHDR), without decoding anything.</summary>
+    internal static bool TryReadSize(byte[] png, out int width, out int height)
+    {
+        width = height = 0;
+        if (png.Length < 8 + 25 || !png.AsSpan(0, 8).SequenceEqual(Signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return false;
+        }
+
+        width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
+        height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        return width is > 0 and <= 16384 && height is > 0 and <= 16384;
+    }
+
+    private static void CopyRows(byte[] rgba, int width, int height, Span<Color32> pixels)
+    {
+        for (var y = 0; y < height; y++)
+        {
+            // File rows run top to bottom; texture rows bottom to top.
+            var src = (height - 1 - y) * width * 4;
+            for (var x = 0; x < width; x++)
+            {
+                var k = src + x * 4;
+                pixels[y * width + x] = new Color32(rgba[k], rgba[k + 1], rgba[k + 2], rgba[k + 3]);
+            }
+        }
     }
 
     private static Texture2D? ToTexture(string? error, int width, int height, byte[] rgba, string name)
@@ -61,18 +104,7 @@ public static class ImageConversion
         }
 
         var tex = new Texture2D(width, height) { name = name, wrapMode = TextureWrapMode.Clamp };
-        var pixels = tex.GetPixelData();
-        for (var y = 0; y < height; y++)
-        {
-            // File rows run top to bottom; texture rows bottom to top.
-            var src = (height - 1 - y) * width * 4;
-            for (var x = 0; x < width; x++)
-            {
-                var i = src + x * 4;
-                pixels[y * width + x] = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
-            }
-        }
-
+        CopyRows(rgba, width, height, tex.GetPixelData());
         tex.Apply();
         return tex;
     }

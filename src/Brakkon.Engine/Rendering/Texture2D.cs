@@ -26,6 +26,7 @@ public sealed class Texture2D : EngineObject
     private readonly int _width;
     private readonly int _height;
     private Color32[] _pixels;
+    [NonSerialized] private Action<Span<Color32>>? _fill;
     private FilterMode _filterMode = FilterMode.Bilinear;
     private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
     [NonSerialized] private int _version;
@@ -49,12 +50,45 @@ public sealed class Texture2D : EngineObject
     {
     }
 
+    /// <summary>
+    /// A texture whose pixels are made by <paramref name="fill"/> the first time anything reads or writes them: its
+    /// size is known at once, its pixels cost nothing until it is drawn or read.
+    /// </summary>
+    public static Texture2D CreateDeferred(int width, int height, Action<Span<Color32>> fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        return new Texture2D(width, height) { _fill = fill };
+    }
+
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (_fill is { } fill)
+            {
+                _fill = null;
+                fill(_pixels);
+                _version++;
+            }
+
+            return _pixels;
+        }
+    }
+
     public int width => _width;
 
     public int height => _height;
 
     /// <summary>Rises on <see cref="Apply"/> and on filter or wrap changes: the backend re-uploads when it differs.</summary>
-    public int version => _version;
+    public int version
+    {
+        get
+        {
+            // A deferred texture is made when the backend first asks whether it changed, so it uploads once.
+            _ = Pixels;
+            return _version;
+        }
+    }
 
     public FilterMode filterMode
     {
@@ -77,7 +111,7 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>The pixels in place (rows bottom to top), for painting and uploading without copies; call Apply after writing.</summary>
-    public Span<Color32> GetPixelData() => _pixels;
+    public Span<Color32> GetPixelData() => Pixels;
 
     /// <summary>Marks the pixels as changed so the drawer uploads them again.</summary>
     public void Apply() => _version++;
@@ -88,7 +122,7 @@ public sealed class Texture2D : EngineObject
     /// <summary>The pixel at (x, y); outside the texture, wrapped or clamped by <see cref="wrapMode"/>.</summary>
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
-    public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
+    public Color32 GetPixel32(int x, int y) => Pixels[Index(x, y)];
 
     /// <summary>Sets a pixel; coordinates outside the texture are ignored.</summary>
     public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
@@ -97,7 +131,7 @@ public sealed class Texture2D : EngineObject
     {
         if ((uint)x < (uint)_width && (uint)y < (uint)_height)
         {
-            _pixels[y * _width + x] = color;
+            Pixels[y * _width + x] = color;
         }
     }
 
@@ -118,14 +152,14 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>A copy of every pixel (rows bottom to top).</summary>
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     public Color[] GetPixels()
     {
-        var result = new Color[_pixels.Length];
+        var result = new Color[Pixels.Length];
         for (var i = 0; i < result.Length; i++)
         {
-            result[i] = _pixels[i];
+            result[i] = Pixels[i];
         }
 
         return result;
@@ -135,7 +169,7 @@ public sealed class Texture2D : EngineObject
     public void SetPixels32(ReadOnlySpan<Color32> colors)
     {
         CheckLength(colors.Length);
-        colors.CopyTo(_pixels);
+        colors.CopyTo(Pixels);
     }
 
     public void SetPixels32(Color32[] colors) => SetPixels32(colors.AsSpan());
@@ -145,7 +179,7 @@ public sealed class Texture2D : EngineObject
         CheckLength(colors.Length);
         for (var i = 0; i < colors.Length; i++)
         {
-            _pixels[i] = colors[i];
+            Pixels[i] = colors[i];
         }
     }
 
@@ -153,9 +187,9 @@ public sealed class Texture2D : EngineObject
 
     private void CheckLength(int length)
     {
-        if (length != _pixels.Length)
+        if (length != Pixels.Length)
         {
-            throw new ArgumentException($"expected {_pixels.Length} pixels for {_width}x{_height}, got {length}");
+            throw new ArgumentException($"expected {Pixels.Length} pixels for {_width}x{_height}, got {length}");
         }
     }
 
@@ -213,7 +247,7 @@ public sealed class Texture2D : EngineObject
     private static Texture2D Solid(string name, Color32 color)
     {
         var t = new Texture2D(4, 4) { name = name };
-        t._pixels.AsSpan().Fill(color);
+        t.Pixels.AsSpan().Fill(color);
         t.Apply();
         return t;
     }
@@ -229,7 +263,7 @@ public sealed class Texture2D : EngineObject
         {
             for (var x = 0; x < width; x++)
             {
-                t._pixels[y * width + x] = ((x / cellSize) + (y / cellSize)) % 2 == 0 ? ca : cb;
+                t.Pixels[y * width + x] = ((x / cellSize) + (y / cellSize)) % 2 == 0 ? ca : cb;
             }
         }
 
@@ -250,7 +284,7 @@ public sealed class Texture2D : EngineObject
             for (var x = 0; x < width; x++)
             {
                 var i = vertical ? y : x;
-                t._pixels[y * width + x] = Color.Lerp(from, to, steps > 0 ? (float)i / steps : 0f);
+                t.Pixels[y * width + x] = Color.Lerp(from, to, steps > 0 ? (float)i / steps : 0f);
             }
         }
 

@@ -130,4 +130,21 @@ public sealed class ImageConversionTests
         Assert.Equal(ImageConversion.LoadPng(good)!.GetPixel32(1, 2), textures[3]!.GetPixel32(1, 2));
         Assert.Equal(1, Log.ErrorCount);
     }
+
+    [Fact]
+    public void Pictures_loaded_together_decode_only_when_first_read_and_a_bad_body_logs_then()
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false });
+        var good = Encode(2);
+        var cut = good[..(good.Length - 30)];
+        var textures = ImageConversion.LoadPngs([good, cut], ["whole", "cut"]);
+        Assert.Equal((3, 5), (textures[0]!.width, textures[0]!.height));
+        Assert.Equal((3, 5), (textures[1]!.width, textures[1]!.height));
+        Assert.Equal(0, Log.ErrorCount); // nothing decoded yet
+
+        Assert.Equal(ImageConversion.LoadPng(good)!.GetPixel32(2, 0), textures[0]!.GetPixel32(2, 0));
+        Assert.Equal(default, textures[1]!.GetPixel32(2, 0)); // unreadable: left transparent, once logged
+        _ = textures[1]!.version;
+        Assert.Equal(1, Log.ErrorCount);
+    }
 }
