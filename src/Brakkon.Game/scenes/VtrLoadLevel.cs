@@ -81,53 +81,39 @@ public class VtrLoadLevel : Behaviour
     }
 
     /// <summary>The endless result panel's retry: an interstitial, a half-second pause, then the same map again.</summary>
-    public void V2_RestartEndless()
+    public void V2_RestartEndless() => RestartAfterPause((scenes, map) =>
     {
-        if (RestartUnderWay())
+        // Reset before the map comes back: its cops wake in car mode only once the last run's on-foot mode is over.
+        ResetRun();
+        scenes.LoadMap(map, () =>
         {
-            return;
-        }
-
-        var map = SceneManager.GetActiveScene().buildIndex;
-        _pauseEndsAt = Time.realtimeSinceStartupAsDouble + RestartPause;
-        Time.timeScale = RestartTimeScale;
-        AdsRouting.ShowInterstitial();
-        SequenceBuilder.Sequence()
-            .WaitForSeconds(RestartPause, ignoreTimeScale: true)
-            .Append(() =>
+            ResetRun();
+            var run = VtrGameController.instance;
+            if (IsAlive(run))
             {
-                Time.timeScale = 1f;
-                var scenes = SceneController.Instance;
-                if (!MapStillUp(scenes, map))
+                run.HandleCreation();
+                run.HandleFirstFrame();
+                if (IsAlive(run.shopMenu))
                 {
-                    return;
+                    run.shopMenu.BeginEndlessMode();
                 }
-
-                scenes.UnloadMap(() =>
-                {
-                    // Reset before the map comes back: its cops wake in car mode only once the last run's on-foot mode is over.
-                    ResetRun();
-                    scenes.LoadMap(map, () =>
-                    {
-                        ResetRun();
-                        var run = VtrGameController.instance;
-                        if (IsAlive(run))
-                        {
-                            run.HandleCreation();
-                            run.HandleFirstFrame();
-                            if (IsAlive(run.shopMenu))
-                            {
-                                run.shopMenu.BeginEndlessMode();
-                            }
-                        }
-                    });
-                });
-            })
-            .Run();
-    }
+            }
+        });
+    });
 
     /// <summary>The mission results screen's restart; the mission flow it hands over to comes with the missions.</summary>
-    public void V2_RestartMission()
+    public void V2_RestartMission() => RestartAfterPause((_, _) =>
+    {
+        // The mission results panel, its tap-to-continue button and the mission restart come with the missions.
+        ResetRun();
+    });
+
+    /// <summary>
+    /// The restarts' common start: an interstitial and half a second of real time at 1 % speed, then the map unloads
+    /// and <paramref name="afterUnload"/> runs with the scene controller and the map's build index. Dropped when the
+    /// player left the map meanwhile.
+    /// </summary>
+    private void RestartAfterPause(Action<SceneController, int> afterUnload)
     {
         if (RestartUnderWay())
         {
@@ -149,11 +135,7 @@ public class VtrLoadLevel : Behaviour
                     return;
                 }
 
-                scenes.UnloadMap(() =>
-                {
-                    // The mission results panel, its tap-to-continue button and the mission restart come with the missions.
-                    ResetRun();
-                });
+                scenes.UnloadMap(() => afterUnload(scenes, map));
             })
             .Run();
     }
