@@ -492,7 +492,7 @@ internal sealed class TextLayouter
             }
 
             w--;
-            _display[w] = Mirror(_plain[i]);
+            _display[w] = Bidi.Mirror(_plain[i]);
             _runOf[w] = RunIndexAt(i, ref ri);
             i++;
         }
@@ -537,19 +537,4 @@ internal sealed class TextLayouter
     private static bool IsArabicDigit(char c) => (c >= '\u0660' && c <= '\u0669') || (c >= '\u06F0' && c <= '\u06F9');
 
     private static bool IsStrongLtr(char c) => IsArabicDigit(c) || (char.IsLetterOrDigit(c) && !IsStrongRtl(c));
-
-    private static char Mirror(char c) => c switch
-    {
-        '(' => ')',
-        ')' => '(',
-        '[' => ']',
-        ']' => '[',
-        '{' => '}',
-        '}' => '{',
-        '<' => '>',
-        '>' => '<',
-        '«' => '»',
-        '»' => '«',
-        _ => c,
-    };
 }

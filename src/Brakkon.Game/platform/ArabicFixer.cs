@@ -1,4 +1,5 @@
 using System.Text;
+using Brakkon.Engine;
 using Vantor;
 
 namespace Brakkon.Game.Platform;
@@ -273,7 +274,7 @@ public static class ArabicFixer
             current = want;
             if (u.Level == 1 && u.Chars.Length == 1)
             {
-                sb.Append(Mirror(u.Chars[0]));
+                sb.Append(Bidi.Mirror(u.Chars[0]));
             }
             else
             {
@@ -289,20 +290,6 @@ public static class ArabicFixer
         return sb.ToString();
     }
 
-    private static char Mirror(char c) => c switch
-    {
-        '(' => ')',
-        ')' => '(',
-        '[' => ']',
-        ']' => '[',
-        '{' => '}',
-        '}' => '{',
-        '<' => '>',
-        '>' => '<',
-        '\u00AB' => '\u00BB',
-        '\u00BB' => '\u00AB',
-        _ => c,
-    };
 
     // --- Joining ------------------------------------------------------------------------------------------------
 
