@@ -20,4 +20,31 @@ public sealed class ShopItem
     public Sprite? LinkThumbnail;
     public string EnglishHeadline = "";
     public string ArabicHeadline = "";
+
+    [NonSerialized] private string? _storedName;
+    [NonSerialized] private string? _storedNameOf;
+
+    /// <summary>
+    /// The car's stored name (its template's name + "(Clone)"), made once per template name: the menu asks every frame
+    /// whether the shown car is unlocked.
+    /// </summary>
+    internal string StoredName
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(itemIcon))
+            {
+                return "";
+            }
+
+            var name = itemIcon.name;
+            if (!ReferenceEquals(name, _storedNameOf))
+            {
+                _storedNameOf = name;
+                _storedName = name + StoredKeys.CloneSuffix;
+            }
+
+            return _storedName!;
+        }
+    }
 }

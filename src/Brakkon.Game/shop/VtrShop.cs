@@ -98,8 +98,7 @@ public class VtrShop : Behaviour
     [NonSerialized] private bool _subscribed;
 
     /// <summary>The stored-key root of a car: the name its shown model carries.</summary>
-    public static string ModelName(ShopItem item) =>
-        EngineObject.IsAlive(item.itemIcon) ? item.itemIcon.name + StoredKeys.CloneSuffix : "";
+    public static string ModelName(ShopItem item) => item.StoredName;
 
     /// <summary>Whether <paramref name="item"/> is unlocked in the store (its designer lock the default).</summary>
     public static bool IsUnlocked(ShopItem item) => SecurePrefs.GetInt(ModelName(item), item.lockState) == 1;
