@@ -45,9 +45,20 @@ public sealed class RunStats
         AddFrame(ms, allocatedBytes);
     }
 
+    /// <summary>When the process started; with it the first frame records <see cref="StartupMs"/>.</summary>
+    public DateTime? ProcessStartUtc { get; init; }
+
+    /// <summary>Milliseconds from the process start to the end of the first frame (runtime start-up included).</summary>
+    public double? StartupMs { get; private set; }
+
     public void AddFrame(double ms, long allocatedBytes)
     {
         Frames++;
+        if (Frames == 1 && ProcessStartUtc is { } start)
+        {
+            StartupMs = (DateTime.UtcNow - start).TotalMilliseconds;
+        }
+
         _frameMsTotal += ms;
         FrameMsMax = Math.Max(FrameMsMax, ms);
         if (Frames > WarmupFrames)
@@ -93,6 +104,7 @@ public static class RunReport
         fields["frameMsAvg"] = Math.Round(stats.FrameMsAvg, 4);
         fields["frameMsMax"] = Math.Round(stats.FrameMsMax, 4);
         fields["frameMsMaxSteady"] = Math.Round(stats.FrameMsMaxSteady, 4);
+        fields["startupMs"] = stats.StartupMs is { } startup ? Math.Round(startup, 1) : null;
         fields["loadFrames"] = stats.LoadFrames;
         fields["loadFrameMsMax"] = Math.Round(stats.LoadFrameMsMax, 4);
         fields["loadFrameMs"] = stats.LoadFrameMs.ToArray();

@@ -39,6 +39,8 @@ public sealed class HeadlessRunTests : IDisposable
         // The steady worst leaves out the start-up frame, which is the worst of all.
         Assert.InRange(r.GetProperty("frameMsMaxSteady").GetDouble(), 0, r.GetProperty("frameMsMax").GetDouble());
         Assert.True(r.TryGetProperty("allocatedBytesPerFrame", out _));
+        // Measured from the process start, so in a test it covers the test host's own start too.
+        Assert.True(r.GetProperty("startupMs").GetDouble() > r.GetProperty("frameMsAvg").GetDouble());
         Assert.True(File.Exists(Path.Combine(_dir, "data", "brakkon.log")));
     }
 
