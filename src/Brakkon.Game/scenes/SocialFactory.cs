@@ -40,6 +40,8 @@ public static class SocialFactory
         var links = GameObject.CreateChild("OpenLink", social.transform).AddComponent<OpenLink>();
         links.Configure(settings);
 
+        // Opened now, so an older install's stored best score becomes the table's first row before any run ends.
+        _ = LocalLeaderboard.Current;
         BuildToast();
         var canvas = menu.transform;
         var panel = BuildPanel(canvas, links);
