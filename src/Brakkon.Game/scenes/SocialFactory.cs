@@ -178,8 +178,9 @@ public static class SocialFactory
     private static void Cells(RectTransform row, int size, out Text place, out Text score, out Text date)
     {
         place = Cell(row, "Place", size, TextAnchor.MiddleLeft, -250f, 80f);
-        score = Cell(row, "Score", size, TextAnchor.MiddleRight, -30f, 220f);
-        date = Cell(row, "Date", size, TextAnchor.MiddleRight, 190f, 200f);
+        // Centred in their columns, so a column and its heading line up whichever way the row reads.
+        score = Cell(row, "Score", size, TextAnchor.MiddleCenter, -20f, 220f);
+        date = Cell(row, "Date", size, TextAnchor.MiddleCenter, 190f, 200f);
     }
 
     private static Text Cell(RectTransform row, string name, int size, TextAnchor alignment, float x, float width)

@@ -207,12 +207,21 @@ public sealed class ScreenLayoutTests : IDisposable
         Check(blocks.Where(b => b.Name != "Box").ToList(), width, height);
         Check(blocks.Where(b => b.Name == "Box").ToList(), width, height, minimum: 1);
         AssertTextsFit(panel.transform, width, height);
-        // Inside each row the place, score and date keep apart (in Arabic they read from the right).
-        foreach (var row in panel.rows)
+        // Inside each row the place, score and date keep apart, and so do the words as drawn (in Arabic the row
+        // reads from the right), with a clear gap between columns.
+        var header = panel.rows[0].place!.transform.parent!.parent!.Find("Header")!;
+        var lines = panel.rows.Select(r => new[] { r.place!, r.score!, r.date! })
+            .Append(new[] { "Place", "Score", "Date" }.Select(n => header.Find(n)!.GetComponent<Text>()!).ToArray());
+        foreach (var cells in lines)
         {
-            var cells = new[] { row.place!, row.score!, row.date! }
-                .Select(t => new Block("best scores row", t.name, t.rectTransform.GetWorldRect())).ToList();
-            Check(cells, width, height);
+            Check(cells.Select(t => new Block("best scores row", t.name, t.rectTransform.GetWorldRect())).ToList(), width, height);
+            var drawn = cells.Select(DrawnSpan).OrderBy(x => x.From).ToList();
+            var scale = cells[0].rectTransform.GetWorldRect().width / cells[0].rectTransform.rect.width;
+            for (var i = 1; i < drawn.Count; i++)
+            {
+                Assert.True(drawn[i].From - drawn[i - 1].To >= 40f * scale,
+                    $"{width}x{height} {language}: \"{drawn[i - 1].Text}\" and \"{drawn[i].Text}\" are drawn {drawn[i].From - drawn[i - 1].To} apart");
+            }
         }
 
         // The line of an empty table, which shows in the rows' place.
@@ -229,6 +238,18 @@ public sealed class ScreenLayoutTests : IDisposable
         AssertTextsFit(toast.transform, width, height);
 
         Assert.Empty(_host.Exceptions);
+    }
+
+    /// <summary>Where a one-line text's letters are drawn across the screen, from its rect, width and alignment.</summary>
+    private static (float From, float To, string Text) DrawnSpan(Text t)
+    {
+        var world = t.rectTransform.GetWorldRect();
+        var w = t.preferredWidth * world.width / t.rectTransform.rect.width;
+        var a = t.alignment.ToString();
+        var from = a.EndsWith("Left", StringComparison.Ordinal) ? world.xMin
+            : a.EndsWith("Right", StringComparison.Ordinal) ? world.xMax - w
+            : world.center.x - w / 2f;
+        return (from, from + w, t.text);
     }
 
     /// <summary>Every visible text under <paramref name="root"/> fits its rect on one line: nothing is cut or runs into a neighbour.</summary>
