@@ -190,6 +190,55 @@ public sealed class SocialFlowTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    private sealed class PadPresses : IInputSource
+    {
+        public readonly List<GamepadButton> Pending = new();
+
+        public void Poll(InputFrame frame)
+        {
+            foreach (var b in Pending)
+            {
+                frame.PressPad(b);
+            }
+
+            Pending.Clear();
+        }
+    }
+
+    [Fact]
+    public void After_the_menu_scene_reloads_one_leaderboard_and_one_reminder_door_remain_and_the_pad_opens_the_new_panel()
+    {
+        var pad = new PadPresses();
+        _host.AddInputSource(pad);
+        var c = StartRun();
+        var leaderboard = GamecenterManager.Instance;
+        var reminders = PushNotificationManager.Instance;
+        var share = NativeShareManager.Instance;
+        KnockDown(c, 70);
+        var score = c.score;
+        _host.Step(2f);
+        _input.Tap(_host, "Cancel"); // the result's Escape reloads the menu scene
+        _host.Step(2f);
+        Assert.True(GameObject.Find("Shop/MenuCanvas"));
+
+        Assert.Single(EngineObject.FindObjectsOfType<GamecenterManager>());
+        Assert.Single(EngineObject.FindObjectsOfType<PushNotificationManager>());
+        Assert.Same(leaderboard, GamecenterManager.Instance);
+        Assert.Same(reminders, PushNotificationManager.Instance);
+        Assert.True(EngineObject.IsAlive(NativeShareManager.Instance));
+        Assert.NotSame(share, NativeShareManager.Instance); // the scene's own share door came with the scene
+
+        pad.Pending.Add(GamepadButton.Y);
+        _host.StepFrames(2);
+        var panel = BestScoresPanel.Current!;
+        Assert.True(panel.IsOpen);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.rows[0].score!.text);
+        pad.Pending.Add(GamepadButton.B);
+        _host.StepFrames(2);
+        Assert.False(panel.IsOpen);
+        Assert.Empty(_host.Exceptions);
+    }
+
     [Fact]
     public void An_empty_table_says_so_and_the_panel_follows_a_new_score()
     {
