@@ -117,6 +117,8 @@ public partial class VtrGameController
         }
 
         _endedRunUnpaid = false;
+        // Its score is a best score like any other: the table must agree with the best score kept here.
+        PostScoreOnLeaderboard(_endedRunScore);
         KeepBestScore(_endedRunScore);
         // No claim screen will show for this run: its coins are credited as they are (×1).
         StoredCounter.Add(moneyPrefsKey, Math.Max(_endedRunScore, 0));

@@ -17,11 +17,16 @@ public sealed class ShareSheet
 
     public static ShareSheet Current => HostServices.Current.Get<ShareSheet>();
 
+    /// <summary>After every share: the text and whether it reached the clipboard (the player's "copied" toast follows it).</summary>
+    public event Action<string, bool> Made = delegate { };
+
     /// <summary>Shares <paramref name="text"/> (a share counts even without a clipboard); true when it reached the clipboard.</summary>
     public bool Share(string text)
     {
         Shared.Add(text);
-        return SystemClipboard.Current.Copy(text);
+        var copied = SystemClipboard.Current.Copy(text);
+        Made(text, copied);
+        return copied;
     }
 
     /// <summary>The game's share message and link.</summary>

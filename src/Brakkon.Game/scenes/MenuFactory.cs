@@ -334,7 +334,7 @@ public sealed class PlaceholderMenu : Behaviour
             return;
         }
 
-        if (SettingsPanel.HoldsKeys)
+        if (SettingsPanel.HoldsKeys || BestScoresPanel.HoldsKeys)
         {
             return;
         }

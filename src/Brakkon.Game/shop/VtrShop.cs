@@ -614,7 +614,12 @@ public class VtrShop : Behaviour
 
     private void Share()
     {
-        if (ShareSheet.Current.ShareGame())
+        var manager = NativeShareManager.Instance;
+        if (IsAlive(manager))
+        {
+            manager.ShareNow(false); // its toast tells the player
+        }
+        else if (ShareSheet.Current.ShareGame())
         {
             SetActive(SharedPopup, true);
         }

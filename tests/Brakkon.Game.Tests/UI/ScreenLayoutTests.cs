@@ -1,5 +1,6 @@
 using Brakkon.Engine;
 using Brakkon.Game.Tests.Gameplay;
+using Brakkon.Game.Platform;
 using Vantor;
 
 namespace Brakkon.Game.Tests.UI;
@@ -40,6 +41,7 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Contains(menu, b => b.Name == "Play");
         Assert.Contains(menu, b => b.Name == "CarList");
         Assert.Contains(menu, b => b.Name == "ShareGiftButton");
+        Assert.Contains(menu, b => b.Name == SocialFactory.ButtonName);
         Check(menu, width, height);
 
         // A locked car's offers in Play's place: coins or videos, share, and the link with its headline.
@@ -166,6 +168,103 @@ public sealed class ScreenLayoutTests : IDisposable
         finally
         {
             MainScene.MissionsSource = null;
+        }
+    }
+
+    public static TheoryData<int, int, string> SocialSizes => new()
+    {
+        { 960, 540, "en" }, { 960, 540, "ar" }, { 1280, 720, "en" }, { 1280, 720, "ar" }, { 1920, 1080, "en" },
+        { 1920, 1080, "ar" }, { 1024, 768, "ar" }, { 2560, 1080, "en" }, { 640, 360, "ar" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SocialSizes))]
+    public void The_best_scores_panel_and_the_share_toast_keep_their_texts_apart_and_whole(int width, int height, string language)
+    {
+        for (var i = 0; i < LocalLeaderboard.Kept; i++)
+        {
+            // Wide figures: the longest a score shows.
+            LocalLeaderboard.Current.Post(2_000_000_000 - i, new DateTime(2026, 12, 1 + i, 9, 0, 0, DateTimeKind.Utc));
+        }
+
+        _host.SetScreenSize(width, height);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        LanguageManager.Instance!.SetLanguage(language);
+        _host.StepFrames(2);
+        var menu = Blocks("menu", width, height);
+        Check(menu, width, height);
+        var button = GameObject.Find("Shop/MenuCanvas/" + SocialFactory.ButtonName)!.transform;
+        AssertTextsFit(button, width, height);
+
+        var panel = BestScoresPanel.Current!;
+        panel.Open(null);
+        _host.StepFrames(2);
+        var blocks = Blocks("best scores", width, height, onlyUnder: panel.transform);
+        Assert.Equal(LocalLeaderboard.Kept, blocks.Count(b => b.Name.StartsWith("Row", StringComparison.Ordinal)));
+        Assert.Contains(blocks, b => b.Name == "CloseButton");
+        Assert.Contains(blocks, b => b.Name == "RamuButton");
+        Check(blocks.Where(b => b.Name != "Box").ToList(), width, height);
+        Check(blocks.Where(b => b.Name == "Box").ToList(), width, height, minimum: 1);
+        AssertTextsFit(panel.transform, width, height);
+        // Inside each row the place, score and date keep apart, and so do the words as drawn (in Arabic the row
+        // reads from the right), with a clear gap between columns.
+        var header = panel.rows[0].place!.transform.parent!.parent!.Find("Header")!;
+        var lines = panel.rows.Select(r => new[] { r.place!, r.score!, r.date! })
+            .Append(new[] { "Place", "Score", "Date" }.Select(n => header.Find(n)!.GetComponent<Text>()!).ToArray());
+        foreach (var cells in lines)
+        {
+            Check(cells.Select(t => new Block("best scores row", t.name, t.rectTransform.GetWorldRect())).ToList(), width, height);
+            var drawn = cells.Select(DrawnSpan).OrderBy(x => x.From).ToList();
+            var scale = cells[0].rectTransform.GetWorldRect().width / cells[0].rectTransform.rect.width;
+            for (var i = 1; i < drawn.Count; i++)
+            {
+                Assert.True(drawn[i].From - drawn[i - 1].To >= 40f * scale,
+                    $"{width}x{height} {language}: \"{drawn[i - 1].Text}\" and \"{drawn[i].Text}\" are drawn {drawn[i].From - drawn[i - 1].To} apart");
+            }
+        }
+
+        // The line of an empty table, which shows in the rows' place.
+        panel.emptyLine!.SetActive(true);
+        _host.StepFrames(1);
+        AssertTextsFit(panel.emptyLine.transform, width, height);
+        panel.Close();
+        ShareSheet.Current.Share("x");
+        _host.StepFrames(2);
+        var toast = EngineObject.FindObjectOfType<ShareToast>()!;
+        Assert.True(toast.Showing);
+        var toastBlocks = Blocks("toast", width, height, onlyUnder: toast.transform);
+        Check(toastBlocks, width, height, minimum: 1);
+        AssertTextsFit(toast.transform, width, height);
+
+        Assert.Empty(_host.Exceptions);
+    }
+
+    /// <summary>Where a one-line text's letters are drawn across the screen, from its rect, width and alignment.</summary>
+    private static (float From, float To, string Text) DrawnSpan(Text t)
+    {
+        var world = t.rectTransform.GetWorldRect();
+        var w = t.preferredWidth * world.width / t.rectTransform.rect.width;
+        var a = t.alignment.ToString();
+        var from = a.EndsWith("Left", StringComparison.Ordinal) ? world.xMin
+            : a.EndsWith("Right", StringComparison.Ordinal) ? world.xMax - w
+            : world.center.x - w / 2f;
+        return (from, from + w, t.text);
+    }
+
+    /// <summary>Every visible text under <paramref name="root"/> fits its rect on one line: nothing is cut or runs into a neighbour.</summary>
+    private static void AssertTextsFit(Transform root, int width, int height)
+    {
+        foreach (var t in root.GetComponentsInChildren<Text>())
+        {
+            if (!t.isActiveAndEnabled || t.text.Length == 0)
+            {
+                continue;
+            }
+
+            var rect = t.rectTransform.rect;
+            Assert.True(t.preferredWidth <= rect.width + 0.5f,
+                $"{width}x{height}: '{t.name}' needs {t.preferredWidth} of {rect.width} for \"{t.text}\"");
         }
     }
 
