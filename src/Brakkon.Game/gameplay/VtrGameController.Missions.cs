@@ -65,6 +65,7 @@ public partial class VtrGameController
 
                 Hide(pauseCanvas);
                 Hide(gameCanvas);
+                HideObject(HealthBar); // the results screen covers the run; the next run shows it again
                 if (IsAlive(missionsUIManager) && mission is not null)
                 {
                     missionsUIManager.ShowResultsUI(winState, mission);

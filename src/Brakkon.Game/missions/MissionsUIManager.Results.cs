@@ -99,6 +99,8 @@ public partial class MissionsUIManager : Behaviour
         SetActive(missionObjectivesTapToContinueButton, false);
         SetActive(missionsV2ResultsUI, true);
         HideClaimStage();
+        // Nothing has the focus while the count-up plays, so the key that skips it presses nothing.
+        EventSystem.current.SetSelectedGameObject(null);
         foreach (var star in stars)
         {
             if (IsAlive(star))
@@ -263,6 +265,12 @@ public partial class MissionsUIManager : Behaviour
 
     private void ShowTapToContinue()
     {
+        if (!IsAlive(missionObjectivesTapToContinueButton))
+        {
+            ContinueToClaim(); // no button to wait for: on to the claim
+            return;
+        }
+
         SetActive(missionObjectivesTapToContinueButton, true);
         if (IsAlive(missionObjectivesTapToContinueButton) && missionObjectivesTapToContinueButton.activeInHierarchy)
         {
@@ -318,7 +326,7 @@ public partial class MissionsUIManager : Behaviour
         // Shown first: a claim screen that wakes credits what an earlier session left parked, before this amount.
         SetActive(claimCoinsPanel, true);
         var claim = IsAlive(controller) ? controller.missionsV2ClaimMoneyManager : null;
-        if (IsAlive(claim))
+        if (IsAlive(claim) && IsAlive(claimCoinsPanel))
         {
             claim.SetupMoney(amount);
         }
@@ -349,6 +357,19 @@ public partial class MissionsUIManager : Behaviour
         {
             EventSystem.current.SetSelectedGameObject(claimFocus.gameObject);
         }
+
+        if (!ClaimScreenUp())
+        {
+            FinishedClaimCoins(); // the coins were credited at once: nothing to claim here
+        }
+    }
+
+    /// <summary>Whether the coins wait on a claim screen, which moves the steps on once they are claimed.</summary>
+    private bool ClaimScreenUp()
+    {
+        var controller = VtrGameController.instance;
+        var claim = IsAlive(controller) ? controller.missionsV2ClaimMoneyManager : null;
+        return IsAlive(claim) && IsAlive(claimCoinsPanel) && claim.gameObject.activeInHierarchy;
     }
 
     /// <summary>Whether <paramref name="mission"/> earned at least one star.</summary>
@@ -377,7 +398,7 @@ public partial class MissionsUIManager : Behaviour
         SetActive(claimCoinsPanel, false);
         SetActive(claimCarPanel, true);
         var mission = MissionTracker.LastMissionPlayed;
-        if (mission is null || string.IsNullOrEmpty(mission.unlockCarByName) || !UnlockPending(mission))
+        if (mission is null || string.IsNullOrEmpty(mission.unlockCarByName) || !UnlockPending(mission) || !IsAlive(claimCarPanel))
         {
             FinishedClaimCar();
             return;
@@ -403,7 +424,7 @@ public partial class MissionsUIManager : Behaviour
         SetActive(claimCarPanel, false);
         SetActive(claimCharacterPanel, true);
         var mission = MissionTracker.LastMissionPlayed;
-        if (mission is null || mission.unlockCharacterByIndex == -1 || !UnlockPending(mission))
+        if (mission is null || mission.unlockCharacterByIndex == -1 || !UnlockPending(mission) || !IsAlive(claimCharacterPanel))
         {
             FinishedClaimCharacter();
             return;
