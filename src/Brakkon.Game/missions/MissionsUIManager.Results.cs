@@ -603,6 +603,9 @@ public sealed class MissionResultsInput : Behaviour
 public sealed class ResultsCelebration : Behaviour
 {
     public GameObject? badge;
+
+    /// <summary>The line the badge takes the place of while it shows.</summary>
+    public GameObject? coveredLine;
     public int pieces = 28;
     public float radius = 260f;
     public Color[] colours = [new(1f, 0.78f, 0.16f, 1f), new(0.2f, 0.6f, 1f, 1f), new(1f, 0.3f, 0.3f, 1f), Color.white];
@@ -613,6 +616,11 @@ public sealed class ResultsCelebration : Behaviour
     public void Play()
     {
         Played++;
+        if (IsAlive(coveredLine))
+        {
+            coveredLine.SetActive(false);
+        }
+
         if (IsAlive(badge))
         {
             badge.SetActive(true);
@@ -650,6 +658,11 @@ public sealed class ResultsCelebration : Behaviour
         if (IsAlive(badge))
         {
             badge.SetActive(false);
+        }
+
+        if (IsAlive(coveredLine))
+        {
+            coveredLine.SetActive(true);
         }
     }
 }

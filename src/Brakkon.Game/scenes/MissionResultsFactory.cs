@@ -87,6 +87,7 @@ public static class MissionResultsFactory
         HudFactory.Localize(badgeText, "results.allStars");
         badge.gameObject.SetActive(false);
         celebration.badge = badge.gameObject;
+        celebration.coveredLine = number.gameObject;
         celebration.colours = [Palette.Accent, Palette.SirenBlue, Palette.SirenRed, Color.white];
         manager.missionSuccessParticle = celebration;
 
