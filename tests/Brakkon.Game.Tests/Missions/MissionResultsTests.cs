@@ -143,6 +143,7 @@ public sealed class MissionResultsTests : MissionFixture, IDisposable
 
         var rows = Ui.missionResultsObjectiveViewers;
         var n = finals.Length;
+        var pulses = Brakkon.Game.Platform.Haptics.Current.Requested;
         Assert.Equal(Enumerable.Range(0, rows.Length).Select(i => i < n), rows.Select(r => r.gameObject.activeSelf));
         Assert.Equal(Enumerable.Range(0, Ui.stars.Length).Select(i => i < n), Ui.stars.Select(s => s.gameObject.activeSelf));
         Assert.All(rows.Take(n), r => Assert.Equal(0, Shown(r)));
@@ -203,6 +204,16 @@ public sealed class MissionResultsTests : MissionFixture, IDisposable
 
         Assert.Equal(Enumerable.Range(0, n).Select(starred.Contains), rows.Take(n).Select(r => r.starOn!.activeSelf));
         Assert.Equal(starred.Length == n ? 1 : 0, Ui.missionSuccessParticle!.Played);
+        // Each star: the row's own buzz and the star's (heavy, or the success one for the last).
+        Assert.Equal(2 * starred.Length, Brakkon.Game.Platform.Haptics.Current.Requested - pulses);
+        if (starred.Length > 0)
+        {
+            Assert.Equal(MissionsUIManager.StarPitch(starred[^1], n), Ui.starCollectSound!.pitch, 3);
+        }
+
+        // The rows' punches run in real time, not at the slowed run's pace.
+        Host.Step(0.4f);
+        Assert.All(rows.Take(n), r => Assert.Equal(Vector3.one, r.transform.localScale));
         Assert.Empty(Host.Exceptions);
     }
 
@@ -236,8 +247,8 @@ public sealed class MissionResultsTests : MissionFixture, IDisposable
     public void The_run_behind_the_screen_goes_on_at_a_tenth_of_its_speed_until_the_next_run()
     {
         var m = Written(1, "1/1");
-        m.missionObjectives[0].missionType = MissionType.DestroyCops;
         m.missionObjectives[0].progress = 0;
+        m.unlockCharacterByIndex = 2;
         _missions.Add(m);
         Boot();
         Launch(m);
@@ -266,6 +277,8 @@ public sealed class MissionResultsTests : MissionFixture, IDisposable
         Assert.Equal(1f, Tweens.timeScale);
         Assert.False(Ui.ResultsShown);
         Assert.Same(m, MissionTracker.GetCurrentMission());
+        // Leaving by the retry kept the unlock the first run earned.
+        Assert.Equal(1, SecurePrefs.GetInt(MissionRewardsManager.CharacterKey(2), 0));
         Assert.Empty(Host.Exceptions);
     }
 
