@@ -43,6 +43,8 @@ public partial class VtrGameController
 
         isGameOver = true;
         _missionEndUnderWay = true;
+        _missionEndWon = winState;
+        _missionEndUnshown = mission;
         var end = ++_runEnds;
         SequenceBuilder.Sequence()
             .Timer(MissionSlowMotionSeconds, t =>
@@ -63,6 +65,7 @@ public partial class VtrGameController
                     return;
                 }
 
+                _missionEndUnshown = null; // the results screen pays from here on
                 Hide(pauseCanvas);
                 Hide(gameCanvas);
                 HideObject(HealthBar); // the results screen covers the run; the next run shows it again
@@ -78,9 +81,30 @@ public partial class VtrGameController
             .Run();
     }
 
+    /// <summary>The mission whose end is fading and whose results screen has not opened yet; whether it was won.</summary>
+    [NonSerialized] private Mission? _missionEndUnshown;
+    [NonSerialized] private bool _missionEndWon;
+
+    /// <summary>
+    /// The game closes during the fade, before the results screen could park the coins: they are credited as they
+    /// are, with the unlock the mission earned, so the run loses nothing.
+    /// </summary>
+    private void PayMissionEndNotShown()
+    {
+        if (_missionEndUnshown is not { } mission)
+        {
+            return;
+        }
+
+        _missionEndUnshown = null;
+        StoredCounter.Add(moneyPrefsKey, Math.Max(0, MissionsUIManager.CoinsFor(score, _missionEndWon, mission)));
+        MissionRewardsManager.Grant(mission);
+    }
+
     /// <summary>A new run: the last mission's slow motion and its screen's tween speed are over.</summary>
     private void ClearMissionEnd()
     {
+        _missionEndUnshown = null;
         _missionEndUnderWay = false;
         Tweens.timeScale = 1f;
     }

@@ -132,6 +132,7 @@ public partial class VtrGameController
         }
 
         PayEndedRun();
+        PayMissionEndNotShown();
     }
 
     /// <summary>Name of the claim screen's plain claim, reached by name so any claim screen can answer it.</summary>

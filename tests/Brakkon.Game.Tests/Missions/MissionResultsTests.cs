@@ -545,6 +545,31 @@ public sealed class MissionResultsTests : MissionFixture, IDisposable
         Assert.Empty(Host.Exceptions);
     }
 
+    [Theory]
+    [InlineData(Key.Up, "ClaimMultipliedButton")]
+    [InlineData(Key.Tab, "RetryButton")]
+    [InlineData(Key.Left, "RetryButton")]
+    public void The_keys_reach_the_claim_screens_other_buttons(Key key, string reached)
+    {
+        var m = Written(1, "1/1");
+        _missions.Add(m);
+        Boot();
+        PlayAndGetCaught(m);
+        WaitForResults();
+        Host.Step(1f);
+        _keys.Pending.Add(Key.Enter); // skips the count-up
+        Host.StepFrames(3);
+        Assert.Equal("ContinueButton", EventSystem.current.currentSelectedGameObject?.name);
+        _keys.Pending.Add(Key.Enter);
+        Host.StepFrames(3);
+        Assert.Equal("ClaimButton", EventSystem.current.currentSelectedGameObject?.name);
+
+        _keys.Pending.Add(key);
+        Host.StepFrames(3);
+
+        Assert.Equal(reached, EventSystem.current.currentSelectedGameObject?.name);
+    }
+
     [Fact]
     public void Equipping_a_car_no_shop_car_matches_stores_minus_one()
     {
@@ -587,6 +612,25 @@ public sealed class MissionResultsTests : MissionFixture, IDisposable
 
         Assert.Equal(1, SecurePrefs.GetInt(MissionRewardsManager.CharacterKey(2), 0));
         Assert.True(m.GetMissionData().missionRewarded);
+    }
+
+    [Fact]
+    public void Closing_the_game_during_the_fade_still_pays_the_mission_and_its_unlock()
+    {
+        var m = Written(1, "1/1");
+        m.coinsReward = 70;
+        m.unlockCarByName = "Bolt";
+        _missions.Add(m);
+        Boot();
+        var money = SecurePrefs.GetInt(StoredKeys.Money, 0);
+        PlayAndGetCaught(m);
+        Host.Step(0.2f);
+        Assert.False(Ui.ResultsShown);
+
+        Host.Shutdown();
+
+        Assert.Equal(money + 70, SecurePrefs.GetInt(StoredKeys.Money, 0));
+        Assert.Equal(1, SecurePrefs.GetInt(MissionRewardsManager.CarKey("Bolt"), 0));
     }
 
     [Fact]
