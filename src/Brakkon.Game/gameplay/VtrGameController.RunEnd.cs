@@ -20,9 +20,9 @@ public partial class VtrGameController
     /// <summary>Ends an endless run after <paramref name="delay"/> seconds; the first end flow wins.</summary>
     public IEnumerator GameOver(float delay)
     {
-        if (isGameOver)
+        if (isGameOver || EndDesignerMissionOnDeath())
         {
-            yield break;
+            yield break; // a designer mission ends on its own results screen
         }
 
         var originalScore = score;
@@ -134,6 +134,7 @@ public partial class VtrGameController
         }
 
         PayEndedRun();
+        PayMissionEndNotShown();
     }
 
     /// <summary>Name of the claim screen's plain claim, reached by name so any claim screen can answer it.</summary>
@@ -179,6 +180,11 @@ public partial class VtrGameController
         HideObject(SaveMePopup);
         HideObject(NOSButton);
         HideObject(MineButton);
+        if (EndDesignerMissionOnDeath())
+        {
+            return;
+        }
+
         StartCoroutine(GameOver(0.6f));
         RunListeners.Current.finished();
     }
@@ -235,6 +241,7 @@ public partial class VtrGameController
             spawner.isSpawning = false;
         }
 
+        FinishMissionLeftForMenu();
         ResetValuesAndUnloadMap();
     }
 
@@ -270,5 +277,7 @@ public partial class VtrGameController
         {
             shopMenu.gameObject.SetActive(true);
         }
+
+        ResetMissionsMenuStop(MissionSystemV2.MissionSaveDataManager.SaveData.lastMissionPlayedIndex);
     }
 }

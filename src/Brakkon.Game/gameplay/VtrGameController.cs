@@ -197,6 +197,7 @@ public partial class VtrGameController : Behaviour
         PayEndedRun();
         RunTally.Current.RunStarted(SecurePrefs.GetInt(moneyPrefsKey, 0));
         isGameOver = false;
+        ClearMissionEnd();
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
         if (IsAlive(playerObject))
@@ -276,16 +277,20 @@ public partial class VtrGameController : Behaviour
         }
         else if (isGameOver)
         {
-            if (Input.GetButtonDown(confirmButton))
+            // A mission's results screen answers its own keys.
+            if (!_missionEndUnderWay)
             {
-                PayEndedRun();
-                Restart();
-            }
+                if (Input.GetButtonDown(confirmButton))
+                {
+                    PayEndedRun();
+                    Restart();
+                }
 
-            if (Input.GetButtonDown(pauseButton))
-            {
-                PayEndedRun();
-                SceneManager.LoadScene(mainMenuLevelName);
+                if (Input.GetButtonDown(pauseButton))
+                {
+                    PayEndedRun();
+                    SceneManager.LoadScene(mainMenuLevelName);
+                }
             }
         }
         else
@@ -443,6 +448,7 @@ public partial class VtrGameController : Behaviour
     {
         PayEndedRun(); // before the score is cleared
         ClaimParkedCoins();
+        ClearMissionEnd();
         Time.fixedDeltaTime = 0.02f;
         // The showroom resets its character here once it exists.
         ToggleCameraCharacterView(false);

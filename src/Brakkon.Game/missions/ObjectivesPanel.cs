@@ -185,13 +185,15 @@ public class MissionObjectiveViewer : Behaviour
         LanguageManager.LanguageChanged -= Relabel;
     }
 
+    // The flashes and punches run in real time: the results screen plays them while the run behind it is slowed.
+
     /// <summary>Three quick flashes from white back to the star's own colour.</summary>
     private static IEnumerator Flash(Image star)
     {
         var colour = star.color;
         for (var i = 0; i < 3; i++)
         {
-            for (var t = 0f; t < 0.1f; t += Time.deltaTime)
+            for (var t = 0f; t < 0.1f; t += Time.unscaledDeltaTime)
             {
                 star.color = Color.Lerp(Color.white, colour, t / 0.1f);
                 yield return null;
@@ -205,7 +207,7 @@ public class MissionObjectiveViewer : Behaviour
     private static IEnumerator Punch(Transform t, float amount)
     {
         const float duration = 0.3f;
-        for (var time = 0f; time < duration; time += Time.deltaTime)
+        for (var time = 0f; time < duration; time += Time.unscaledDeltaTime)
         {
             var k = time / duration;
             var s = 1f + amount * Mathf.Sin(k * Mathf.PI) * (1f - k);

@@ -7,7 +7,8 @@ namespace Brakkon.Game;
 /// A built-in driver for soak runs and demos: steers the player away from the nearest cop, and towards the
 /// nearest pickup when no cop is close. At the run's end it moves on by itself, so one long run plays many: it gives
 /// up the save-me offer, claims the coins plainly on the result panel, then retries; in the menu it presses Play.
-/// After a minute and a half of a run it lets go of the wheel, so the cops end it.
+/// After a minute and a half of a run it lets go of the wheel, so the cops end it. A mission's results screen it
+/// walks through with Enter.
 /// </summary>
 public sealed class Autopilot : IInputSource
 {
@@ -84,6 +85,20 @@ public sealed class Autopilot : IInputSource
         }
 
         _menuSeconds = 0f;
+        if (c.isGameOver && c.MissionEndUnderWay && c.missionsUIManager && c.missionsUIManager!.ResultsShown)
+        {
+            // A mission's results: Enter every so often skips the count-up, then presses whatever has the focus
+            // (continue, claim, equip), step by step back to the menu.
+            _resultSeconds += dt;
+            if (_resultSeconds >= ClaimAfter)
+            {
+                _resultSeconds = 0f;
+                frame.HoldButton("Submit");
+            }
+
+            return;
+        }
+
         if (!c.isGameOver || !panel || !panel!.gameObject.activeInHierarchy || (scenes && scenes!.IsBusy))
         {
             _resultSeconds = 0f;

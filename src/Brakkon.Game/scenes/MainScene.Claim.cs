@@ -14,11 +14,7 @@ public static partial class MainScene
         endless.focusAfterClaim = ctx.Hud.RetryButton;
         controller.endlessClaimMoneyManager = endless;
 
-        // The missions results screen's claim: built now and woken when that screen first shows.
-        var missions = HudFactory.Canvas("MissionsClaimCanvas", 26);
-        HudFactory.Dim(missions.transform);
-        controller.missionsV2ClaimMoneyManager = ClaimPanelFactory.Build(missions.transform, "ClaimPanel", Vector2.zero);
-        missions.gameObject.SetActive(false);
+        // The missions' claim is part of their results screen (MissionResultsFactory), woken when it first shows.
 
         ClaimPanelFactory.BuildMoneyChange();
     }

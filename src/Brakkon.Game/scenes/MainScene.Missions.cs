@@ -9,7 +9,7 @@ public static partial class MainScene
     /// <summary>The missions this build offers, in menu order; the data reader sets it, tests may set their own.</summary>
     public static Func<List<Mission>>? MissionsSource { get; set; }
 
-    /// <summary>The mission launcher and rewards, the objectives panel on the run's HUD and the objective items.</summary>
+    /// <summary>The mission launcher and rewards, the objectives panel on the run's HUD, the objective items and the results screen.</summary>
     static partial void WireMissions(MainSceneContext ctx)
     {
         MissionResources.Loader ??= BuildMissionResources;
@@ -18,6 +18,7 @@ public static partial class MainScene
         manager.missions = MissionsSource?.Invoke() ?? MissionCatalog.Load();
         go.AddComponent<MissionRewardsManager>();
         ObjectivesPanelFactory.Build(ctx.Hud.GameCanvas.transform);
+        MissionResultsFactory.Build(ctx.Controller);
     }
 
     /// <summary>The objective items are the maps' own breakables; the pickups those of the spawner.</summary>

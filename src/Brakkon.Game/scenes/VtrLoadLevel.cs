@@ -101,11 +101,21 @@ public class VtrLoadLevel : Behaviour
         });
     });
 
-    /// <summary>The mission results screen's restart; the mission flow it hands over to comes with the missions.</summary>
+    /// <summary>The mission results screen's restart: an interstitial, a half-second pause, then the same mission again.</summary>
     public void V2_RestartMission() => RestartAfterPause((_, _) =>
     {
-        // The mission results panel, its tap-to-continue button and the mission restart come with the missions.
+        var run = VtrGameController.instance;
+        if (IsAlive(run) && IsAlive(run.missionsUIManager))
+        {
+            run.missionsUIManager.LeaveResults();
+        }
+
         ResetRun();
+        var missions = MissionSystemV2.MissionManager.Instance;
+        if (IsAlive(missions))
+        {
+            missions.RestartMission();
+        }
     });
 
     /// <summary>

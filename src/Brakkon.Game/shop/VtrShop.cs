@@ -825,27 +825,26 @@ public class VtrShop : Behaviour
     }
 
     /// <summary>
-    /// The tracked run finished (its last objective completed, or the player gave up): the run ends. Until the
-    /// mission's own result screen exists it ends like an endless run.
+    /// The tracked run finished (its last objective completed, the runner was caught, or the player gave up): the run
+    /// ends on the mission's results screen, won when at least one objective was met.
     /// </summary>
     private void MissionTracker_OnMissionFinished(Mission mission)
     {
         MissionTracker.OnMissionFinished -= MissionTracker_OnMissionFinished;
-        // Until the mission results screen claims it, the unlock is granted as the run ends.
-        if (IsAlive(MissionRewardsManager.Instance))
-        {
-            MissionRewardsManager.Instance.MarkLastMissionRewarded();
-        }
-
         var controller = gameController;
-        if (IsAlive(controller) && controller.gameStarted && !controller.isGameOver)
+        if (!IsAlive(controller) || !controller.gameStarted)
         {
-            controller.StartCoroutine(controller.GameOver(MissionEndDelay));
+            return;
         }
-    }
 
-    /// <summary>Seconds from a mission's last objective to its result.</summary>
-    public const float MissionEndDelay = 1f;
+        var won = false;
+        foreach (var objective in mission.missionObjectives)
+        {
+            won |= objective is not null && objective.IsCompleted();
+        }
+
+        controller.GameOverMissionsV2(won, mission);
+    }
 
     /// <summary>Seasonal missions are not in the game yet: the mode is skipped.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a button or a delayed call by name reaches it on the shop")]

@@ -101,9 +101,11 @@ public sealed class MissionFlowTests : MissionFixture, IDisposable
         Assert.True(Rows()[1].starOn!.activeSelf);
         Assert.True(controller.isGameOver);
         Assert.Equal(2, m.GetMissionData().starsEarned);
-        Assert.Equal(1, SecurePrefs.GetInt(MissionRewardsManager.CharacterKey(3), 0));
+        // The unlock waits for the results screen's last claim step.
+        Assert.Equal(0, SecurePrefs.GetInt(MissionRewardsManager.CharacterKey(3), 0));
         Host.Step(2f);
-        Assert.True(controller.gameOverCanvas!.gameObject.activeSelf);
+        Assert.True(controller.missionsUIManager!.ResultsShown);
+        Assert.False(controller.gameOverCanvas!.gameObject.activeSelf);
         Assert.Empty(Host.Exceptions);
     }
 

@@ -119,13 +119,16 @@ public sealed class ScreenLayoutTests : IDisposable
         _host.StepFrames(1);
         Check(Blocks("claimed", width, height), width, height);
 
-        // The missions' claim screen, alone on its canvas.
+        // The missions' claim screen, on the missions results screen.
         var missions = controller.missionsV2ClaimMoneyManager!;
-        missions.transform.parent!.gameObject.SetActive(true);
+        var results = controller.missionsUIManager!.missionsV2ResultsUI!;
+        results.SetActive(true);
         _host.StepFrames(1);
-        var missionsClaim = Blocks("missions claim", width, height, onlyUnder: missions.transform.parent);
+        var missionsClaim = Blocks("missions claim", width, height, onlyUnder: results.transform);
         Assert.Contains(missionsClaim, b => b.Name == "ClaimPanel");
+        Assert.True(missions.transform.IsChildOf(results.transform));
         Check(missionsClaim, width, height, minimum: 1);
+        results.SetActive(false);
 
         // Inside the result panel: the figures and the double-coins offer keep apart.
         var basePanel = controller.gameOverCanvas!.Find("Base")!;
@@ -169,6 +172,140 @@ public sealed class ScreenLayoutTests : IDisposable
         {
             MainScene.MissionsSource = null;
         }
+    }
+
+    public static TheoryData<int, int, string> ResultSizes => new()
+    {
+        { 960, 540, "en" }, { 960, 540, "ar" }, { 1280, 720, "en" }, { 1280, 720, "ar" }, { 1600, 900, "ar" },
+        { 1920, 1080, "en" }, { 1920, 1080, "ar" }, { 1024, 768, "en" }, { 2560, 1080, "ar" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResultSizes))]
+    public void The_mission_results_screen_keeps_its_blocks_and_texts_apart_in_every_step(int width, int height, string language)
+    {
+        // A boss mission with the longest objective texts there are, every star earned, and a car and a character.
+        var boss = new MissionSystemV2.Mission { missionNumber = 12, missionObjectives = [], unlockCarByName = "Sandhopper", unlockCharacterByIndex = 4 };
+        foreach (var (type, key) in new[]
+                 {
+                     (MissionSystemV2.MissionType.DestroyCops, "mission.objective.destroyCops.atMost"), (MissionSystemV2.MissionType.Survive, "mission.objective.boss.survive"),
+                     (MissionSystemV2.MissionType.DestroyShops, "mission.objective.spareShops"), (MissionSystemV2.MissionType.Gates, "mission.objective.gates.atMost"),
+                     (MissionSystemV2.MissionType.DestoryWaterTower, "mission.objective.waterTowers.atMost"),
+                 })
+        {
+            boss.missionObjectives.Add(new MissionSystemV2.MissionObjective
+            {
+                missionType = type, target = 99999,
+                description = TextTable.Get(key, key),
+            });
+        }
+
+        MainScene.MissionsSource = () => [boss];
+        try
+        {
+            _host.SetScreenSize(width, height);
+            GameSetup.Register(_host, new GameLaunch { Language = language });
+            _host.Step(0.5f);
+            var controller = VtrGameController.instance!;
+            controller.GetComponent<RunFlow>()!.StartMission(12);
+            _host.Step(4f);
+            foreach (var o in boss.missionObjectives)
+            {
+                o.progress = 99999;
+            }
+
+            controller.RejectedSaveMe();
+            _host.Step(1f);
+            var ui = controller.missionsUIManager!;
+            var screen = ui.missionsV2ResultsUI!.transform;
+            Assert.True(ui.ResultsShown);
+
+            // The count-up, then its end with the continue button and the celebration.
+            CheckResults("count-up", screen, ui, width, height);
+            _host.Step(6f);
+            Assert.True(ui.missionObjectivesTapToContinueButton!.activeSelf);
+            Assert.Equal(5, ui.StarsShown);
+            var blocks = CheckResults("stars", screen, ui, width, height);
+            Assert.Contains(blocks, b => b.Name == "ContinueButton");
+            Assert.Contains(blocks, b => b.Name == "ObjectivesCard");
+
+            ui.ContinueToClaim();
+            _host.StepFrames(2);
+            Assert.Contains(CheckResults("claim", screen, ui, width, height), b => b.Name == "ClaimPanel");
+            controller.missionsV2ClaimMoneyManager!.Claim();
+            _host.Step(3f);
+            Assert.True(ui.claimCarPanel!.activeSelf);
+            Assert.Contains(CheckResults("car", screen, ui, width, height), b => b.Name == "CarPanel");
+            ui.FinishedClaimCar();
+            _host.StepFrames(2);
+            Assert.Contains(CheckResults("character", screen, ui, width, height), b => b.Name == "CharacterPanel");
+            Assert.Empty(_host.Exceptions);
+        }
+        finally
+        {
+            MainScene.MissionsSource = null;
+        }
+    }
+
+    /// <summary>The results screen's blocks keep apart and on screen; inside each, every text fits its box and no two overlap.</summary>
+    private static List<Block> CheckResults(string step, Transform screen, MissionSystemV2.MissionsUIManager ui, int width, int height)
+    {
+        var blocks = Blocks("mission results " + step, width, height, onlyUnder: screen);
+        Check(blocks, width, height);
+        foreach (var panel in new[] { "ObjectivesCard", "ClaimPanel", "CarPanel", "CharacterPanel" })
+        {
+            var t = screen.GetComponentsInChildren<RectTransform>().FirstOrDefault(r => r.name == panel && r.gameObject.activeInHierarchy);
+            if (t is null)
+            {
+                continue;
+            }
+
+            var box = t.GetWorldRect();
+            var texts = t.GetComponentsInChildren<Text>().Where(x => x.gameObject.activeInHierarchy && x.text.Length > 0).ToList();
+            var rects = new List<Block>();
+            foreach (var x in texts)
+            {
+                var r = x.rectTransform.rect;
+                if (x.resizeTextForBestFit)
+                {
+                    // A text that shrinks to fit must fit at its smallest size.
+                    var size = x.fontSize;
+                    x.fontSize = x.resizeTextMinSize;
+                    Assert.True(x.preferredHeight <= r.height + 0.5f, $"{step} at {width}x{height}: {x.name} \"{x.text}\" needs {x.preferredHeight} of {r.height} even at its smallest");
+                    x.fontSize = size;
+                }
+                else
+                {
+                    Assert.True(x.preferredWidth <= r.width + 0.5f, $"{step} at {width}x{height}: {x.name} \"{x.text}\" needs {x.preferredWidth} of {r.width}");
+                    Assert.True(x.preferredHeight <= r.height + 0.5f, $"{step} at {width}x{height}: {x.name} \"{x.text}\" needs {x.preferredHeight} of {r.height} in height");
+                }
+
+                var world = x.rectTransform.GetWorldRect();
+                Assert.True(world.xMin >= box.xMin - 0.5f && world.xMax <= box.xMax + 0.5f && world.yMin >= box.yMin - 0.5f && world.yMax <= box.yMax + 0.5f,
+                    $"{step} at {width}x{height}: {x.name} {world} leaves {panel} {box}");
+                rects.Add(new Block(step, x.name, x.resizeTextForBestFit ? world : Ink(x, world)));
+            }
+
+            Check(rects, width, height, minimum: 1);
+        }
+
+        Assert.NotNull(ui.CurrentFinishedMission);
+        return blocks;
+    }
+
+    /// <summary>Where a text's lines are drawn inside its box (<paramref name="world"/>), by its alignment.</summary>
+    private static Rect Ink(Text text, Rect world)
+    {
+        var scale = world.width / Math.Max(text.rectTransform.rect.width, 1e-3f);
+        var w = MathF.Min(text.preferredWidth * scale, world.width);
+        var h = MathF.Min(text.preferredHeight * scale, world.height);
+        var a = text.alignment.ToString();
+        var x = a.EndsWith("Left", StringComparison.Ordinal) ? world.xMin
+            : a.EndsWith("Right", StringComparison.Ordinal) ? world.xMax - w : world.center.x - w / 2f;
+        // Screen rects run y up: an upper text sits at the top of its box.
+        var y = a.StartsWith("Upper", StringComparison.Ordinal) ? world.yMax - h
+            : a.StartsWith("Lower", StringComparison.Ordinal) ? world.yMin : world.center.y - h / 2f;
+        return new Rect(x, y, w, h);
     }
 
     public static TheoryData<int, int, string> SocialSizes => new()
