@@ -123,6 +123,7 @@ public static partial class MainScene
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
         var settings = SettingsFactory.Build();
+        PresentationFactory.Build(shopGo.transform, menu, settings, hud);
         hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
         placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));

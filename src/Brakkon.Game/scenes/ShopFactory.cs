@@ -138,7 +138,8 @@ public static class ShopFactory
         var view = HudFactory.Panel("CarList", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -218f), new Vector2(520f, 64f));
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        // Elastic, so the push it gets on showing bounces off its start and settles back.
+        scroll.movementType = ScrollRect.MovementType.Elastic;
         var viewport = UIFactory.CreateElement("Viewport", view.transform);
         viewport.Stretch();
         viewport.offsetMin = new Vector2(6f, 4f);
@@ -202,6 +203,13 @@ public sealed class CarListLayout : Behaviour
     {
         if (!IsAlive(content))
         {
+            return;
+        }
+
+        if (!content.gameObject.activeInHierarchy)
+        {
+            // Hidden (a run): the list goes back to its start when it shows, so it follows the shown car again then.
+            _followed = -1;
             return;
         }
 
