@@ -165,6 +165,8 @@ public sealed class VtrAnimateUI : Behaviour
         animationObject = GetComponent<Animation>();
     }
 
+    [NonSerialized] private bool _played;
+
     protected override void OnEnable()
     {
         if (playOnEnabled)
@@ -173,13 +175,28 @@ public sealed class VtrAnimateUI : Behaviour
         }
     }
 
+    protected override void Start()
+    {
+        // Made at run time, the clip may be set only after the first activation: the first showing still plays.
+        if (playOnEnabled && !_played)
+        {
+            PlayAnimation();
+        }
+    }
+
     public void PlayAnimation()
     {
+        if (!IsAlive(animationObject))
+        {
+            animationObject = GetComponent<Animation>();
+        }
+
         if (!IsAlive(animationObject) || introAnimation is null)
         {
             return;
         }
 
+        _played = true;
         animationTime = 0f;
         currentTime = previousTime = Time.realtimeSinceStartup;
         isAnimating = true;
