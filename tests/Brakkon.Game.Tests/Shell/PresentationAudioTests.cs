@@ -273,4 +273,102 @@ public sealed class PresentationAudioTests : IDisposable
         Assert.True(EventSystem.Click(button.gameObject));
         Assert.Equal(1, own.oneShots.Length);
     }
+    public static TheoryData<int, int, int> LayoutCases => new()
+    {
+        // width, height, language (0 Arabic, 1 English)
+        { 960, 540, 1 }, { 1280, 720, 1 }, { 1920, 1080, 1 }, { 960, 540, 0 }, { 1920, 1080, 0 }, { 1024, 768, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayoutCases))]
+    public void The_settings_parts_keep_apart_inside_their_box_and_every_label_fits(int width, int height, int language)
+    {
+        _host.SetScreenSize(width, height);
+        LanguageManager.currentLanguageIndex = language;
+        GameSetup.Register(_host, new GameLaunch());
+        _host.StepFrames(3);
+        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        settings.Open(null);
+        _host.StepFrames(1);
+        foreach (var press in new[] { 0, 1 })
+        {
+            var box = settings.transform.Find("Box")!;
+            var boxRect = box.GetComponent<RectTransform>()!.GetWorldRect();
+            var parts = new List<(string Name, Rect Rect)>();
+            foreach (Transform child in box)
+            {
+                if (child.gameObject.activeSelf && child.GetComponent<RectTransform>() is { } rt)
+                {
+                    parts.Add((child.name, rt.GetWorldRect()));
+                }
+            }
+
+            Assert.Contains(parts, p => p.Name == "MusicButton");
+            Assert.Contains(parts, p => p.Name == "SoundButton");
+            foreach (var (name, r) in parts)
+            {
+                Assert.True(r.xMin >= boxRect.xMin && r.xMax <= boxRect.xMax && r.yMin >= boxRect.yMin && r.yMax <= boxRect.yMax,
+                    $"{name} leaves the box at {width}x{height}");
+            }
+
+            for (var i = 0; i < parts.Count; i++)
+            {
+                for (var j = i + 1; j < parts.Count; j++)
+                {
+                    var a = parts[i].Rect;
+                    var c = parts[j].Rect;
+                    var overlap = MathF.Min(a.xMax, c.xMax) - MathF.Max(a.xMin, c.xMin) > 0.5f && MathF.Min(a.yMax, c.yMax) - MathF.Max(a.yMin, c.yMin) > 0.5f;
+                    Assert.False(overlap, $"{parts[i].Name} overlaps {parts[j].Name} at {width}x{height}");
+                }
+            }
+
+            foreach (var name in new[] { "MusicButton", "SoundButton" })
+            {
+                var label = box.Find(name + "/Text")!.GetComponent<Text>()!;
+                Assert.True(label.preferredWidth <= AudioToggleFactory.Width - 16f, $"'{label.text}' is wider than its button");
+            }
+
+            // Both off: the longer words must fit too.
+            if (press == 0)
+            {
+                Assert.True(EventSystem.Click("SettingsCanvas/Box/MusicButton"));
+                Assert.True(EventSystem.Click("SettingsCanvas/Box/SoundButton"));
+                _host.StepFrames(1);
+            }
+        }
+    }
+    [Fact]
+    public void The_keys_reach_both_toggles_from_back_and_press_them_while_left_and_right_keep_the_language()
+    {
+        var keys = new Brakkon.Game.Tests.UI.TappedKeys();
+        _host.AddInputSource(keys);
+        void Tap(Key k)
+        {
+            keys.Pending.Add(k);
+            _host.StepFrames(2);
+        }
+
+        LanguageManager.currentLanguageIndex = 1;
+        GameSetup.Register(_host, new GameLaunch());
+        _host.StepFrames(3);
+        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        settings.Open(null);
+        _host.Step(0.5f);
+        string? Focused() => EventSystem.current.currentSelectedGameObject?.name;
+        Assert.Equal("BackButton", Focused());
+        Tap(Key.Up);
+        Assert.Equal("SoundButton", Focused());
+        Tap(Key.Up);
+        Assert.Equal("MusicButton", Focused());
+        Tap(Key.Enter);
+        Assert.Equal(0f, SecurePrefs.GetFloat(StoredKeys.MusicVolume, -1f));
+        Tap(Key.Down);
+        Assert.Equal("SoundButton", Focused());
+        Tap(Key.Enter);
+        Assert.Equal(0f, SecurePrefs.GetFloat(StoredKeys.SoundVolume, -1f));
+        Tap(Key.Right);
+        Assert.Equal("SoundButton", Focused());
+        Tap(Key.Down);
+        Assert.Equal("BackButton", Focused());
+    }
 }
