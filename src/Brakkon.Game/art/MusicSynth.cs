@@ -28,31 +28,6 @@ public static class MusicSynth
     public static float LoopSeconds(float tempo) => Bars * 4 * 60f / tempo;
 
     private const int TableSize = 4096;
-    private static readonly float[] Sine = MakeTable(static p => MathF.Sin(p * MathF.Tau));
-
-    // Softened saw: the first six harmonics, falling off, so it reads as warm rather than buzzing.
-    private static readonly float[] Warm = MakeTable(static p =>
-    {
-        var s = 0f;
-        for (var k = 1; k <= 6; k++)
-        {
-            s += MathF.Sin(p * MathF.Tau * k) / (k * k * 0.6f + 0.4f);
-        }
-
-        return s * 0.55f;
-    });
-
-    // Hollow square-ish: odd harmonics only.
-    private static readonly float[] Hollow = MakeTable(static p =>
-    {
-        var s = 0f;
-        for (var k = 1; k <= 9; k += 2)
-        {
-            s += MathF.Sin(p * MathF.Tau * k) / k;
-        }
-
-        return s * 0.7f;
-    });
 
     /// <summary>Minor key, A: Am – F – C – G twice, a pad, a plucked arpeggio, a soft bass and a light beat.</summary>
     public static float[] RenderMenu()
@@ -65,16 +40,16 @@ public static class MusicSynth
             var beat0 = bar * 4;
             foreach (var n in chord)
             {
-                song.Note(Warm, n, beat0, 4f, 0.09f, attack: 0.6f, release: 0.9f);
+                song.Note(Tables.Warm, n, beat0, 4f, 0.09f, attack: 0.6f, release: 0.9f);
             }
 
-            song.Note(Sine, chord[0] - 12, beat0, 1.8f, 0.32f, attack: 0.01f, release: 0.3f);
-            song.Note(Sine, chord[0] - 12, beat0 + 2.5f, 1.3f, 0.26f, attack: 0.01f, release: 0.3f);
+            song.Note(Tables.Sine, chord[0] - 12, beat0, 1.8f, 0.32f, attack: 0.01f, release: 0.3f);
+            song.Note(Tables.Sine, chord[0] - 12, beat0 + 2.5f, 1.3f, 0.26f, attack: 0.01f, release: 0.3f);
             int[] arp = [chord[0] + 12, chord[1] + 12, chord[2] + 12, chord[1] + 12];
             for (var i = 0; i < 8; i++)
             {
                 var pluck = arp[i % 4] + (i == 6 ? 12 : 0);
-                song.Pluck(Hollow, pluck, beat0 + i * 0.5f, 0.11f, decay: 5f);
+                song.Pluck(Tables.Hollow, pluck, beat0 + i * 0.5f, 0.11f, decay: 5f);
             }
 
             song.Kick(beat0, 0.5f);
@@ -89,7 +64,7 @@ public static class MusicSynth
         int[] lift = [69, 71, 72, 74];
         for (var i = 0; i < lift.Length; i++)
         {
-            song.Pluck(Sine, lift[i], (Bars - 1) * 4 + 2 + i * 0.5f, 0.12f, decay: 4f);
+            song.Pluck(Tables.Sine, lift[i], (Bars - 1) * 4 + 2 + i * 0.5f, 0.12f, decay: 4f);
         }
 
         return song.Finish(0.72f);
@@ -114,7 +89,7 @@ public static class MusicSynth
             for (var i = 0; i < 8; i++)
             {
                 var n = root + (i % 4 == 3 ? 12 : 0);
-                song.Note(Warm, n, beat0 + i * 0.5f, 0.42f, 0.3f, attack: 0.005f, release: 0.05f);
+                song.Note(Tables.Warm, n, beat0 + i * 0.5f, 0.42f, 0.3f, attack: 0.005f, release: 0.05f);
             }
 
             for (var i = 0; i < 4; i++)
@@ -137,15 +112,45 @@ public static class MusicSynth
                 var riff = riffs[bar % 4];
                 for (var i = 0; i < riff.Length; i++)
                 {
-                    song.Pluck(Hollow, riff[i], beat0 + i * 0.5f, 0.1f, decay: 7f);
+                    song.Pluck(Tables.Hollow, riff[i], beat0 + i * 0.5f, 0.1f, decay: 7f);
                 }
             }
 
-            song.Note(Warm, root + 24, beat0, 4f, 0.05f, attack: 0.3f, release: 0.5f);
-            song.Note(Warm, root + 31, beat0, 4f, 0.04f, attack: 0.3f, release: 0.5f);
+            song.Note(Tables.Warm, root + 24, beat0, 4f, 0.05f, attack: 0.3f, release: 0.5f);
+            song.Note(Tables.Warm, root + 31, beat0, 4f, 0.04f, attack: 0.3f, release: 0.5f);
         }
 
         return song.Finish(0.75f);
+    }
+
+    /// <summary>The wave tables, made the first time a theme is rendered rather than when the clips are made.</summary>
+    private static class Tables
+    {
+        public static readonly float[] Sine = MakeTable(static p => MathF.Sin(p * MathF.Tau));
+
+        // Softened saw: the first six harmonics, falling off, so it reads as warm rather than buzzing.
+        public static readonly float[] Warm = MakeTable(static p =>
+        {
+            var s = 0f;
+            for (var k = 1; k <= 6; k++)
+            {
+                s += MathF.Sin(p * MathF.Tau * k) / (k * k * 0.6f + 0.4f);
+            }
+
+            return s * 0.55f;
+        });
+
+        // Hollow square-ish: odd harmonics only.
+        public static readonly float[] Hollow = MakeTable(static p =>
+        {
+            var s = 0f;
+            for (var k = 1; k <= 9; k += 2)
+            {
+                s += MathF.Sin(p * MathF.Tau * k) / k;
+            }
+
+            return s * 0.7f;
+        });
     }
 
     private static float[] MakeTable(Func<float, float> f)
@@ -236,7 +241,7 @@ public static class MusicSynth
                 var t = (float)i / SampleRate;
                 var f = 45f + 75f * MathF.Exp(-t * 30f);
                 var click = i < 30 ? i / 30f : 1f;
-                b[(start + i) % n] += Lookup(Sine, phase) * MathF.Exp(-t * 11f) * level * click;
+                b[(start + i) % n] += Lookup(Tables.Sine, phase) * MathF.Exp(-t * 11f) * level * click;
                 phase += f / SampleRate * TableSize;
                 if (phase >= TableSize)
                 {
@@ -256,7 +261,7 @@ public static class MusicSynth
             for (var i = 0; i < total; i++)
             {
                 var t = (float)i / SampleRate;
-                var body = Lookup(Sine, phase) * MathF.Exp(-t * 25f) * 0.5f;
+                var body = Lookup(Tables.Sine, phase) * MathF.Exp(-t * 25f) * 0.5f;
                 var noise = NextNoise() * MathF.Exp(-t * 18f);
                 b[(start + i) % n] += (body + noise) * level;
                 phase += 185f / SampleRate * TableSize;
