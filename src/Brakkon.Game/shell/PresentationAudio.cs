@@ -354,7 +354,15 @@ public sealed class MusicCrossfade : Behaviour
     /// </summary>
     public float startDelay = 0.6f;
 
+    /// <summary>
+    /// Real seconds after the first theme starts at which the other is played silently for a frame, so the player
+    /// renders it in the menu rather than on the frame a run begins.
+    /// </summary>
+    public float warmAfter = 2f;
+
     [NonSerialized] private AudioSource? _level;
+    [NonSerialized] private float _played;
+    [NonSerialized] private int _warm;
     [NonSerialized] private float _wait;
     [NonSerialized] private float _weightA;
     [NonSerialized] private float _weightB;
@@ -396,6 +404,12 @@ public sealed class MusicCrossfade : Behaviour
 
         var front = _aInFront ? voiceA : voiceB;
         var back = _aInFront ? voiceB : voiceA;
+        if (Warm(front, back, dt))
+        {
+            Mix();
+            return;
+        }
+
         var wanted = Wanted;
         if (wanted is not null && !ReferenceEquals(front.clip, wanted))
         {
@@ -426,6 +440,36 @@ public sealed class MusicCrossfade : Behaviour
         }
 
         Mix();
+    }
+
+    /// <summary>The silent one-frame play of the theme not yet heard; true on the frame it is under way.</summary>
+    private bool Warm(AudioSource front, AudioSource back, float dt)
+    {
+        if (_warm == 2 || front.clip is null || back.clip is not null && _warm == 0)
+        {
+            return false;
+        }
+
+        if (_warm == 1)
+        {
+            back.Stop();
+            back.clip = null;
+            _warm = 2;
+            return false;
+        }
+
+        _played += dt;
+        var other = ReferenceEquals(front.clip, menuTheme) ? runTheme : menuTheme;
+        if (_played < warmAfter || other is null || !ReferenceEquals(Wanted, front.clip))
+        {
+            return false;
+        }
+
+        SetBackWeight(0f);
+        back.clip = other;
+        back.Play();
+        _warm = 1;
+        return true;
     }
 
     private float FrontWeight => _aInFront ? _weightA : _weightB;

@@ -214,6 +214,23 @@ public sealed class PresentationAudioTests : IDisposable
     }
 
     [Fact]
+    public void The_theme_not_yet_heard_is_played_silently_for_a_frame_in_the_menu_then_left()
+    {
+        var f = Build();
+        _host.Step(1f);
+        var idle = Front(f) == f.Fade.voiceA ? f.Fade.voiceB! : f.Fade.voiceA!;
+        Assert.Equal(0, idle.playId);
+        _host.Step(3f);
+        // The player renders a clip the first time it is played: the run theme must not wait for the run's first frame.
+        Assert.Equal(1, idle.playId);
+        Assert.Null(idle.clip);
+        Assert.Same(f.Fade.menuTheme, f.Fade.Playing);
+        Assert.Equal(0.25f, Front(f).volume, 3);
+        _host.Step(5f);
+        Assert.Equal(1, idle.playId);
+    }
+
+    [Fact]
     public void A_theme_turned_back_mid_fade_comes_back_from_where_it_was_not_from_its_start()
     {
         var f = Build();
