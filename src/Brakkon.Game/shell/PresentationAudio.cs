@@ -52,7 +52,10 @@ public sealed class VtrPlaySound : Behaviour
             return;
         }
 
-        source.pitch = PresentationRandom.Current.Range(pitchRange.x, pitchRange.y) * Time.timeScale;
+        // Sounds follow the game's speed, but a stopped game (a pause screen's buttons) still clicks at its own
+        // pitch: at pitch 0 the click would be silent and never end.
+        var speed = Time.timeScale > 0f ? Time.timeScale : 1f;
+        source.pitch = PresentationRandom.Current.Range(pitchRange.x, pitchRange.y) * speed;
         source.PlayOneShot(clip, 1f);
     }
 }
@@ -280,8 +283,6 @@ public sealed class VtrGlobalMusic : Behaviour
     public static bool IsPromoDisplayed;
     public static bool IsGooglePlayInited;
 
-    [NonSerialized] private static readonly List<GameObject> s_tagged = new();
-
     static VtrGlobalMusic() => HostServices.ResetWithEachHost(static () =>
     {
         instance = null;
@@ -301,10 +302,7 @@ public sealed class VtrGlobalMusic : Behaviour
             return;
         }
 
-        GameObject.FindGameObjectsWithTag(musicTag, s_tagged);
-        var more = s_tagged.Count > 1;
-        s_tagged.Clear();
-        if (more && instanceTime <= 0f)
+        if (GameObject.FindGameObjectsWithTag(musicTag).Length > 1 && instanceTime <= 0f)
         {
             Destroy(gameObject);
         }

@@ -253,6 +253,7 @@ public sealed class PresentationAudioTests : IDisposable
         // time scale, lowest and highest pitch expected
         { 1f, 0.9f, 1.1f },
         { 0.5f, 0.45f, 0.55f },
+        { 0f, 0.9f, 1.1f }, // a paused game's buttons still click, and the click ends
     };
 
     [Theory]
@@ -274,6 +275,9 @@ public sealed class PresentationAudioTests : IDisposable
 
         Assert.Equal(5, f.Effects.oneShots.Length);
         Assert.All(f.Effects.oneShots.ToArray(), v => Assert.Same(clip, v.clip));
+        _host.Step(0.5f);
+        Assert.Equal(0, f.Effects.oneShots.Length);
+        Time.timeScale = 1f;
     }
 
     [Fact]
