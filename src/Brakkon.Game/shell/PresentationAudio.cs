@@ -290,6 +290,8 @@ public sealed class VtrGlobalMusic : Behaviour
         IsGooglePlayInited = false;
     });
 
+    [NonSerialized] private bool _leaving;
+
     protected override void Awake()
     {
         if (!IsAlive(instance))
@@ -298,17 +300,39 @@ public sealed class VtrGlobalMusic : Behaviour
         }
         else if (!ReferenceEquals(instance, this))
         {
-            Destroy(gameObject);
+            Leave();
             return;
         }
 
         if (GameObject.FindGameObjectsWithTag(musicTag).Length > 1 && instanceTime <= 0f)
         {
-            Destroy(gameObject);
+            Leave();
         }
     }
 
+    /// <summary>
+    /// A second player goes at once, but the buttons of its scene (a menu loaded again) are brought in line with the
+    /// store first: the player that stays only knows the buttons of the first menu.
+    /// </summary>
+    private void Leave()
+    {
+        _leaving = true;
+        CheckButtons();
+        Destroy(gameObject);
+    }
+
     protected override void Start()
+    {
+        if (_leaving)
+        {
+            return;
+        }
+
+        CheckButtons();
+        DontDestroyOnLoad(gameObject);
+    }
+
+    private void CheckButtons()
     {
         foreach (var go in MusicAndSound)
         {
@@ -318,8 +342,6 @@ public sealed class VtrGlobalMusic : Behaviour
                 control.MusicAndSoundCheck();
             }
         }
-
-        DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()

@@ -162,6 +162,24 @@ public sealed class PresentationAudioTests : IDisposable
     }
 
     [Fact]
+    public void After_the_menu_loads_again_an_off_toggle_still_shows_in_the_off_colour()
+    {
+        SecurePrefs.SetFloat(StoredKeys.MusicVolume, 0f);
+        LanguageManager.currentLanguageIndex = 1;
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(1f);
+        SceneManager.LoadScene(MainScene.SceneName, LoadSceneMode.Single);
+        _host.StepFrames(3);
+        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        settings.Open(null);
+        _host.StepFrames(1);
+        var music = GameObject.Find("SettingsCanvas/Box/MusicButton")!.GetComponent<Button>()!;
+        Assert.Equal("MUSIC:OFF", Label(music));
+        Assert.Equal(music.GetComponent<VtrAudioControl>()!.offColor, Face(music));
+        Assert.Equal(0f, VtrAudioControl.MusicSource()!.volume);
+    }
+
+    [Fact]
     public void One_music_player_plays_across_menu_reloads_and_runs_and_the_new_toggles_reach_it()
     {
         GameSetup.Register(_host, new GameLaunch());
