@@ -249,6 +249,34 @@ public sealed class PresentationAudioTests : IDisposable
     }
 
     [Fact]
+    public void A_retry_keeps_the_run_theme_through_the_reload_and_the_map_load()
+    {
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(1f);
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(5f);
+        var fade = VtrGlobalMusic.instance!.GetComponent<MusicCrossfade>()!;
+        Assert.Same(fade.runTheme, fade.Playing);
+        var controller = VtrGameController.instance!;
+        for (var i = 0; i < 4 && !controller.isGameOver; i++)
+        {
+            controller.playerObject!.ChangeHealth(-100f);
+            _host.Step(1.5f);
+        }
+
+        _host.Step(1f);
+        Assert.True(EventSystem.Click("GameOverCanvas/RetryButton"));
+        for (var frame = 0; frame < 300; frame++)
+        {
+            _host.StepFrames(1);
+            Assert.Same(fade.runTheme, fade.Playing);
+            Assert.Equal(0f, new[] { fade.voiceA!, fade.voiceB! }.Where(v => ReferenceEquals(v.clip, fade.menuTheme)).Sum(v => v.volume));
+        }
+
+        Assert.True(VtrGameController.instance!.gameStarted);
+    }
+
+    [Fact]
     public void A_theme_turned_back_mid_fade_comes_back_from_where_it_was_not_from_its_start()
     {
         var f = Build();
