@@ -245,7 +245,13 @@ public sealed class CarListLayout : Behaviour
             x = right - width;
         }
 
-        content.anchoredPosition = new Vector2(-Math.Clamp(x, 0f, Math.Max(0f, content.rect.width - width)), content.anchoredPosition.y);
+        var target = -Math.Clamp(x, 0f, Math.Max(0f, content.rect.width - width));
+        if (target != content.anchoredPosition.x)
+        {
+            content.anchoredPosition = new Vector2(target, content.anchoredPosition.y);
+            // A jump to the shown car ends any glide the list had, which would carry the car out of view again.
+            content.GetComponentInParent<ScrollRect>()?.StopMovement();
+        }
     }
 }
 

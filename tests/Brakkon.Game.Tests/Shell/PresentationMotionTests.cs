@@ -263,4 +263,33 @@ public sealed class PresentationMotionTests : IDisposable
         Assert.NotNull(GameObject.Find("Shop/MenuCanvas/Play")!.GetComponent<VtrPlaySound>());
         Assert.NotNull(GameObject.Find("Shop/MenuCanvas/Title")!.GetComponent<VtrAnimateColors>());
     }
+    [Fact]
+    public void Back_from_a_run_the_car_list_bounces_in_from_its_start_and_ends_showing_the_played_car()
+    {
+        SecurePrefs.SetInt(StoredKeys.Money, 10_000_000);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(1f);
+        var shop = EngineObject.FindObjectOfType<VtrShop>()!;
+        var viewport = GameObject.Find("Shop/MenuCanvas/CarList/Viewport")!.GetComponent<RectTransform>()!;
+        var content = viewport.transform.Find("Content")!;
+        var last = shop.items.Length - 1;
+        shop.ChangeItem(last, true);
+        _host.StepFrames(2);
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/PurchaseOptions/BuyButton"));
+        _host.Step(0.5f);
+        bool Shown()
+        {
+            var view = viewport.GetWorldRect();
+            var entry = content.GetChild(content.childCount - 1).GetComponent<RectTransform>()!.GetWorldRect();
+            return entry.xMin >= view.xMin - 0.5f && entry.xMax <= view.xMax + 0.5f;
+        }
+
+        Assert.True(Shown());
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(4f);
+        VtrGameController.instance!.BUTTON_BackToMainMenu();
+        _host.Step(3f);
+        Assert.Equal(last, shop.currentItem);
+        Assert.True(Shown());
+    }
 }
