@@ -124,6 +124,7 @@ public static partial class MainScene
         flow.menu = menu;
         SocialFactory.Build(ctx, menu);
         var settings = SettingsFactory.Build();
+        PresentationFactory.Build(shopGo.transform, menu, settings, hud);
         hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
         placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));

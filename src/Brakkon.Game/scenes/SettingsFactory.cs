@@ -10,13 +10,13 @@ public static class SettingsFactory
 {
     /// <summary>
     /// "Settings" over whatever is showing (the menu or the paused run): the language flag between two arrows,
-    /// the language's own name, and "Back". Its own canvas layer, so navigation stays inside it.
+    /// the language's own name, the music and sound toggles, and "Back". Its own canvas layer, so navigation stays inside it.
     /// </summary>
     public static SettingsPanel Build()
     {
         var canvas = HudFactory.Canvas("SettingsCanvas", 45);
         HudFactory.Dim(canvas.transform);
-        var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(600f, 380f));
+        var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(600f, 540f));
         var title = HudFactory.Label("Title", box.transform, "SETTINGS", 48, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
         HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(560f, 64f));
@@ -26,20 +26,21 @@ public static class SettingsFactory
         HudFactory.Anchor(heading.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(400f, 40f));
         HudFactory.Localize(heading, "settings.language");
 
-        var prev = HudFactory.MakeButton("PrevLanguage", box.transform, "<", new Vector2(0.5f, 0.5f), new Vector2(-230f, -10f), new Vector2(70f, 70f));
-        var next = HudFactory.MakeButton("NextLanguage", box.transform, ">", new Vector2(0.5f, 0.5f), new Vector2(230f, -10f), new Vector2(70f, 70f));
+        var prev = HudFactory.MakeButton("PrevLanguage", box.transform, "<", new Vector2(0.5f, 0.5f), new Vector2(-230f, 20f), new Vector2(70f, 70f));
+        var next = HudFactory.MakeButton("NextLanguage", box.transform, ">", new Vector2(0.5f, 0.5f), new Vector2(230f, 20f), new Vector2(70f, 70f));
         prev.navigation = NavigationMode.None; // left and right switch wherever the focus is
         next.navigation = NavigationMode.None;
         var flag = UIFactory.CreateImage("Flag", box.transform, Color.white);
-        HudFactory.Anchor(flag.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-110f, -10f), new Vector2(96f, 64f));
+        HudFactory.Anchor(flag.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(-110f, 20f), new Vector2(96f, 64f));
         flag.raycastTarget = false;
         var name = HudFactory.Label("LanguageName", box.transform, "English", 34, TextAnchor.MiddleCenter);
         name.fontStyle = FontStyle.Bold;
-        HudFactory.Anchor(name.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(60f, -10f), new Vector2(220f, 64f));
+        HudFactory.Anchor(name.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(60f, 20f), new Vector2(220f, 64f));
         var shaped = name.gameObject.AddComponent<ArabicText>();
         shaped.enabled = false;
 
-        var back = HudFactory.MakeButton("BackButton", box.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(240f, 70f));
+        AudioToggleFactory.Build(box.transform, new Vector2(0f, -96f));
+        var back = HudFactory.MakeButton("BackButton", box.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(240f, 70f));
         back.navigation = NavigationMode.Vertical;
         HudFactory.Localize(back, "settings.back");
         HudFactory.HintBar(canvas.transform, "←  →  language      Enter  press      Esc  back", new Vector2(0f, 46f), 560f, "settings.hint");

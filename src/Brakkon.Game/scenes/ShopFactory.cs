@@ -138,7 +138,8 @@ public static class ShopFactory
         var view = HudFactory.Panel("CarList", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -218f), new Vector2(520f, 64f));
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        // Elastic, so the push it gets on showing bounces off its start and settles back.
+        scroll.movementType = ScrollRect.MovementType.Elastic;
         var viewport = UIFactory.CreateElement("Viewport", view.transform);
         viewport.Stretch();
         viewport.offsetMin = new Vector2(6f, 4f);
@@ -205,6 +206,13 @@ public sealed class CarListLayout : Behaviour
             return;
         }
 
+        if (!content.gameObject.activeInHierarchy)
+        {
+            // Hidden (a run): the list goes back to its start when it shows, so it follows the shown car again then.
+            _followed = -1;
+            return;
+        }
+
         if (_placed == 0)
         {
             foreach (Transform child in content.transform)
@@ -237,7 +245,13 @@ public sealed class CarListLayout : Behaviour
             x = right - width;
         }
 
-        content.anchoredPosition = new Vector2(-Math.Clamp(x, 0f, Math.Max(0f, content.rect.width - width)), content.anchoredPosition.y);
+        var target = -Math.Clamp(x, 0f, Math.Max(0f, content.rect.width - width));
+        if (target != content.anchoredPosition.x)
+        {
+            content.anchoredPosition = new Vector2(target, content.anchoredPosition.y);
+            // A jump to the shown car ends any glide the list had, which would carry the car out of view again.
+            content.GetComponentInParent<ScrollRect>()?.StopMovement();
+        }
     }
 }
 
