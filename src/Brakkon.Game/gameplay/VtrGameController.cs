@@ -444,7 +444,12 @@ public partial class VtrGameController : Behaviour
         PayEndedRun(); // before the score is cleared
         ClaimParkedCoins();
         Time.fixedDeltaTime = 0.02f;
-        // The showroom resets its character here once it exists.
+        var showroom = PlayerCharacterShowRoomAI.Instance;
+        if (IsAlive(showroom))
+        {
+            showroom.ChangeCharacterByIndex(-1);
+        }
+
         ToggleCameraCharacterView(false);
         Hide(gameOverCanvas);
         score = 0;

@@ -122,6 +122,7 @@ public static partial class MainScene
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
+        ShowroomFactory.Build(shop, cam, menu);
         var settings = SettingsFactory.Build();
         hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
