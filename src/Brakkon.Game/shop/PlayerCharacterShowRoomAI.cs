@@ -105,7 +105,8 @@ public class PlayerCharacterShowRoomAI : Behaviour
         BuildCharacterList();
         _started = true;
         CurrentSelectedCharacter = CharactersObjects.Length > 0 ? CharactersObjects[0] : null;
-        ChangeCharacterByIndex(SecurePrefs.GetInt(CHARACTER_KEY_INDEX, 0));
+        // The stored choice, unless it names a character the player does not have (then character 0).
+        ChangeCharacterByIndex(-1);
         RestartWalk();
     }
 
