@@ -207,12 +207,13 @@ public static class ShowroomFactory
         button.navigation = NavigationMode.Vertical;
         HudFactory.Localize(button, "showroom.open");
         button.onClick.AddListener(shop.CharacterSelectionButtonPressed);
-        picker.returnFocusTo = button.gameObject;
+        var placeholder = menu.GetComponent<PlaceholderMenu>();
+        // Back at the stand Play has the focus again, so Enter drives off with the chosen character.
+        picker.returnFocusTo = placeholder?.playButton is { } play && EngineObject.IsAlive(play) ? play.gameObject : button.gameObject;
 
         var hook = GameObject.CreateChild("ShowroomMenuHook", menu.transform).AddComponent<ShowroomMenuHook>();
         hook.picker = picker;
         hook.button = button;
-        var placeholder = menu.GetComponent<PlaceholderMenu>();
         hook.languagePopup = placeholder?.languagePopup;
         hook.quitPrompt = placeholder?.quitPrompt;
     }
