@@ -288,6 +288,7 @@ public sealed class CharacterPicker : Behaviour
 
     [NonSerialized] private int _openedFrame = -1;
     [NonSerialized] private bool _axisHeld;
+    [NonSerialized] private bool _focusPending;
 
     static CharacterPicker() => HostServices.ResetWithEachHost(static () =>
     {
@@ -311,6 +312,8 @@ public sealed class CharacterPicker : Behaviour
             showroom.ChangeCharacterByIndex(-1);
         }
 
+        // The buttons wake after the canvas: the focus goes to them on the first frame.
+        _focusPending = true;
         Focus();
     }
 
@@ -381,8 +384,9 @@ public sealed class CharacterPicker : Behaviour
         }
 
         var selected = EventSystem.current.currentSelectedGameObject;
-        if (selected is null || !selected.activeInHierarchy || !selected.transform.IsChildOf(transform))
+        if (_focusPending || selected is null || !selected.activeInHierarchy || !selected.transform.IsChildOf(transform))
         {
+            _focusPending = false;
             Focus();
         }
     }

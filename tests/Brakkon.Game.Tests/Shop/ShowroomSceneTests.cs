@@ -106,6 +106,7 @@ public sealed class ShowroomSceneTests : IDisposable
         Assert.True(CharacterPicker.HoldsKeys);
         Assert.True(Shown("CharacterCanvas/CharacterPanel/SelectButton"));
         Assert.True(showroom.AtCharacterPose);
+        Assert.Equal("SelectButton", EventSystem.current.currentSelectedGameObject!.name);
         var shop = VtrGameController.instance!.shopMenu!;
         var car = shop.currentItem;
 
@@ -117,6 +118,7 @@ public sealed class ShowroomSceneTests : IDisposable
         Assert.Equal(CharacterRoster.Current.Count - 2, showroom.currentCharacterIndex);
         Assert.False(Shown("CharacterCanvas/CharacterPanel/SelectButton"));
         Assert.True(Shown("CharacterCanvas/CharacterPanel/LockedText"));
+        Assert.Equal("BackButton", EventSystem.current.currentSelectedGameObject!.name);
         Assert.Contains("Win mission ", EventSystem.FindByPath("CharacterCanvas/CharacterPanel/LockedText")!.GetComponent<Text>()!.text);
 
         // Escape closes the picker, not the game: no quit prompt, and the locked character gave way.
