@@ -178,6 +178,42 @@ public sealed class ShowroomSceneTests : IDisposable
     }
 
     [Fact]
+    public void Back_in_the_menu_after_a_run_the_walk_starts_again_with_the_cop_a_second_later()
+    {
+        var showroom = Boot();
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(3f);
+        Assert.False(showroom.PlayerCharacter!.activeSelf);
+        VtrGameController.instance!.BUTTON_BackToMainMenu();
+        _host.Step(2f);
+        Assert.True(GameObject.Find("Shop/MenuCanvas/Play"));
+        Assert.True(showroom.PlayerCharacter.activeSelf);
+        _host.Step(1.5f);
+        Assert.True(showroom.CopCharacter!.activeSelf);
+        Assert.True(Vector3.Distance(showroom.PlayerCharacter.transform.position, showroom.CopCharacter.transform.position) > 1f);
+        Assert.Empty(_host.Exceptions);
+    }
+
+    [Fact]
+    public void A_replay_at_once_rebuilds_the_showroom_without_the_cop_and_keeps_the_runner()
+    {
+        var first = Boot();
+        first.ChangeCharacterByIndex(CharacterRoster.Current.Count - 1);
+        first.CloseCharacterSelection();
+        VtrGameController.instance!.shopMenu!.RestartLevelAndReplay();
+        _host.Step(0.5f);
+        var showroom = PlayerCharacterShowRoomAI.Instance;
+        Assert.NotNull(showroom);
+        Assert.NotSame(first, showroom);
+        Assert.Single(EngineObject.FindObjectsOfType<PlayerCharacterShowRoomAI>());
+        _host.Step(3f);
+        Assert.True(VtrGameController.instance!.gameStarted);
+        Assert.False(showroom.CopCharacter!.activeSelf);
+        Assert.Same(CharacterRoster.Current.Running(CharacterRoster.Current.Count - 1), CharacterSwitcherManager.Instance!.CurrentPlayerRunning);
+        Assert.Empty(_host.Exceptions);
+    }
+
+    [Fact]
     public void A_run_that_starts_with_a_locked_character_shown_drives_the_selected_one()
     {
         var showroom = Boot();
