@@ -113,11 +113,12 @@ public class PlayerCharacterShowRoomAI : Behaviour
     /// <summary>Characters the designer made free are unlocked in the store, where the missions screens look.</summary>
     private void UnlockFreeCharacters()
     {
+        var roster = Brakkon.Game.Art.CharacterRoster.Current;
         for (var i = 0; i < CharactersObjects.Length; i++)
         {
             var specs = IsAlive(CharactersObjects[i]) ? CharactersObjects[i].GetComponent<CharacterSpecs>() : null;
-            if (IsAlive(specs) && specs.characterNumber >= 0 && Brakkon.Game.Art.CharacterRoster.Current.Has(specs.characterNumber)
-                && Brakkon.Game.Art.CharacterRoster.Current.Designs[specs.characterNumber].Free && SecurePrefs.GetInt(UnlockKey(i), 0) == 0)
+            var free = IsAlive(specs) && roster.Has(specs.characterNumber) && roster.Designs[specs.characterNumber].Free;
+            if (free && !IsUnlocked(i))
             {
                 SecurePrefs.SetInt(UnlockKey(i), 1);
             }
