@@ -28,9 +28,16 @@ public static class CharacterFactory
     /// The runner: a car-like actor (VtrCar, trigger box, kinematic body) whose "PlayerHolder" is the body that grows
     /// in giant form, and whose "Model" animator has the bools FastRun, NormalRun and SlowRun.
     /// </summary>
-    public static GameObject PlayerRunning(AnimatorController runStates, AnimatorController driveStates)
+    public static GameObject PlayerRunning(AnimatorController runStates, AnimatorController driveStates) =>
+        PlayerRunning(runStates, driveStates, PlayerOutfit, "PlayerCharacter");
+
+    /// <summary>
+    /// The runner in <paramref name="outfit"/>. Obstacles knock down a runner whose name holds "PlayerChar", so a
+    /// character's runner keeps that start.
+    /// </summary>
+    public static GameObject PlayerRunning(AnimatorController runStates, AnimatorController driveStates, Outfit outfit, string name)
     {
-        var root = GameObject.CreateTemplate("PlayerCharacter");
+        var root = GameObject.CreateTemplate(name);
         var chassis = CarLikeRoot(root, driveStates, out var car);
         car.rotateSpeed = 220f;
         car.health = 1f;
@@ -45,19 +52,37 @@ public static class CharacterFactory
         giantBox.center = new Vector3(0f, 1f, 0f);
         giantBox.size = new Vector3(1.1f, 2f, 1.1f);
         giantBox.enabled = false;
-        var model = Figure(holder.transform, PlayerOutfit, "Model");
+        var model = Figure(holder.transform, outfit, "Model");
         Animate(model, runStates);
         OnFootParts.AttachRunner(root, model, holder);
         return root;
     }
 
     /// <summary>The player standing (for menus and the showroom): the figure with a breathing idle.</summary>
-    public static GameObject PlayerIdle(AnimatorController idleStates)
+    public static GameObject PlayerIdle(AnimatorController idleStates) => PlayerIdle(idleStates, PlayerOutfit, "PlayerIdle");
+
+    public static GameObject PlayerIdle(AnimatorController idleStates, Outfit outfit, string name)
     {
-        var root = GameObject.CreateTemplate("PlayerIdle");
-        var model = Figure(root.transform, PlayerOutfit, "Model");
+        var root = GameObject.CreateTemplate(name);
+        var model = Figure(root.transform, outfit, "Model");
         Animate(model, idleStates);
         return root;
+    }
+
+    /// <summary>A figure in <paramref name="outfit"/> under <paramref name="parent"/>, playing <paramref name="states"/> (the showroom's walkers).</summary>
+    public static GameObject AnimatedFigure(Transform parent, Outfit outfit, AnimatorController states, string name)
+    {
+        var model = Figure(parent, outfit, name);
+        Animate(model, states);
+        return model;
+    }
+
+    /// <summary>The showroom's easy jog round the stand.</summary>
+    public static AnimatorController JogStates()
+    {
+        var c = new AnimatorController("Jog");
+        c.defaultState = c.AddState("Jog", RunClip("Jog", 0.6f, 32f, 34f, 7f, 0.05f));
+        return c;
     }
 
     /// <summary>
@@ -170,11 +195,20 @@ public static class CharacterFactory
         var r = hips.AddComponent<MeshRenderer>();
         r.sharedMesh = m.Build(name + " Body");
         r.sharedMaterial = new Material(Color.white) { name = name };
-        hips.transform.localScale = Vector3.one * ModelScale;
+        hips.transform.localScale = outfit.Scale(ModelScale);
 
-        var loose = outfit.IsCop ? Cap(root.transform, outfit) : Headband(root.transform, outfit);
-        // Beside the head, on the axis the body tumbles about, so the body's throw does not bat it away.
-        loose.transform.localPosition = new Vector3(0.85f, HipY + 1.2f, 0f);
+        var loose = outfit.HatStyle switch
+        {
+            Headwear.None => null,
+            Headwear.Cap when outfit.IsCop => Cap(root.transform, outfit),
+            Headwear.Band => Headband(root.transform, outfit),
+            _ => LooseHeadwear(root.transform, outfit),
+        };
+        if (loose is not null)
+        {
+            // Beside the head, on the axis the body tumbles about, so the body's throw does not bat it away.
+            loose.transform.localPosition = new Vector3(0.85f, HipY + 1.2f, 0f);
+        }
 
         var force = root.AddComponent<CustomRagdollForce>();
         force.HipsRigid = new[] { body };
@@ -354,7 +388,7 @@ public static class CharacterFactory
     private static GameObject Figure(Transform parent, Outfit outfit, string name)
     {
         var model = GameObject.CreateChild(name, parent);
-        model.transform.localScale = Vector3.one * ModelScale;
+        model.transform.localScale = outfit.Scale(ModelScale);
         var body = Part(model.transform, "Body", new Vector3(0f, HipY, 0f), TorsoMesh(new MeshBuilder(), outfit, withHeadwear: true), outfit);
         var shoulder = ShoulderY - HipY;
         Part(body.transform, "ArmL", new Vector3(-0.36f, shoulder, 0f), LimbMesh(new MeshBuilder(), outfit, Vector3.zero, Quaternion.identity, arm: true), outfit);
@@ -376,7 +410,7 @@ public static class CharacterFactory
         return go;
     }
 
-    /// <summary>Pelvis, torso and head about the hip pivot, with hair, face and the outfit's headwear.</summary>
+    /// <summary>Pelvis, torso and head about the hip pivot, with hair, face, the outfit's extras and its headwear.</summary>
     private static MeshBuilder TorsoMesh(MeshBuilder m, Outfit o, bool withHeadwear)
     {
         m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.5f, 0.24f, 0.32f), o.Trousers);
@@ -392,23 +426,117 @@ public static class CharacterFactory
             m.Box(new Vector3(-0.14f, 0.6f, 0.175f), new Vector3(0.1f, 0.12f, 0.02f), C("badge")); // badge
             m.Box(new Vector3(0f, 0.43f, 0.172f), new Vector3(0.05f, 0.56f, 0.01f), o.Trousers); // placket
             m.Box(new Vector3(0f, 1.17f, -0.02f), new Vector3(0.45f, 0.04f, 0.46f), o.Hair);
-            if (withHeadwear)
-            {
-                CapMesh(m, o, new Vector3(0f, 1.25f, 0f));
-            }
         }
         else
         {
-            m.Box(new Vector3(0f, 1.2f, -0.03f), new Vector3(0.46f, 0.1f, 0.47f), o.Hair);
-            m.Box(new Vector3(0f, 1.02f, -0.2f), new Vector3(0.44f, 0.3f, 0.06f), o.Hair);
-            m.Box(new Vector3(0f, 0.5f, 0.172f), new Vector3(0.3f, 0.16f, 0.01f), C("shirtPrint")); // shirt print
-            if (withHeadwear)
-            {
-                BandMesh(m, o, new Vector3(0f, 1.1f, 0f));
-            }
+            HairMesh(m, o);
+            ExtrasMesh(m, o);
+        }
+
+        if (withHeadwear)
+        {
+            HeadwearMesh(m, o, HeadTop);
         }
 
         return m;
+    }
+
+    /// <summary>The top of the head, where every headwear sits.</summary>
+    private static readonly Vector3 HeadTop = new(0f, 1.19f, 0f);
+
+    private static void HairMesh(MeshBuilder m, Outfit o)
+    {
+        switch (o.Cut)
+        {
+            case HairCut.Bald:
+                m.Box(new Vector3(0f, 0.98f, -0.205f), new Vector3(0.44f, 0.12f, 0.04f), o.Hair); // a fringe round the back
+                break;
+            case HairCut.Mohawk:
+                m.Box(new Vector3(0f, 1.28f, -0.03f), new Vector3(0.1f, 0.18f, 0.44f), o.Hair);
+                m.Box(new Vector3(0f, 1.04f, -0.2f), new Vector3(0.44f, 0.24f, 0.05f), o.Hair);
+                break;
+            case HairCut.Flowing:
+                m.Box(new Vector3(0f, 1.2f, -0.03f), new Vector3(0.46f, 0.1f, 0.47f), o.Hair);
+                m.Box(new Vector3(0f, 0.9f, -0.22f), new Vector3(0.47f, 0.62f, 0.08f), o.Hair);
+                m.Box(new Vector3(-0.225f, 1.0f, -0.06f), new Vector3(0.05f, 0.36f, 0.3f), o.Hair);
+                m.Box(new Vector3(0.225f, 1.0f, -0.06f), new Vector3(0.05f, 0.36f, 0.3f), o.Hair);
+                break;
+            default:
+                m.Box(new Vector3(0f, 1.2f, -0.03f), new Vector3(0.46f, 0.1f, 0.47f), o.Hair);
+                m.Box(new Vector3(0f, 1.02f, -0.2f), new Vector3(0.44f, 0.3f, 0.06f), o.Hair);
+                break;
+        }
+    }
+
+    private static void ExtrasMesh(MeshBuilder m, Outfit o)
+    {
+        var e = o.Extras;
+        if ((e & OutfitExtras.Print) != 0)
+        {
+            m.Box(new Vector3(0f, 0.5f, 0.172f), new Vector3(0.3f, 0.16f, 0.01f), C("shirtPrint")); // shirt print
+        }
+
+        if ((e & OutfitExtras.Tie) != 0)
+        {
+            m.Box(new Vector3(0f, 0.66f, 0.176f), new Vector3(0.1f, 0.07f, 0.02f), o.Accent);
+            m.Box(new Vector3(0f, 0.45f, 0.176f), new Vector3(0.08f, 0.36f, 0.02f), o.Accent);
+        }
+
+        if ((e & OutfitExtras.Scarf) != 0)
+        {
+            m.Box(new Vector3(0f, 0.75f, 0f), new Vector3(0.32f, 0.1f, 0.34f), o.Accent);
+            m.Box(new Vector3(0.09f, 0.6f, 0.18f), new Vector3(0.1f, 0.24f, 0.03f), o.Accent, Quaternion.Euler(0f, 0f, 8f));
+        }
+
+        if ((e & OutfitExtras.Glasses) != 0)
+        {
+            m.Box(new Vector3(0f, 1.01f, 0.226f), new Vector3(0.38f, 0.1f, 0.02f), o.Accent);
+        }
+
+        if ((e & OutfitExtras.Backpack) != 0)
+        {
+            m.Box(new Vector3(0f, 0.45f, -0.26f), new Vector3(0.42f, 0.5f, 0.18f), o.Accent);
+            m.Box(new Vector3(0f, 0.62f, -0.36f), new Vector3(0.36f, 0.14f, 0.04f), o.Band);
+        }
+    }
+
+    /// <summary>The outfit's headwear about <paramref name="top"/>, the top of the head (the origin for a loose one).</summary>
+    private static void HeadwearMesh(MeshBuilder m, Outfit o, Vector3 top)
+    {
+        switch (o.HatStyle)
+        {
+            case Headwear.Band:
+                BandMesh(m, o, top + new Vector3(0f, -0.09f, 0f));
+                break;
+            case Headwear.Cap when o.IsCop:
+                CapMesh(m, o, top + new Vector3(0f, 0.06f, 0f));
+                break;
+            case Headwear.Cap:
+                m.Box(top + new Vector3(0f, 0.05f, -0.01f), new Vector3(0.47f, 0.13f, 0.47f), o.Band);
+                m.Box(top + new Vector3(0f, 0f, 0.3f), new Vector3(0.44f, 0.03f, 0.2f), o.Accent);
+                break;
+            case Headwear.Hat:
+                m.Box(top + new Vector3(0f, 0.01f, 0f), new Vector3(0.82f, 0.04f, 0.82f), o.Band);
+                m.Box(top + new Vector3(0f, 0.11f, 0f), new Vector3(0.44f, 0.18f, 0.44f), o.Band);
+                m.Box(top + new Vector3(0f, 0.05f, 0f), new Vector3(0.46f, 0.05f, 0.46f), o.Accent);
+                break;
+            case Headwear.Fedora:
+                m.Box(top + new Vector3(0f, 0.01f, 0f), new Vector3(0.6f, 0.03f, 0.6f), o.Band);
+                m.Box(top + new Vector3(0f, 0.12f, 0f), new Vector3(0.42f, 0.2f, 0.42f), o.Band);
+                m.Box(top + new Vector3(0f, 0.05f, 0f), new Vector3(0.44f, 0.05f, 0.44f), o.Accent);
+                break;
+            case Headwear.Beanie:
+                m.Box(top + new Vector3(0f, 0.04f, -0.01f), new Vector3(0.47f, 0.16f, 0.47f), o.Band);
+                m.Box(top + new Vector3(0f, -0.04f, -0.01f), new Vector3(0.49f, 0.06f, 0.49f), o.Accent);
+                m.Box(top + new Vector3(0f, 0.17f, -0.01f), new Vector3(0.12f, 0.1f, 0.12f), o.Accent);
+                break;
+            case Headwear.Helmet:
+                m.Box(top + new Vector3(0f, 0.02f, -0.02f), new Vector3(0.52f, 0.2f, 0.54f), o.Band);
+                m.Box(top + new Vector3(0f, 0.13f, -0.02f), new Vector3(0.1f, 0.03f, 0.55f), o.Accent);
+                m.Box(top + new Vector3(-0.25f, -0.14f, -0.02f), new Vector3(0.04f, 0.2f, 0.3f), o.Band);
+                m.Box(top + new Vector3(0.25f, -0.14f, -0.02f), new Vector3(0.04f, 0.2f, 0.3f), o.Band);
+                break;
+        }
     }
 
     /// <summary>An arm (hanging from a shoulder pivot) or a leg (from a hip pivot), turned by <paramref name="pose"/>.</summary>
@@ -417,7 +545,7 @@ public static class CharacterFactory
         if (arm)
         {
             m.Box(pivot + pose * new Vector3(0f, -0.2f, 0f), new Vector3(0.19f, 0.42f, 0.21f), o.Shirt, pose);
-            m.Box(pivot + pose * new Vector3(0f, -0.5f, 0f), new Vector3(0.16f, 0.22f, 0.18f), o.IsCop ? o.Shirt : o.Skin, pose); // cops wear long sleeves
+            m.Box(pivot + pose * new Vector3(0f, -0.5f, 0f), new Vector3(0.16f, 0.22f, 0.18f), o.IsCop || o.LongSleeves ? o.Shirt : o.Skin, pose); // cops wear long sleeves
             m.Box(pivot + pose * new Vector3(0f, -0.66f, 0.01f), new Vector3(0.17f, 0.13f, 0.19f), o.Skin, pose);
         }
         else
@@ -467,6 +595,13 @@ public static class CharacterFactory
         return go;
     }
 
+    private static GameObject LooseHeadwear(Transform parent, Outfit o)
+    {
+        var go = LooseBit(parent, "Headwear", BuildMesh(m => HeadwearMesh(m, o, Vector3.zero), o.MeshName + " Headwear"), new Vector3(0.5f, 0.25f, 0.5f), o);
+        go.AddComponent<Force>();
+        return go;
+    }
+
     private static GameObject LooseBit(Transform parent, string name, Mesh mesh, Vector3 size, Outfit o)
     {
         var go = GameObject.CreateChild(name, parent);
@@ -502,7 +637,7 @@ public static class CharacterFactory
             var meshes = Current._meshes;
             if (!meshes.TryGetValue((outfit, part), out var mesh) || !mesh)
             {
-                mesh = builder.Build((outfit.IsCop ? "Cop " : "Player ") + part);
+                mesh = builder.Build((outfit.IsCop ? "Cop " : "Player ") + outfit.MeshName + part);
                 meshes[(outfit, part)] = mesh;
             }
 
@@ -514,7 +649,7 @@ public static class CharacterFactory
             var materials = Current._materials;
             if (!materials.TryGetValue(outfit, out var mat) || !mat)
             {
-                mat = new Material(Color.white) { name = outfit.IsCop ? "Cop" : "Player" };
+                mat = new Material(Color.white) { name = (outfit.IsCop ? "Cop" : "Player") + outfit.MeshName };
                 materials[outfit] = mat;
             }
 
@@ -523,7 +658,39 @@ public static class CharacterFactory
     }
 }
 
-/// <summary>The colours of a figure.</summary>
+/// <summary>What a figure wears on its head.</summary>
+public enum Headwear
+{
+    None,
+    Band,
+    Cap,
+    Hat,
+    Fedora,
+    Beanie,
+    Helmet,
+}
+
+public enum HairCut
+{
+    Cropped,
+    Flowing,
+    Mohawk,
+    Bald,
+}
+
+/// <summary>The small extras of a figure.</summary>
+[Flags]
+public enum OutfitExtras
+{
+    None = 0,
+    Print = 1,
+    Backpack = 2,
+    Glasses = 4,
+    Scarf = 8,
+    Tie = 16,
+}
+
+/// <summary>The colours and the cut of a figure (a value: equal outfits share their meshes).</summary>
 public sealed record Outfit
 {
     public Color Skin { get; init; }
@@ -532,10 +699,29 @@ public sealed record Outfit
     public Color Trousers { get; init; }
     public Color Shoes { get; init; }
 
-    /// <summary>The player's headband, the cop's cap.</summary>
+    /// <summary>The colour of the headwear: the runner's headband, the cop's cap.</summary>
     public Color Band { get; init; }
 
+    /// <summary>Scarf, tie, glasses, backpack and trims.</summary>
+    public Color Accent { get; init; }
+
     public bool IsCop { get; init; }
+
+    public Headwear HatStyle { get; init; } = Headwear.Band;
+
+    public HairCut Cut { get; init; }
+
+    public OutfitExtras Extras { get; init; }
+
+    public bool LongSleeves { get; init; }
+
+    /// <summary>Scale of the figure across (x and z) and up, about 1.</summary>
+    public float Width { get; init; } = 1f;
+
+    public float Height { get; init; } = 1f;
+
+    /// <summary>The part of a mesh's name that tells whose it is.</summary>
+    public string MeshName { get; init; } = "";
 
     /// <summary>The outfit under <paramref name="name"/> of a look file.</summary>
     public static Outfit Read(LookTable t, string name, bool isCop) => new()
@@ -546,8 +732,14 @@ public sealed record Outfit
         Trousers = t.Color(name + ".trousers"),
         Shoes = t.Color(name + ".shoes"),
         Band = t.Color(name + ".band"),
+        Accent = t.Color("details.shirtPrint"),
         IsCop = isCop,
+        HatStyle = isCop ? Headwear.Cap : Headwear.Band,
+        Extras = isCop ? OutfitExtras.None : OutfitExtras.Print,
     };
+
+    /// <summary>The model's scale: the figures' common scale stretched by the outfit's build.</summary>
+    internal Vector3 Scale(float common) => new(common * Width, common * Height, common * Width);
 }
 
 /// <summary>

@@ -450,7 +450,12 @@ public partial class VtrGameController : Behaviour
         ClaimParkedCoins();
         ClearMissionEnd();
         Time.fixedDeltaTime = 0.02f;
-        // The showroom resets its character here once it exists.
+        var showroom = PlayerCharacterShowRoomAI.Instance;
+        if (IsAlive(showroom))
+        {
+            showroom.ChangeCharacterByIndex(-1);
+        }
+
         ToggleCameraCharacterView(false);
         Hide(gameOverCanvas);
         score = 0;

@@ -123,6 +123,7 @@ public static partial class MainScene
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
         SocialFactory.Build(ctx, menu);
+        ShowroomFactory.Build(shop, cam, menu);
         var settings = SettingsFactory.Build();
         PresentationFactory.Build(shopGo.transform, menu, settings, hud);
         hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));

@@ -106,7 +106,7 @@ public static class MenuFactory
             vtrShop.itemRotation = 150f;
             vtrShop.itemSpinSpeed = 40f;
             vtrShop.playEndless = menu.Play;
-            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount;
+            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount || CharacterPicker.HoldsKeys;
             vtrShop.unlockEffect = PickupFactory.Effect("UnlockEffect", PickupFactory.CoinGlow, "coin").transform;
             ShopFactory.Build(canvas.GetComponent<RectTransform>()!, vtrShop, play, prev, next);
             play.onClick.AddListener(vtrShop.GoButton);
@@ -320,6 +320,11 @@ public sealed class PlaceholderMenu : Behaviour
         if (shop is not null && (shop.currentItem != _shownItem || shop.CurrentIsUnlocked != _shownUnlocked))
         {
             Refresh();
+        }
+
+        if (CharacterPicker.HoldsKeys)
+        {
+            return; // the character picker over the menu has the focus and the keys
         }
 
         // The focused control may have gone with the car's lock (Play for the offers, or back).

@@ -172,7 +172,7 @@ public static class ShopFactory
         lockMark.rectTransform.Stretch();
         HudFactory.Localize(lockMark, "menu.map.lock");
         var record = template.gameObject.AddComponent<CarImageRecord>();
-        record.carImage = picture;
+        record.CarImage = picture;
         record.lockObject = lockMark.gameObject;
         record.selectedFrame = frame.gameObject;
         template.gameObject.SetActive(false);

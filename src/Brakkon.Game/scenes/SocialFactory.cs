@@ -55,7 +55,7 @@ public static class SocialFactory
         press.blocked = () => IsAlive(placeholder) && placeholder!.quitPrompt is { } quit
             && (quit.IsOpen || quit.ClosedFrame == Time.frameCount);
         button.onClick.AddListener(press.Press);
-        Input.BindButton(BestScoresButton.InputName, [Key.L], [GamepadButton.Y]);
+        Input.BindButton(BestScoresButton.InputName, [Key.L], [GamepadButton.LeftShoulder]);
     }
 
     private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);

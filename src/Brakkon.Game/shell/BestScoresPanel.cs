@@ -128,7 +128,7 @@ public sealed class BestScoresPanel : Behaviour
 }
 
 /// <summary>
-/// The menu's best-scores button and its key: L on the keyboard, Y on a gamepad (while the menu holds the keys).
+/// The menu's best-scores button and its key: L on the keyboard, the left shoulder on a gamepad (while the menu holds the keys).
 /// </summary>
 public sealed class BestScoresButton : Behaviour
 {

@@ -8,42 +8,42 @@ namespace Vantor;
 /// </summary>
 public class CarImageRecord : Behaviour
 {
-    public Image? carImage;
+    public Image? CarImage;
+    public int CarIndex;
+    public VtrShop? VtrShopScript;
     public GameObject? lockObject;
     public GameObject? selectedFrame;
-    public int index;
-
-    [NonSerialized] public VtrShop? shop;
 
     public void SetCarImageAndIndex(Sprite? sprite, int _index)
     {
-        index = _index;
-        if (IsAlive(carImage))
+        CarIndex = _index;
+        if (IsAlive(CarImage))
         {
-            carImage.sprite = sprite;
+            CarImage.sprite = sprite;
         }
 
         var button = GetComponent<Button>();
         if (IsAlive(button))
         {
-            button.onClick.AddListener(Clicked);
+            button.onClick.RemoveListener(CarPressedButton);
+            button.onClick.AddListener(CarPressedButton);
         }
     }
 
-    public void Clicked()
+    public void CarPressedButton()
     {
-        if (IsAlive(shop))
+        if (IsAlive(VtrShopScript))
         {
-            shop.ChangeItem(index, true);
+            VtrShopScript.ChangeItem(CarIndex, true);
         }
     }
 
     /// <summary>Shows the entry's lock and whether it is the car on the stand.</summary>
     public void Show(bool unlocked, bool shown)
     {
-        if (IsAlive(carImage))
+        if (IsAlive(CarImage))
         {
-            carImage.color = unlocked ? Color.white : EndlessButton.LockedTint;
+            CarImage.color = unlocked ? Color.white : EndlessButton.LockedTint;
         }
 
         if (IsAlive(lockObject))

@@ -202,7 +202,7 @@ public class VtrShop : Behaviour
             var record = entry.GetComponent<CarImageRecord>();
             if (IsAlive(record))
             {
-                record.shop = this;
+                record.VtrShopScript = this;
                 record.SetCarImageAndIndex(items[i].CarSprite, i);
                 carRecords.Add(record);
             }
@@ -681,6 +681,32 @@ public class VtrShop : Behaviour
         BackFromCarSelection();
     }
 
+    /// <summary>Opens the character picker: the showroom's camera moves to the character pose.</summary>
+    public void CharacterSelectionButtonPressed()
+    {
+        SetActive(MenuObjects, false);
+        SetActive(CharacterSelection, true);
+        var showroom = PlayerCharacterShowRoomAI.Instance;
+        if (IsAlive(showroom))
+        {
+            showroom.LerpToCharacterSelection();
+        }
+    }
+
+    /// <summary>Closes the character picker: the shown character is kept if it is unlocked, and the camera goes back.</summary>
+    public void BackFromCharacterSelection()
+    {
+        var showroom = PlayerCharacterShowRoomAI.Instance;
+        if (IsAlive(showroom))
+        {
+            showroom.LerpToCarSelection();
+            showroom.CloseCharacterSelection();
+        }
+
+        SetActive(MenuObjects, true);
+        SetActive(CharacterSelection, false);
+    }
+
     /// <summary>The play choice; until the missions exist the menu's endless start stands in for it.</summary>
     public void GoButton()
     {
@@ -754,6 +780,14 @@ public class VtrShop : Behaviour
     /// <summary>What every mode's start shares: the offers go, the chosen car drives, the menu model and camera go.</summary>
     private void BeginRun()
     {
+        var showroom = PlayerCharacterShowRoomAI.Instance;
+        if (IsAlive(showroom))
+        {
+            SetActive(showroom.CopCharacter, false);
+            SetActive(showroom.PlayerCharacter, false);
+            showroom.StopCameraAtCarPose();
+        }
+
         SetActive(VideoPurchaseButton, false);
         foreach (var item in DisposableItems)
         {

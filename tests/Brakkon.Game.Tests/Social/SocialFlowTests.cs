@@ -228,7 +228,7 @@ public sealed class SocialFlowTests : IDisposable
         Assert.True(EngineObject.IsAlive(NativeShareManager.Instance));
         Assert.NotSame(share, NativeShareManager.Instance); // the scene's own share door came with the scene
 
-        pad.Pending.Add(GamepadButton.Y);
+        pad.Pending.Add(GamepadButton.LeftShoulder);
         _host.StepFrames(2);
         var panel = BestScoresPanel.Current!;
         Assert.True(panel.IsOpen);

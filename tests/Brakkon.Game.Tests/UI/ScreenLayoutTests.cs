@@ -405,6 +405,67 @@ public sealed class ScreenLayoutTests : IDisposable
         }
     }
 
+    public static TheoryData<int, int, string> PickerSizes => new()
+    {
+        { 960, 540, "en" }, { 1280, 720, "en" }, { 1920, 1080, "en" }, { 1280, 720, "ar" }, { 1920, 1080, "ar" },
+        { 640, 360, "en" }, { 1024, 768, "en" }, { 2560, 1080, "en" }, { 640, 1440, "ar" }, { 2560, 360, "en" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PickerSizes))]
+    public void The_character_button_and_the_character_picker_keep_their_blocks_apart(int width, int height, string language)
+    {
+        _host.SetScreenSize(width, height);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        // The first-start language chooser holds the corner the button would share; once it goes the button shows.
+        Assert.False(GameObject.Find("Shop/MenuCanvas/CharacterButton"));
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/LanguagePopup/" + (language == "ar" ? "ArabicButton" : "EnglishButton")));
+        _host.StepFrames(2);
+        var menu = Blocks("menu", width, height);
+        Assert.Contains(menu, b => b.Name == "CharacterButton");
+        Check(menu, width, height);
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/CharacterButton"));
+        _host.Step(1f);
+        var picker = EngineObject.FindObjectOfType<CharacterPicker>()!;
+        var blocks = Blocks("character picker", width, height, onlyUnder: picker.transform);
+        Assert.Contains(blocks, b => b.Name == "CharacterPanel");
+        Assert.Contains(blocks, b => b.Name == "HintBar");
+        Check(blocks, width, height);
+
+        // Inside the panel, for an unlocked and a locked character: the name, the entries and the buttons keep apart.
+        var panel = picker.transform.Find("CharacterPanel")!;
+        var showroom = PlayerCharacterShowRoomAI.Instance!;
+        foreach (var index in new[] { 0, 1 })
+        {
+            showroom.ChangeCharacterByIndex(index);
+            _host.StepFrames(2);
+            var parts = new List<Block>();
+            foreach (Transform part in panel)
+            {
+                if (part.gameObject.activeSelf && part.name != "CharacterList")
+                {
+                    parts.Add(new Block("picker panel", part.name, part.GetComponent<RectTransform>()!.GetWorldRect()));
+                }
+            }
+
+            foreach (Transform entry in panel.Find("CharacterList")!)
+            {
+                if (entry.gameObject.activeSelf)
+                {
+                    parts.Add(new Block("picker panel", entry.name, entry.GetComponent<RectTransform>()!.GetWorldRect()));
+                }
+            }
+
+            Assert.Contains(parts, b => b.Name == (index == 0 ? "SelectButton" : "LockedText"));
+            Assert.Contains(parts, b => b.Name == "Character5");
+            Check(parts, width, height);
+        }
+
+        Assert.Empty(_host.Exceptions);
+    }
+
     private sealed record Block(string Screen, string Name, Rect Rect);
 
     private static List<Block> Blocks(string screen, int width, int height, Transform? onlyUnder = null)
