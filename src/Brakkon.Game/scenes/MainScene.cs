@@ -122,6 +122,7 @@ public static partial class MainScene
 
         var menu = MenuFactory.Build(shopGo.transform, flow);
         flow.menu = menu;
+        var missionsMenu = MissionsMapFactory.Build(ctx, menu, flow);
         var settings = SettingsFactory.Build();
         hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
@@ -130,6 +131,11 @@ public static partial class MainScene
         var startMap = GameSetup.TakeStartMap();
         var startMission = GameSetup.TakeStartMission();
         menu.SetActive(startMap is null && startMission is null);
+        if (GameSetup.TakeStartMissionsMap())
+        {
+            flow.openMissionsMapOnFirstFrame = missionsMenu;
+        }
+
         if (startMap is { } map)
         {
             flow.startMapOnFirstFrame = map;
