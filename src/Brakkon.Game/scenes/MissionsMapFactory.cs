@@ -122,6 +122,10 @@ public static class MissionsMapFactory
         HudFactory.Localize(button, "missionsMap.open");
         button.navigation = NavigationMode.Vertical;
         button.onClick.AddListener(manager.OpenMissionsUI);
+        // A locked car's offers take Play's row; MISSIONS gives them the room and comes back with Play.
+        var follow = menuCanvas.AddComponent<ShowWithPlay>();
+        follow.button = button.gameObject;
+        follow.play = menuCanvas.GetComponent<PlaceholderMenu>()?.playButton?.gameObject;
         return manager;
     }
 
@@ -605,6 +609,21 @@ public static class MissionsMapFactory
         }
 
         return inside;
+    }
+}
+
+/// <summary>On the menu canvas: the MISSIONS button shows exactly while Play does.</summary>
+public sealed class ShowWithPlay : Behaviour
+{
+    public GameObject? button;
+    public GameObject? play;
+
+    protected override void LateUpdate()
+    {
+        if (IsAlive(button) && IsAlive(play) && button.activeSelf != play.activeSelf)
+        {
+            button.SetActive(play.activeSelf);
+        }
     }
 }
 
