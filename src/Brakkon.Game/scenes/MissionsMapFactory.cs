@@ -13,8 +13,8 @@ namespace Brakkon.Game;
 /// </summary>
 public static class MissionsMapFactory
 {
-    /// <summary>Where the road starts; far outside the menu camera's reach.</summary>
-    public static readonly Vector3 MapOrigin = new(-300f, 0f, 0f);
+    /// <summary>Where the road starts: behind and beside the menu camera, well outside its view, so the flight is short.</summary>
+    public static readonly Vector3 MapOrigin = new(-70f, 0f, 0f);
 
     /// <summary>Distance between stops along the road and their swing to either side of it.</summary>
     public const float StopSpacing = 6.5f;
@@ -24,7 +24,7 @@ public static class MissionsMapFactory
     /// <summary>The missions camera relative to its holder on the road: off to the side and above, looking down at it.</summary>
     public static readonly Vector3 CameraLocalPosition = new(15f, 18f, 0f);
 
-    public static readonly Vector3 CameraLookAt = new(-2f, 0f, 0f);
+    public static readonly Vector3 CameraLookAt = new(-0.5f, 0f, 0f);
 
     public const float CameraFieldOfView = 38f;
 
@@ -186,7 +186,7 @@ public static class MissionsMapFactory
         var go = GameObject.CreateTemplate("MissionSlot");
         var slot = go.AddComponent<MissionSlotAttributes>();
         slot.starActiveColor = Palette.Accent;
-        slot.starInActiveColor = Palette.BarBack;
+        slot.starInActiveColor = Palette.Button;
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(3.2f, 2.4f, 3.2f);
         box.center = new Vector3(0f, 1.2f, 0f);
@@ -537,6 +537,26 @@ public static class MissionsMapFactory
             {
                 var p = new Vector2((x + 0.5f) / size * 2f - 1f, (y + 0.5f) / size * 2f - 1f);
                 t.SetPixel(x, y, Inside(outer, p) ? Color.white : new Color(1f, 1f, 1f, 0f));
+            }
+        }
+
+        t.Apply();
+        return Sprite.Create(t, new Rect(0f, 0f, size, size), name: t.name);
+    }
+
+    /// <summary>A round ring, white, to be tinted.</summary>
+    public static Sprite RingSprite()
+    {
+        const int size = 96;
+        var t = new Texture2D(size, size) { name = "Ring icon", filterMode = FilterMode.Bilinear };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var u = (x + 0.5f) / size * 2f - 1f;
+                var v = (y + 0.5f) / size * 2f - 1f;
+                var r = MathF.Sqrt(u * u + v * v);
+                t.SetPixel(x, y, r is > 0.8f and < 0.97f ? Color.white : new Color(1f, 1f, 1f, 0f));
             }
         }
 

@@ -35,19 +35,19 @@ public static class MissionsTutorialFactory
         next.onClick.AddListener(() => tutorial.RunNextTutorialDelayed(0f));
 
         // The missionPointer stands on mission 1's stop; pressing it (or Enter) opens the mission as a tap on the stop would.
-        var missionPointer = HudFactory.MakeButton("Mission1Pointer", t, " ", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(150f, 150f));
+        var missionPointer = HudFactory.MakeButton("Mission1Pointer", t, " ", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(124f, 124f));
         EngineObject.Destroy(missionPointer.GetComponent<ScreenPanel>()!);
         var ring = (Image)missionPointer.targetGraphic!;
         ring.color = new Color(1f, 1f, 1f, 0f);
         missionPointer.focusOutline = Palette.Focus;
         missionPointer.navigation = NavigationMode.None;
-        var hand = UIFactory.CreateImage("Arrow", missionPointer.transform, Palette.Accent);
-        hand.sprite = MissionsMapFactory.ArrowSprite();
+        var hand = UIFactory.CreateImage("Ring", missionPointer.transform, Palette.Accent);
+        hand.sprite = MissionsMapFactory.RingSprite();
         hand.raycastTarget = false;
-        HudFactory.Anchor(hand.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, 34f), new Vector2(64f, 64f));
+        hand.rectTransform.Stretch();
         hand.gameObject.AddComponent<PointerBounce>();
         var follow = missionPointer.gameObject.AddComponent<WorldLabel>();
-        follow.worldOffset = new Vector3(0f, 1.2f, 0f);
+        follow.worldOffset = new Vector3(0f, 0.9f, 0f);
         missionPointer.onClick.AddListener(() =>
         {
             var first = MissionSlotAttributes.slots.Find(s => EngineObject.IsAlive(s) && s.mission is { missionNumber: 1 });
@@ -206,26 +206,12 @@ public sealed class Mission1TutorialOverlay : Behaviour
     }
 }
 
-/// <summary>The tutorial's arrow bobs over the stop it points at.</summary>
+/// <summary>The tutorial's ring pulses round the stop it points at.</summary>
 public sealed class PointerBounce : Behaviour
 {
-    [NonSerialized] private Vector2 _home;
-    [NonSerialized] private bool _started;
-
     protected override void Update()
     {
-        var rt = GetComponent<RectTransform>();
-        if (rt is null)
-        {
-            return;
-        }
-
-        if (!_started)
-        {
-            _home = rt.anchoredPosition;
-            _started = true;
-        }
-
-        rt.anchoredPosition = _home + new Vector2(0f, MathF.Abs(MathF.Sin(Time.unscaledTime * 4f)) * 14f);
+        var s = 1f + 0.12f * MathF.Abs(MathF.Sin(Time.unscaledTime * 3.5f));
+        transform.localScale = new Vector3(s, s, 1f);
     }
 }
