@@ -15,6 +15,9 @@ public class WorldLabel : Behaviour
     /// <summary>Fades the label with the anchor (a barrier's label fades as the camera comes near).</summary>
     public CanvasGroup? fadeWith;
 
+    /// <summary>While this answers true the label stays hidden.</summary>
+    [NonSerialized] public Func<bool>? hideWhen;
+
     [NonSerialized] private RectTransform? _rect;
     [NonSerialized] private CanvasGroup? _group;
 
@@ -34,7 +37,7 @@ public class WorldLabel : Behaviour
 
         var cam = TotalStarsTarget.missionsCamera;
         var canvas = _rect.canvas;
-        var live = IsAlive(anchor) && anchor.gameObject.activeInHierarchy;
+        var live = IsAlive(anchor) && anchor.gameObject.activeInHierarchy && hideWhen?.Invoke() != true;
         if (!live || !IsAlive(cam) || !cam.isActiveAndEnabled || canvas is null)
         {
             _group.alpha = 0f;

@@ -303,16 +303,17 @@ public static class MissionsMapFactory
         var m = new MeshBuilder();
         var white = LookData.Scenery.Color("city.barrier");
         var stripe = LookData.Scenery.Color("city.barrierStripe");
-        for (var i = -4; i <= 4; i++)
+        // Across the road: posts at either kerb and a deep striped beam, so the camera's slant shows its stripes.
+        foreach (var x in new[] { -4.6f, 4.6f })
         {
-            var x = i * 1.2f;
-            m.Box(new Vector3(x, 0.7f, 0f), new Vector3(0.25f, 1.4f, 0.25f), Palette.Hub);
+            m.Box(new Vector3(x, 0.9f, 0f), new Vector3(0.4f, 1.8f, 0.4f), Palette.Hub);
         }
 
-        for (var k = 0; k < 16; k++)
+        for (var k = 0; k < 8; k++)
         {
-            var x = -4.8f + 0.3f + k * 0.6f;
-            m.Box(new Vector3(x, 1.0f, 0f), new Vector3(0.6f, 0.45f, 0.15f), k % 2 == 0 ? white : stripe);
+            var x = -4.4f + 0.55f + k * 1.1f;
+            m.Box(new Vector3(x, 1.45f, 0f), new Vector3(1.1f, 0.5f, 0.9f), k % 2 == 0 ? white : stripe);
+            m.Box(new Vector3(x, 0.65f, 0f), new Vector3(1.1f, 0.3f, 0.7f), k % 2 == 0 ? stripe : white);
         }
 
         var r = go.AddComponent<MeshRenderer>();
@@ -725,6 +726,8 @@ public sealed class MapLabels : Behaviour
         follow.worldOffset = new Vector3(0f, 2.6f, 0f);
         follow.fadeWith = barrier.GetComponent<CanvasGroup>();
         panel.gameObject.AddComponent<BarrierLabelText>().Set(target, text);
+        // While the star counter stands at this barrier it shows the threshold itself.
+        follow.hideWhen = () => EngineObject.IsAlive(TotalStarsUI.Instance) && ReferenceEquals(TotalStarsUI.Instance.target, target);
     }
 }
 
