@@ -682,6 +682,12 @@ public sealed class MapLabels : Behaviour
     /// <summary>Called after each set-up: a barrier made by it gets its label.</summary>
     public void SlotSetUp(MissionSlotAttributes slot)
     {
+        if (IsAlive(slot.clickButton) && slot.mission is { } mission)
+        {
+            // Named after its mission, for scripts and tests: "Slot7".
+            slot.clickButton.name = "Slot" + mission.missionNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         if (IsAlive(labels) && slot.Barrier is { } barrier && IsAlive(barrier) && barrier.GetComponent<BarrierLabelMade>() is null)
         {
             BarrierLabel(barrier);
@@ -690,7 +696,7 @@ public sealed class MapLabels : Behaviour
 
     private void Badge(MissionSlotAttributes slot)
     {
-        var button = HudFactory.MakeButton("Slot" + (slot.mission?.missionNumber ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), labels!, "0", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(54f, 54f));
+        var button = HudFactory.MakeButton("Slot", labels!, "0", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(54f, 54f));
         button.GetComponent<ScreenPanel>()?.Let(Destroy);
         var face = (Image)button.targetGraphic!;
         face.color = Palette.PanelBack;
