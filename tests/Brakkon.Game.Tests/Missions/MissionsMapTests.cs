@@ -369,6 +369,28 @@ public sealed class MissionsMapTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    [Fact]
+    public void The_command_lines_missions_map_start_opens_the_map_once_and_BACK_brings_the_menu()
+    {
+        var missions = SixMissions();
+        MainScene.MissionsSource = () => missions;
+        GameSetup.Register(_host, new GameLaunch { StartMode = "missionsmap" });
+        _host.Step(1.5f);
+        Assert.True(Manager.MapShown);
+        Assert.False(Manager.shopMenu!.activeSelf);
+        Assert.True(Camera.cam!.isActiveAndEnabled);
+
+        // The run flow does not bring the menu back over the open map.
+        _host.Step(1f);
+        Assert.False(Manager.shopMenu.activeSelf);
+        Assert.True(EventSystem.Click("MissionsMapHud/BackButton"));
+        _host.Step(1.2f);
+        Assert.False(Manager.MapShown);
+        Assert.True(Manager.shopMenu.activeSelf);
+        Assert.True(Manager.menuCamera!.isActiveAndEnabled);
+        Assert.Empty(_host.Exceptions);
+    }
+
     private sealed class MapInput : IInputSource
     {
         public bool Pointer;
