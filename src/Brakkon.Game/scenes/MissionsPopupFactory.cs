@@ -58,7 +58,7 @@ public static class MissionsPopupFactory
         var objectivesHeader = Block(HudFactory.Label("ObjectivesHeader", b, "OBJECTIVES", 24, TextAnchor.MiddleLeft), new Vector2(185f, 178f), new Vector2(380f, 32f));
         objectivesHeader.color = Palette.HintText;
         HudFactory.Localize(objectivesHeader, "missionsMap.objectives");
-        HudFactory.MirrorInArabic(objectivesHeader, flipAlignment: true);
+        HudFactory.MirrorInArabic(objectivesHeader); // a localized label turns its own alignment
 
         var objectiveList = UIFactory.CreateElement("Objectives", b);
         HudFactory.Anchor(objectiveList, new Vector2(0.5f, 0.5f), new Vector2(185f, 47f), new Vector2(380f, 216f));

@@ -370,6 +370,54 @@ public sealed class MissionsMapTests : IDisposable
     }
 
     [Fact]
+    public void The_tutorial_leads_a_new_player_to_mission_one_with_Enter_and_finishes_at_START()
+    {
+        Boot(SixMissions(), firstPlayed: false);
+        var finished = 0;
+        Action count = () => finished++;
+        TutorialManager.OnTutorialFinished += count;
+        try
+        {
+            OpenMap();
+            var overlay = Manager.mission1Tutorial!.GetComponent<Mission1TutorialOverlay>()!;
+            Assert.True(overlay.intro!.activeSelf);
+
+            _input.Tap(_host, "Submit"); // NEXT
+            Assert.False(overlay.intro.activeSelf);
+            Assert.True(overlay.pickHint!.activeSelf);
+            Assert.Same(Slot(1).transform, overlay.pointerFollow!.anchor);
+
+            _input.Tap(_host, "Submit"); // the ring on mission 1
+            var popup = MissionPopupUI.Instance!;
+            Assert.True(popup.IsOpen);
+            Assert.Same(Slot(1).mission, popup.mission);
+            _host.Step(0.5f);
+            Assert.True(overlay.startHint!.activeSelf);
+
+            // Leaving the popup points at mission 1 again.
+            _input.Tap(_host, "Cancel");
+            Assert.False(popup.IsOpen);
+            Assert.True(Manager.MapShown);
+            Assert.True(overlay.pickHint.activeSelf);
+            Assert.False(overlay.startHint.activeSelf);
+
+            _input.Tap(_host, "Submit");
+            _host.Step(0.5f);
+            Assert.Equal(0, finished);
+            _input.Tap(_host, "Submit"); // START
+            Assert.Equal(1, finished);
+            Assert.False(Manager.mission1Tutorial.activeSelf);
+            _host.Step(4f);
+            Assert.Same(Slot(1).mission, MissionTracker.GetCurrentMission());
+            Assert.Empty(_host.Exceptions);
+        }
+        finally
+        {
+            TutorialManager.OnTutorialFinished -= count;
+        }
+    }
+
+    [Fact]
     public void The_command_lines_missions_map_start_opens_the_map_once_and_BACK_brings_the_menu()
     {
         var missions = SixMissions();
