@@ -28,8 +28,9 @@ public static class MissionsMapFactory
 
     public const float CameraFieldOfView = 38f;
 
-    /// <summary>How far the backdrops run along the road each way (the road moves so the resume stop is at z 0).</summary>
-    private const float GroundReach = 260f;
+    /// <summary>How far the backdrops run along the road each way: the road moves so the resume stop is at z 0, so
+    /// either end of 24 stops may lie this far off, with the view's half width beyond.</summary>
+    private const float GroundReach = 200f;
 
     public static MissionsUIManager Build(MainSceneContext ctx, GameObject menuCanvas, RunFlow flow)
     {
@@ -325,13 +326,20 @@ public static class MissionsMapFactory
 
     private static GameObject StarTemplate() => GameObject.CreateTemplate("StarTarget");
 
-    /// <summary>A map's ground, road and roadside along the missions road, in that map's colours.</summary>
+    /// <summary>A map's backdrop: its ground, road and roadside are built the first time it shows.</summary>
     private static Transform Backdrop(string name, string map, Transform parent)
     {
         var go = GameObject.CreateChild(name, parent);
         go.transform.position = MapOrigin;
         var backdrop = go.AddComponent<MapBackdrop>();
         backdrop.sky = LookData.Maps.Color(map + ".sky");
+        backdrop.build = () => BuildBackdrop(name, map, go.transform);
+        return go.transform;
+    }
+
+    /// <summary>The ground, road and roadside along the missions road, in the map's colours, in merged pieces.</summary>
+    private static void BuildBackdrop(string name, string map, Transform parent)
+    {
         var random = new SeededRandom(map.Length * 7919 + 3);
         for (var chunk = -GroundReach; chunk < GroundReach; chunk += 40f)
         {
@@ -348,15 +356,12 @@ public static class MissionsMapFactory
                 Roadside(m, map, z, random);
             }
 
-            var piece = new GameObject("Ground" + ((int)chunk).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            piece.transform.SetParent(go.transform, false);
+            var piece = GameObject.CreateChild("Ground" + ((int)chunk).ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
             var r = piece.AddComponent<MeshRenderer>();
             r.sharedMesh = m.Build(name + " ground");
             r.sharedMaterial = new Material(Color.white) { name = name + " ground" };
             piece.isStatic = true;
         }
-
-        return go.transform;
     }
 
     /// <summary>One row of roadside scenery: the far side gets the map's big pieces, the camera's side low ones.</summary>
@@ -648,14 +653,23 @@ public sealed class ShowWithPlay : Behaviour
     }
 }
 
-/// <summary>A backdrop of the missions map: while shown, the missions camera clears to its map's sky.</summary>
+/// <summary>A backdrop of the missions map: built the first time it shows; while shown, the missions camera clears to its map's sky.</summary>
 public sealed class MapBackdrop : Behaviour
 {
     public Color sky;
     public Camera? missionsCamera;
 
+    /// <summary>Builds the backdrop's scenery; run once, the first time it shows.</summary>
+    [NonSerialized] public Action? build;
+
     protected override void OnEnable()
     {
+        if (build is { } once)
+        {
+            build = null;
+            once();
+        }
+
         if (IsAlive(missionsCamera))
         {
             missionsCamera.backgroundColor = sky;
