@@ -53,6 +53,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_missions_map_start_takes_no_mission_or_map()
+    {
+        var (o, error) = CommandLine.Parse(["--start", "missionsmap"]);
+        Assert.Null(error);
+        Assert.Equal(("missionsmap", (int?)null, (int?)null), (o!.StartMode, o.Mission, o.Map));
+    }
+
+    [Fact]
     public void Start_without_a_map_runs_the_day_map()
     {
         var (o, _) = CommandLine.Parse(["--start", "endless"]);
@@ -81,6 +89,9 @@ public sealed class CommandLineTests
     [InlineData("--start", "mission", "--mission", "2", "--map", "3")]
     [InlineData("--map", "5", "--start", "endless")]
     [InlineData("--map", "3")]
+    [InlineData("--start", "missionsmap", "--map", "3")]
+    [InlineData("--start", "missionsmap", "--mission", "2")]
+    [InlineData("--start", "missions")]
     [InlineData("--script", "/no/such/file.json")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--seconds", "1e30")]

@@ -139,10 +139,4 @@ public partial class VtrGameController
 
         MissionTracker.Finish();
     }
-
-    /// <summary>
-    /// Back in the menu after a run: the missions map's camera stops at the mission to play next. The missions map
-    /// fills this in.
-    /// </summary>
-    partial void ResetMissionsMenuStop(int lastMissionPlayedIndex);
 }

@@ -278,6 +278,7 @@ public partial class VtrGameController
             shopMenu.gameObject.SetActive(true);
         }
 
-        ResetMissionsMenuStop(MissionSystemV2.MissionSaveDataManager.SaveData.lastMissionPlayedIndex);
+        // The missions map: stars, chapter locks and barriers, then its camera at the saved resume stop.
+        MissionSystemV2.MissionsGeneratorManager.RefreshAfterRun();
     }
 }

@@ -565,13 +565,6 @@ public partial class MissionsUIManager : Behaviour
         }
     }
 
-    private static void SetActive(GameObject? go, bool on)
-    {
-        if (IsAlive(go))
-        {
-            go.SetActive(on);
-        }
-    }
 }
 
 /// <summary>

@@ -100,6 +100,18 @@ public static class GameSetup
         return Launch.Mission;
     }
 
+    /// <summary>Whether the command line asked to open the missions map at start, given once like <see cref="TakeStartMap"/>.</summary>
+    public static bool TakeStartMissionsMap()
+    {
+        if (s_startTaken || Launch.StartMode != "missionsmap")
+        {
+            return false;
+        }
+
+        s_startTaken = true;
+        return true;
+    }
+
     /// <summary>Why mission <paramref name="number"/> cannot be launched, or null when it can.</summary>
     public static string? MissionLaunchError(int number)
     {

@@ -124,6 +124,7 @@ public static partial class MainScene
         flow.menu = menu;
         SocialFactory.Build(ctx, menu);
         ShowroomFactory.Build(shop, cam, menu);
+        var missionsMenu = MissionsMapFactory.Build(ctx, menu, flow);
         var settings = SettingsFactory.Build();
         PresentationFactory.Build(shopGo.transform, menu, settings, hud);
         hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
@@ -133,6 +134,11 @@ public static partial class MainScene
         var startMap = GameSetup.TakeStartMap();
         var startMission = GameSetup.TakeStartMission();
         menu.SetActive(startMap is null && startMission is null);
+        if (GameSetup.TakeStartMissionsMap())
+        {
+            flow.openMissionsMapOnFirstFrame = missionsMenu;
+        }
+
         if (startMap is { } map)
         {
             flow.startMapOnFirstFrame = map;

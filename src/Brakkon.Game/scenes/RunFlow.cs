@@ -19,6 +19,9 @@ public sealed class RunFlow : Behaviour
     /// <summary>When set, this designer mission starts on the first frame (the command line's --start mission).</summary>
     public int startMissionOnFirstFrame;
 
+    /// <summary>When set, the missions map opens on the first frame (the command line's --start missionsmap).</summary>
+    public MissionSystemV2.MissionsUIManager? openMissionsMapOnFirstFrame;
+
     /// <summary>The retry button's loader, which runs the restart.</summary>
     public VtrLoadLevel? retry;
 
@@ -35,13 +38,19 @@ public sealed class RunFlow : Behaviour
             StartMission(startMissionOnFirstFrame);
             startMissionOnFirstFrame = 0;
         }
+
+        if (IsAlive(openMissionsMapOnFirstFrame))
+        {
+            openMissionsMapOnFirstFrame.OpenMissionsUI();
+            openMissionsMapOnFirstFrame = null;
+        }
     }
 
     protected override void Update()
     {
         // Back from a run (the map unloaded, the controller idle again): the menu returns.
         if (menu && !menu!.activeSelf && controller && !controller!.gameStarted && startMapOnFirstFrame < 2 && startMissionOnFirstFrame < 1
-            && SceneController.Instance && !SceneController.Instance!.IsBusy)
+            && SceneController.Instance && !SceneController.Instance!.IsBusy && !MissionSystemV2.MissionsUIManager.HoldsMenu)
         {
             RunHud.Hide(controller);
             menu.SetActive(true);

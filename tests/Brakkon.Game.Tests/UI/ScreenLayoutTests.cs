@@ -466,6 +466,57 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_missions_map_its_tutorial_and_its_popup_keep_their_blocks_apart(int width, int height)
+    {
+        _host.SetScreenSize(width, height);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        var menu = Blocks("menu with missions", width, height);
+        Assert.Contains(menu, b => b.Name == "MissionsButton");
+        Check(menu, width, height);
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/MissionsButton"));
+        _host.Step(1.5f);
+        var welcome = Blocks("missions map", width, height);
+        Assert.Contains(welcome, b => b.Name == "BackButton");
+        Assert.Contains(welcome, b => b.Name == "StarsCounter");
+        Assert.Contains(welcome, b => b.Name == "Welcome");
+        Assert.DoesNotContain(welcome, b => b.Name is "Play" or "Turntable");
+        Check(welcome, width, height);
+
+        var tutorial = EngineObject.FindObjectOfType<MissionSystemV2.TutorialManager>()!;
+        tutorial.RunNextTutorialDelayed(0f);
+        _host.StepFrames(2);
+        var pick = Blocks("missions map, pick mission 1", width, height);
+        Assert.Contains(pick, b => b.Name == "PickHint");
+        Check(pick, width, height);
+
+        var popup = MissionSystemV2.MissionPopupUI.Instance!;
+        popup.ShowMission(MissionSystemV2.MissionManager.Instance!.missions[0]);
+        tutorial.RunNextTutorialDelayed(0f);
+        _host.StepFrames(2);
+        var inside = Blocks("mission popup", width, height, onlyUnder: popup.transform);
+        Assert.Contains(inside, b => b.Name == "GoButton");
+        Assert.Contains(inside, b => b.Name == "Rewards");
+        Check(inside.Where(b => b.Name != "Box").ToList(), width, height);
+        var over = Blocks("popup and its hint", width, height, onlyUnder: popup.transform).Where(b => b.Name == "Box")
+            .Concat(Blocks("popup and its hint", width, height, onlyUnder: tutorial.transform).Where(b => b.Name == "StartHint")).ToList();
+        Check(over, width, height);
+
+        // A boss mission with every reward fills each row of the popup.
+        var boss = MissionSystemV2.MissionManager.Instance!.missions.First(m => m.IsBoss);
+        popup.Hide();
+        MissionSystemV2.MissionSaveDataManager.SaveData.GetMissionData(MissionSystemV2.MissionManager.Instance!.missions[0], 0).missionPlayed = true;
+        popup.ShowMission(boss);
+        _host.StepFrames(2);
+        var full = Blocks("boss popup", width, height, onlyUnder: popup.transform);
+        Assert.Contains(full, b => b.Name == "LockedButton");
+        Check(full.Where(b => b.Name != "Box").ToList(), width, height);
+        Assert.Empty(_host.Exceptions);
+    }
+
     private sealed record Block(string Screen, string Name, Rect Rect);
 
     private static List<Block> Blocks(string screen, int width, int height, Transform? onlyUnder = null)

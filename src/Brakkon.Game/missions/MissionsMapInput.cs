@@ -1,0 +1,65 @@
+using Brakkon.Engine;
+
+namespace MissionSystemV2;
+
+/// <summary>
+/// The map's own keys: Escape (gamepad B) closes the popup, or leaves the map. It also marks a started mission as
+/// played, which the first-mission tutorial waits for (the analytics tracker will keep that flag once it exists).
+/// </summary>
+public class MissionsMapInput : Behaviour
+{
+    public MissionsUIManager? manager;
+
+    [NonSerialized] private Action<Mission>? _onStart;
+
+    protected override void Awake()
+    {
+        _onStart = static m => m.GetMissionData().missionPlayed = true;
+        MissionTracker.OnMissionStart += _onStart;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onStart is not null)
+        {
+            MissionTracker.OnMissionStart -= _onStart;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!IsAlive(manager) || !manager.MapShown || !Input.GetButtonDown("Cancel"))
+        {
+            return;
+        }
+
+        var popup = MissionPopupUI.Instance;
+        if (IsAlive(popup) && popup.IsOpen)
+        {
+            popup.Hide();
+            return;
+        }
+
+        manager.CloseMissionsUI();
+    }
+}
+
+/// <summary>The map's drag surface under its buttons: a press and a release over it drive the camera.</summary>
+public class MissionsDragArea : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsAlive(MissionsMenuCameraController.Instance))
+        {
+            MissionsMenuCameraController.Instance.OnInputDown();
+        }
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (IsAlive(MissionsMenuCameraController.Instance))
+        {
+            MissionsMenuCameraController.Instance.OnInputUp();
+        }
+    }
+}
