@@ -190,6 +190,9 @@ internal sealed class InputState
         public Key[] Keys = Array.Empty<Key>();
         public GamepadButton[] Pad = Array.Empty<GamepadButton>();
 
+        /// <summary>Virtual buttons whose holds by a source hold this one too.</summary>
+        public string[] HeldWith = Array.Empty<string>();
+
         /// <summary>Keys and pad say nothing this frame (a rebinding capture has them).</summary>
         public bool Ignored;
         public bool Held;
@@ -339,6 +342,12 @@ internal sealed class InputState
         foreach (var (name, def) in _buttons)
         {
             var held = f.Buttons.TryGetValue(name, out var v) && v;
+            foreach (var other in def.HeldWith)
+            {
+                held |= f.Buttons.TryGetValue(other, out var o) && o;
+            }
+
+            var scriptedHold = held;
             var pressed = false;
             foreach (var k in def.Keys)
             {
@@ -354,7 +363,7 @@ internal sealed class InputState
 
             if (def.Ignored)
             {
-                held = f.Buttons.TryGetValue(name, out var scripted) && scripted;
+                held = scriptedHold;
                 pressed = false;
             }
 
@@ -559,6 +568,21 @@ internal sealed class InputState
         d.UseStick = stick;
     }
 
+    /// <summary>A source's hold of <paramref name="other"/> holds <paramref name="name"/> as well (its keys do not).</summary>
+    public void HoldWith(string name, string other)
+    {
+        if (!_buttons.TryGetValue(name, out var d))
+        {
+            d = new ButtonDef();
+            _buttons[name] = d;
+        }
+
+        if (Array.IndexOf(d.HeldWith, other) < 0)
+        {
+            d.HeldWith = [.. d.HeldWith, other];
+        }
+    }
+
     /// <summary>While set, keys and pads drive no virtual button or axis (sources' holds still do).</summary>
     public void IgnoreDevices(bool ignore)
     {
@@ -640,6 +664,12 @@ public static class Input
     /// <summary>Replaces the keys and gamepad buttons of an axis's negative and positive directions.</summary>
     public static void SetAxisBinding(string name, Key[] negative, Key[] positive, GamepadButton[] padNegative, GamepadButton[] padPositive, bool stick) =>
         S.SetAxisBinding(name, negative, positive, padNegative, padPositive, stick);
+
+    /// <summary>
+    /// A source's (script's, autopilot's) hold of the virtual button <paramref name="other"/> also holds
+    /// <paramref name="name"/>; the keys and pad buttons of <paramref name="other"/> do not.
+    /// </summary>
+    public static void HoldButtonWith(string name, string other) => S.HoldWith(name, other);
 
     /// <summary>
     /// While true, keys and gamepads drive no virtual button or axis, so a "press a key" capture reads raw presses

@@ -1,0 +1,79 @@
+using Brakkon.Engine;
+using Vantor;
+
+namespace Brakkon.Game;
+
+public static partial class MainScene
+{
+    static partial void WireShell(MainSceneContext ctx, SettingsPanel settings)
+    {
+        var controller = ctx.Controller;
+        controller.gameObject.AddComponent<RunAutoPause>().controller = controller;
+
+        // The arrows live on the run HUD, under its other blocks' layer, and only while it shows.
+        var layer = UIFactory.CreateElement("CopArrows", ctx.Hud.GameCanvas.transform);
+        layer.Stretch();
+        layer.transform.SetAsFirstSibling();
+        var arrows = ctx.Hud.GameCanvas.gameObject.AddComponent<CopArrows>();
+        arrows.view = ctx.Camera;
+        arrows.layer = layer;
+
+        // The HUD's key prompts follow the player's bindings and the device used last.
+        ShellPrompts.Wire(ctx.Hud);
+        _ = settings;
+    }
+}
+
+/// <summary>
+/// Pauses a run that loses the window's focus or is minimised: the pause panel opens (time scale 0) and the run's
+/// sound stops, and it stays so until the player resumes. A full-screen ad covering the game is not "away".
+/// </summary>
+public sealed class RunAutoPause : Behaviour
+{
+    public VtrGameController? controller;
+
+    [NonSerialized] private bool _audioPaused;
+
+    /// <summary>The run was paused for the player being away (the report and tests read it).</summary>
+    public bool PausedForAway { get; private set; }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused)
+        {
+            Away();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && Application.isMinimised)
+        {
+            Away();
+        }
+    }
+
+    private void Away()
+    {
+        var c = controller;
+        if (!IsAlive(c) || !c.gameStarted || c.isGameOver || c.isPaused || c.SaveMeOffered || Time.timeScale <= 0f)
+        {
+            return;
+        }
+
+        c.Pause(true);
+        AudioListener.pause = true;
+        _audioPaused = true;
+        PausedForAway = true;
+    }
+
+    protected override void Update()
+    {
+        if (_audioPaused && (!IsAlive(controller) || !controller.isPaused))
+        {
+            AudioListener.pause = false;
+            _audioPaused = false;
+            PausedForAway = false;
+        }
+    }
+}
