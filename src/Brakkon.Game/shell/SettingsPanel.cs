@@ -39,7 +39,6 @@ public sealed class SettingsPanel : Behaviour
     [NonSerialized] private int _openedFrame = -1;
     [NonSerialized] private float _cooldown;
     [NonSerialized] private int _page;
-    [NonSerialized] private int _seenLanguage = int.MinValue;
     [NonSerialized] private string? _messageKey;
     [NonSerialized] private object?[]? _messageArgs;
 
@@ -211,14 +210,19 @@ public sealed class SettingsPanel : Behaviour
 
     public static string ActionLabel(GameAction a) => TextTable.Get("settings.action." + SettingsFile.ActionName(a), a.ToString()).GetText();
 
+    // A language switch re-renders the values and the message line at once, like every localized text.
+    protected override void OnEnable() => LanguageManager.LanguageChanged += OnLanguageChanged;
+
+    protected override void OnDisable() => LanguageManager.LanguageChanged -= OnLanguageChanged;
+
+    private void OnLanguageChanged()
+    {
+        RefreshAll();
+        ShowMessage();
+    }
+
     protected override void Update()
     {
-        if (LanguageManager.currentLanguageIndex != _seenLanguage)
-        {
-            _seenLanguage = LanguageManager.currentLanguageIndex;
-            RefreshAll();
-            ShowMessage();
-        }
 
         if (IsAlive(capture) && capture.Listening is not null)
         {

@@ -1,0 +1,195 @@
+using Brakkon.Engine;
+using Vantor;
+
+namespace Brakkon.Game.Tests.Shell;
+
+/// <summary>Rebinding: conflicts resolved by swapping, the capture's Escape, and the run reading the new keys.</summary>
+[Collection("Statics")]
+public sealed class RebindingTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { EchoLog = false, Seed = 3 });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_key_another_run_action_holds_swaps_with_the_slot_it_replaces()
+    {
+        var map = new ActionMap();
+        var outcome = map.BindKey(GameAction.Nitrous, 0, Key.M); // M was the mine's
+
+        Assert.Equal(GameAction.Mine, outcome.SwappedWith);
+        Assert.Equal([Key.M], map[GameAction.Nitrous].Keys);
+        Assert.Equal([Key.Space], map[GameAction.Mine].Keys); // the mine takes nitrous's old key
+    }
+
+    [Fact]
+    public void A_key_taken_into_an_empty_slot_leaves_the_other_action_without_it()
+    {
+        var map = new ActionMap();
+        var outcome = map.BindKey(GameAction.Nitrous, 1, Key.A); // steering left's second key, into nitrous's empty slot
+
+        Assert.Equal(GameAction.SteerLeft, outcome.SwappedWith);
+        Assert.Equal([Key.Space, Key.A], map[GameAction.Nitrous].Keys);
+        Assert.Equal([Key.Left], map[GameAction.SteerLeft].Keys);
+    }
+
+    [Fact]
+    public void A_key_from_the_same_actions_other_slot_trades_places()
+    {
+        var map = new ActionMap();
+        var outcome = map.BindKey(GameAction.SteerLeft, 0, Key.A);
+
+        Assert.Null(outcome.SwappedWith);
+        Assert.Equal([Key.A, Key.Left], map[GameAction.SteerLeft].Keys);
+    }
+
+    [Fact]
+    public void Run_and_menu_actions_may_share_an_input_but_never_two_of_one_group()
+    {
+        var map = new ActionMap();
+        Assert.Null(map.BindKey(GameAction.Confirm, 1, Key.Space).SwappedWith); // Space: nitrous in a run, confirm in a menu
+        Assert.Equal([Key.Space], map[GameAction.Nitrous].Keys);
+        Assert.Equal(GameAction.Confirm, map.BindKey(GameAction.Back, 0, Key.Enter).SwappedWith);
+        Assert.Equal([Key.Escape, Key.Space], map[GameAction.Confirm].Keys); // confirm takes back's old Escape
+
+        foreach (var a in ActionMap.All)
+        {
+            foreach (var b in ActionMap.All.Where(b => ActionMap.Clash(a, b)))
+            {
+                Assert.Empty(map[a].Keys.Intersect(map[b].Keys));
+                Assert.True(map[a].Pad is null || map[a].Pad != map[b].Pad, $"{a} and {b} share a pad input");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.Y, GameAction.Mine, GamepadButton.X)]
+    [InlineData(GamepadButton.Start, GameAction.Pause, GamepadButton.X)]
+    [InlineData(GamepadButton.RightTrigger, null, null)]
+    [InlineData(GamepadButton.A, null, null)] // the menus' confirm: another group
+    public void A_pad_input_swaps_with_the_run_action_that_had_it(GamepadButton pad, GameAction? owner, GamepadButton? ownerGets)
+    {
+        var map = new ActionMap();
+        var outcome = map.BindPad(GameAction.Nitrous, pad);
+
+        Assert.Equal(owner, outcome.SwappedWith);
+        Assert.Equal(pad, map[GameAction.Nitrous].Pad);
+        if (owner is { } o)
+        {
+            Assert.Equal(ownerGets, map[o].Pad);
+        }
+    }
+
+    [Fact]
+    public void The_run_fires_nitrous_from_the_new_key_and_pad_button_and_no_longer_from_the_old()
+    {
+        GameSettings.Open(null);
+        var map = GameSettings.Current.Bindings;
+        map.BindKey(GameAction.Nitrous, 0, Key.N);
+        map.BindPad(GameAction.Nitrous, GamepadButton.RightShoulder);
+        GameSettings.Current.Apply();
+        var pad = new PadTaps();
+        _host.AddInputSource(pad);
+
+        pad.Keys.Add(Key.Space);
+        _host.StepFrames(1);
+        Assert.False(Input.GetButtonDown(ActionMap.NitroButton));
+        pad.Keys.Add(Key.N);
+        _host.StepFrames(1);
+        Assert.True(Input.GetButtonDown(ActionMap.NitroButton));
+        _host.StepFrames(1);
+        pad.Pads.Add(GamepadButton.X);
+        _host.StepFrames(1);
+        Assert.False(Input.GetButtonDown(ActionMap.NitroButton));
+        pad.Pads.Add(GamepadButton.RightShoulder);
+        _host.StepFrames(1);
+        Assert.True(Input.GetButtonDown(ActionMap.NitroButton));
+        Assert.Equal(InputDevice.Gamepad, Input.lastDevice);
+        Assert.Equal("RB", map.Glyph(GameAction.Nitrous, Input.lastDevice));
+        Assert.Equal("N", map.Glyph(GameAction.Nitrous, InputDevice.Keyboard));
+    }
+
+    [Fact]
+    public void Escape_cancels_a_capture_and_changes_nothing_while_menus_heard_no_key()
+    {
+        GameSettings.Open(null);
+        var keys = new PadTaps();
+        _host.AddInputSource(keys);
+        var capture = new GameObject("Capture").AddComponent<BindingCapture>();
+        (BindingSlot Slot, bool Bound)? ended = null;
+        capture.finished = (slot, bound, _) => ended = (slot, bound);
+        var before = GameSettings.Current.Bindings[GameAction.Nitrous].Clone();
+
+        capture.Begin(new BindingSlot(GameAction.Nitrous, 0));
+        _host.StepFrames(1);
+        keys.Keys.Add(Key.Escape);
+        _host.StepFrames(1);
+        Assert.False(Input.GetButtonDown(ActionMap.BackButton)); // the menus did not go back on the capture's Escape
+
+        Assert.Equal((new BindingSlot(GameAction.Nitrous, 0), false), ended);
+        Assert.Null(capture.Listening);
+        Assert.True(before.SameAs(GameSettings.Current.Bindings[GameAction.Nitrous]));
+        keys.Keys.Add(Key.Escape);
+        _host.StepFrames(1);
+        Assert.True(Input.GetButtonDown(ActionMap.BackButton)); // and keys work again after it
+    }
+
+    [Fact]
+    public void A_capture_binds_the_next_key_swapping_and_a_pad_slot_ignores_keys()
+    {
+        GameSettings.Open(null);
+        var input = new PadTaps();
+        _host.AddInputSource(input);
+        var capture = new GameObject("Capture").AddComponent<BindingCapture>();
+        ActionMap.Outcome? outcome = null;
+        capture.finished = (_, _, o) => outcome = o;
+
+        capture.Begin(new BindingSlot(GameAction.Nitrous, 0));
+        _host.StepFrames(1);
+        input.Keys.Add(Key.M);
+        _host.StepFrames(1);
+        Assert.Equal(GameAction.Mine, outcome!.Value.SwappedWith);
+        Assert.Equal([Key.M], GameSettings.Current.Bindings[GameAction.Nitrous].Keys);
+
+        outcome = null;
+        capture.Begin(BindingSlot.ForPad(GameAction.Nitrous));
+        _host.StepFrames(1);
+        input.Keys.Add(Key.K);
+        _host.StepFrames(1);
+        Assert.NotNull(capture.Listening);
+        input.Pads.Add(GamepadButton.LeftTrigger);
+        _host.StepFrames(1);
+        Assert.Null(capture.Listening);
+        Assert.Equal(GamepadButton.LeftTrigger, GameSettings.Current.Bindings[GameAction.Nitrous].Pad);
+    }
+
+    /// <summary>Presses each queued key or pad button once.</summary>
+    private sealed class PadTaps : IInputSource
+    {
+        public readonly List<Key> Keys = new();
+        public readonly List<GamepadButton> Pads = new();
+
+        public void Poll(InputFrame frame)
+        {
+            foreach (var k in Keys)
+            {
+                frame.PressKey(k);
+            }
+
+            foreach (var p in Pads)
+            {
+                if (p == GamepadButton.LeftTrigger)
+                {
+                    frame.PadLeftTrigger = 1f; // an axis, read as a button past half way
+                }
+                else
+                {
+                    frame.PressPad(p);
+                }
+            }
+
+            Keys.Clear();
+            Pads.Clear();
+        }
+    }
+}
