@@ -87,6 +87,7 @@ public static class SettingsFactory
         RowLabel(page, "AudioTogglesLabel", "settings.toggles", "Music / Sound", 2);
         var toggles = UIFactory.CreateElement("AudioToggles", page);
         HudFactory.Anchor(toggles, new Vector2(0.5f, 1f), new Vector2(ControlX, RowY(2)), ControlSize);
+        toggles.gameObject.AddComponent<RightToLeftMirror>();
 
         RowLabel(page, "LanguageLabel", "settings.language", "Language", 3);
         var y = RowY(3);
@@ -102,6 +103,11 @@ public static class SettingsFactory
         HudFactory.Anchor(name.rectTransform, new Vector2(0.5f, 1f), new Vector2(ControlX + 40f, y), new Vector2(180f, 50f));
         var shaped = name.gameObject.AddComponent<ArabicText>();
         shaped.enabled = false;
+        foreach (var part in new Component[] { prev, next, flag, name })
+        {
+            HudFactory.MirrorInArabic(part); // the whole row reads from the right, like its label
+        }
+
         var carousel = page.gameObject.AddComponent<SettingsLanguages>();
         carousel.Flags = [EnglishFlag(), ArabicFlag()];
         carousel.CurrentSelectedImage = flag;
@@ -164,6 +170,7 @@ public static class SettingsFactory
             h.color = Palette.Accent;
             HudFactory.Anchor(h.rectTransform, new Vector2(0.5f, 1f), new Vector2(x, top), new Vector2(210f, 30f));
             HudFactory.Localize(h, key);
+            HudFactory.MirrorInArabic(h);
         }
 
         for (var row = 0; row < ActionMap.All.Length; row++)
@@ -184,6 +191,7 @@ public static class SettingsFactory
                 cell.navigation = NavigationMode.Automatic;
                 cell.focusScale = 1.04f;
                 cell.onClick.AddListener(() => panel.Listen(slot));
+                HudFactory.MirrorInArabic(cell);
                 panel.refreshers.Add(() =>
                 {
                     var listening = panel.capture is { } c && c.Listening == slot;
@@ -242,6 +250,7 @@ public static class SettingsFactory
         HudFactory.MirrorInArabic(track, flipFill: true);
         var value = HudFactory.Label(name + "Value", page, "100", 24, TextAnchor.MiddleRight);
         HudFactory.Anchor(value.rectTransform, new Vector2(0.5f, 1f), new Vector2(ControlX + 160f, RowY(row)), new Vector2(80f, 50f));
+        HudFactory.MirrorInArabic(value, flipAlignment: true);
         slider.SetValueWithoutNotify(get());
         slider.onValueChanged.AddListener(f =>
         {
@@ -275,6 +284,7 @@ public static class SettingsFactory
         button.focusOutlineWidth = 4f;
         button.selectOnHover = true;
         button.navigation = NavigationMode.Vertical;
+        HudFactory.MirrorInArabic(button);
         button.onStep = s =>
         {
             step(s);
