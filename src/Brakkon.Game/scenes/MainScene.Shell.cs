@@ -5,6 +5,8 @@ namespace Brakkon.Game;
 
 public static partial class MainScene
 {
+    internal static readonly Vector2 HudMinimumUnits = new(1067f, 600f);
+
     static partial void WireShell(MainSceneContext ctx, SettingsPanel settings)
     {
         var controller = ctx.Controller;
@@ -17,6 +19,11 @@ public static partial class MainScene
         var arrows = ctx.Hud.GameCanvas.gameObject.AddComponent<CopArrows>();
         arrows.view = ctx.Camera;
         arrows.layer = layer;
+
+        // The run HUD is corner blocks with room between them: a UI scale above 100 % grows it until the window
+        // holds 5/6 of the reference layout (at 16:9, to 120 %); full-screen panels keep their whole layout.
+        ctx.Hud.GameCanvas.minimumUnits = HudMinimumUnits;
+        ctx.Hud.HealthCanvas.minimumUnits = HudMinimumUnits;
 
         // The HUD's key prompts follow the player's bindings and the device used last.
         ShellPrompts.Wire(ctx.Hud);
