@@ -589,6 +589,19 @@ internal sealed class InputState
         foreach (var d in _buttons.Values)
         {
             d.Ignored = ignore;
+            if (!ignore)
+            {
+                // A key still held from the silence (the one a capture took, its Escape) is not a fresh press.
+                foreach (var k in d.Keys)
+                {
+                    d.Held |= _keys[(int)k];
+                }
+
+                foreach (var p in d.Pad)
+                {
+                    d.Held |= _pad[(int)p];
+                }
+            }
         }
 
         foreach (var d in _axes.Values)

@@ -24,6 +24,8 @@ public static class SettingsFactory
         var canvas = HudFactory.Canvas("SettingsCanvas", 45);
         HudFactory.Dim(canvas.transform);
         var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1180f, 640f));
+        var boxImage = box.GetComponent<Image>()!;
+        boxImage.color = new Color(boxImage.color.r, boxImage.color.g, boxImage.color.b, 0.97f); // the screen behind would crowd the rows
         var title = HudFactory.Label("Title", box.transform, "SETTINGS", 44, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
         HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(560f, 56f));
@@ -290,7 +292,7 @@ public static class SettingsFactory
             step(s);
             panel.Changed();
         };
-        panel.refreshers.Add(() => text.text = "‹  " + show() + "  ›");
+        panel.refreshers.Add(() => text.text = "<   " + show() + "   >");
     }
 
     private static void Toggle(SettingsPanel panel, Transform page, string name, string key, string english, int row, Func<bool> get, Action<bool> set) =>

@@ -133,8 +133,11 @@ public sealed class ActionMap
         return null;
     }
 
-    /// <summary>What a rebinding did: the action whose input moved to make room, or none.</summary>
-    public readonly record struct Outcome(GameAction? SwappedWith);
+    /// <summary>
+    /// What a rebinding did: the action whose input moved to make room, or none, and whether that action was left
+    /// without an input in its place (the slot that took the input had been empty).
+    /// </summary>
+    public readonly record struct Outcome(GameAction? SwappedWith, bool LeftEmpty = false);
 
     /// <summary>
     /// Puts <paramref name="key"/> into a key slot of <paramref name="action"/>. When another action of the same
@@ -152,6 +155,7 @@ public sealed class ActionMap
         }
 
         var owner = KeyOwner(key, action);
+        var leftEmpty = false;
         if (owner is { } other)
         {
             var theirs = _bindings[(int)other].Keys.ToList();
@@ -163,6 +167,7 @@ public sealed class ActionMap
             else
             {
                 theirs.RemoveAt(at);
+                leftEmpty = true;
             }
 
             _bindings[(int)other] = new ActionBinding { Keys = [.. theirs], Pad = _bindings[(int)other].Pad };
@@ -186,7 +191,7 @@ public sealed class ActionMap
 
         _bindings[(int)action] = new ActionBinding { Keys = mine.Where(k => k != Key.None).ToArray(), Pad = _bindings[(int)action].Pad };
         Version++;
-        return new Outcome(owner);
+        return new Outcome(owner, leftEmpty);
     }
 
     /// <summary>Puts <paramref name="pad"/> on <paramref name="action"/>, swapping with the action of its group that had it.</summary>
@@ -206,7 +211,7 @@ public sealed class ActionMap
 
         _bindings[(int)action] = new ActionBinding { Keys = _bindings[(int)action].Keys, Pad = pad };
         Version++;
-        return new Outcome(owner);
+        return new Outcome(owner, owner is not null && previous is null);
     }
 
     /// <summary>Empties one slot (an action may keep no key or no pad input).</summary>

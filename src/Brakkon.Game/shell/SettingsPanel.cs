@@ -200,7 +200,7 @@ public sealed class SettingsPanel : Behaviour
         }
         else if (outcome.SwappedWith is { } other)
         {
-            Say("settings.capture.swapped", ActionLabel(slot.Action), ActionLabel(other));
+            Say(outcome.LeftEmpty ? "settings.capture.taken" : "settings.capture.swapped", ActionLabel(slot.Action), ActionLabel(other));
         }
         else
         {

@@ -120,6 +120,26 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_key_held_through_the_end_of_a_silence_is_no_fresh_press()
+    {
+        Input.IgnoreDevices(true);
+        _in.Keys.Add(Key.Escape);
+        _host.StepFrames(1);
+        Input.IgnoreDevices(false); // the capture took this Escape as its cancel
+        for (var i = 0; i < 3; i++)
+        {
+            _host.StepFrames(1);
+            Assert.False(Input.GetButtonDown("Cancel"));
+        }
+
+        _in.Keys.Clear();
+        _host.StepFrames(1);
+        _in.Keys.Add(Key.Escape);
+        _host.StepFrames(1);
+        Assert.True(Input.GetButtonDown("Cancel"));
+    }
+
+    [Fact]
     public void A_scripted_hold_of_one_button_can_hold_another_while_its_keys_do_not()
     {
         Input.SetButtonBinding("Pause", [Key.P], []);

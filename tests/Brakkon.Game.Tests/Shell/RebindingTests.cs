@@ -17,7 +17,7 @@ public sealed class RebindingTests : IDisposable
         var map = new ActionMap();
         var outcome = map.BindKey(GameAction.Nitrous, 0, Key.M); // M was the mine's
 
-        Assert.Equal(GameAction.Mine, outcome.SwappedWith);
+        Assert.Equal(new ActionMap.Outcome(GameAction.Mine, LeftEmpty: false), outcome);
         Assert.Equal([Key.M], map[GameAction.Nitrous].Keys);
         Assert.Equal([Key.Space], map[GameAction.Mine].Keys); // the mine takes nitrous's old key
     }
@@ -28,7 +28,7 @@ public sealed class RebindingTests : IDisposable
         var map = new ActionMap();
         var outcome = map.BindKey(GameAction.Nitrous, 1, Key.A); // steering left's second key, into nitrous's empty slot
 
-        Assert.Equal(GameAction.SteerLeft, outcome.SwappedWith);
+        Assert.Equal(new ActionMap.Outcome(GameAction.SteerLeft, LeftEmpty: true), outcome);
         Assert.Equal([Key.Space, Key.A], map[GameAction.Nitrous].Keys);
         Assert.Equal([Key.Left], map[GameAction.SteerLeft].Keys);
     }

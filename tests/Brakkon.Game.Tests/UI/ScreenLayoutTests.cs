@@ -207,7 +207,7 @@ public sealed class ScreenLayoutTests : IDisposable
             for (var page = 0; page < panel.pages.Length; page++)
             {
                 panel.ShowPage(page);
-                panel.Say(page == 2 ? "settings.capture.swapped" : null, "Steer right", "Nitrous"); // the longest line it says
+                panel.Say(page == 2 ? "settings.capture.swapped" : page == 3 ? "settings.capture.taken" : null, "Steer right", "Nitrous"); // the longest lines it says
                 _host.StepFrames(2);
                 var blocks = SettingsBlocks(panel, $"settings page {page} ({language}, {scale} %)");
                 Assert.True(blocks.Count >= 8);
