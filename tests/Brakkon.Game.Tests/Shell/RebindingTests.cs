@@ -193,3 +193,79 @@ public sealed class RebindingTests : IDisposable
         }
     }
 }
+
+/// <summary>The settings screen's controls page as a player meets it.</summary>
+[Collection("Statics")]
+public sealed class ControlsPageTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { EchoLog = false, Seed = 3 });
+    private readonly HeldKeys _keys = new();
+
+    public ControlsPageTests()
+    {
+        SecurePrefs.Configure(Brakkon.Game.Tests.Gameplay.TestKeys.StoreKey, Brakkon.Game.Tests.Gameplay.TestKeys.NameIv);
+        _host.AddInputSource(_keys);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/SettingsButton"));
+        _host.StepFrames(2);
+        Assert.True(EventSystem.Click("SettingsCanvas/Box/TabControls"));
+        _host.StepFrames(1);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class HeldKeys : IInputSource
+    {
+        public readonly HashSet<Key> Held = new();
+
+        public void Poll(InputFrame frame)
+        {
+            foreach (var k in Held)
+            {
+                frame.SetKey(k, true);
+            }
+        }
+    }
+
+    private void Hold(Key key, int frames)
+    {
+        _keys.Held.Add(key);
+        _host.StepFrames(frames);
+        _keys.Held.Remove(key);
+        _host.StepFrames(2);
+    }
+
+    [Fact]
+    public void Escape_held_to_cancel_a_capture_leaves_the_settings_open_and_a_second_escape_closes_them()
+    {
+        Assert.True(EventSystem.Click("SettingsCanvas/Box/PageControls/MineKey1"));
+        _host.StepFrames(1);
+        var panel = EngineObject.FindObjectOfType<SettingsPanel>()!;
+        Assert.NotNull(panel.capture!.Listening);
+
+        Hold(Key.Escape, 6);
+        Assert.Null(panel.capture.Listening);
+        Assert.True(panel.IsOpen);
+        Assert.Equal([Key.M], GameSettings.Current.Bindings[GameAction.Mine].Keys);
+
+        Hold(Key.Escape, 2);
+        Assert.False(panel.IsOpen);
+    }
+
+    [Fact]
+    public void A_key_held_into_a_cell_is_bound_once_and_the_screen_says_what_moved()
+    {
+        Assert.True(EventSystem.Click("SettingsCanvas/Box/PageControls/NitrousKey2"));
+        _host.StepFrames(1);
+        Hold(Key.M, 5);
+
+        var panel = EngineObject.FindObjectOfType<SettingsPanel>()!;
+        Assert.True(panel.IsOpen);
+        Assert.Equal([Key.Space, Key.M], GameSettings.Current.Bindings[GameAction.Nitrous].Keys);
+        Assert.Empty(GameSettings.Current.Bindings[GameAction.Mine].Keys);
+        Assert.Equal("Nitrous took it from Mine, which has nothing in its place now.", panel.message!.text);
+        Assert.Equal("M", GameObject.Find("SettingsCanvas/Box/PageControls/NitrousKey2")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("—", GameObject.Find("SettingsCanvas/Box/PageControls/MineKey1")!.GetComponentInChildren<Text>()!.text);
+    }
+}
