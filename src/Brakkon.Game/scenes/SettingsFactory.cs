@@ -37,6 +37,7 @@ public static class SettingsFactory
             ("TabControls", "settings.tab.controls", "Controls"), ("TabAccess", "settings.tab.access", "Accessibility") };
         panel.tabs = new Button[tabKeys.Length];
         panel.pages = new GameObject[tabKeys.Length];
+        panel.rows = new List<Selectable[]>[tabKeys.Length];
         for (var i = 0; i < tabKeys.Length; i++)
         {
             var (name, key, english) = tabKeys[i];
@@ -49,8 +50,9 @@ public static class SettingsFactory
             page.Stretch();
             panel.tabs[i] = tab;
             panel.pages[i] = page.gameObject;
+            panel.rows[i] = new List<Selectable[]>();
             var index = i;
-            tab.onClick.AddListener(() => panel.ShowPage(index));
+            tab.onClick.AddListener(() => panel.ShowPage(index, focusTab: true));
         }
 
         BuildSoundPage(panel, panel.pages[0].transform);
@@ -119,6 +121,7 @@ public static class SettingsFactory
         panel.languageRow.Add(next.gameObject);
         prev.onClick.AddListener(carousel.SwitchLeft);
         next.onClick.AddListener(carousel.SwitchRight);
+        panel.rows[0].Add([prev, next]);
     }
 
     private static void BuildDisplayPage(SettingsPanel panel, Transform page)
@@ -177,6 +180,8 @@ public static class SettingsFactory
 
         for (var row = 0; row < ActionMap.All.Length; row++)
         {
+            var cells = new Selectable[3];
+            panel.rows[2].Add(cells);
             var action = ActionMap.All[row];
             var y = top - 40f - row * step;
             var label = HudFactory.Label("Action" + action, page, action.ToString(), 22, TextAnchor.MiddleLeft);
@@ -192,6 +197,7 @@ public static class SettingsFactory
                 text.fontSize = 20;
                 cell.navigation = NavigationMode.Automatic;
                 cell.focusScale = 1.04f;
+                cells[col] = cell;
                 cell.onClick.AddListener(() => panel.Listen(slot));
                 HudFactory.MirrorInArabic(cell);
                 panel.refreshers.Add(() =>
@@ -260,6 +266,7 @@ public static class SettingsFactory
             value.text = get().ToString(System.Globalization.CultureInfo.InvariantCulture);
             GameSettings.Current.Apply(); // heard at once
         });
+        panel.rows[Array.IndexOf(panel.pages, page.gameObject)].Add([slider]);
         panel.sliderSync.Add(() =>
         {
             slider.SetValueWithoutNotify(get());
@@ -293,6 +300,7 @@ public static class SettingsFactory
             panel.Changed();
         };
         panel.refreshers.Add(() => text.text = "<   " + show() + "   >");
+        panel.rows[Array.IndexOf(panel.pages, page.gameObject)].Add([button]);
     }
 
     private static void Toggle(SettingsPanel panel, Transform page, string name, string key, string english, int row, Func<bool> get, Action<bool> set) =>

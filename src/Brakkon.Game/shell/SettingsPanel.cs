@@ -21,6 +21,9 @@ public sealed class SettingsPanel : Behaviour
     public GameObject[] pages = [];
     public Button[] tabs = [];
 
+    /// <summary>Each page's rows of selectables, top to bottom, left to right: up and down walk them in order.</summary>
+    [NonSerialized] public List<Selectable[]>[] rows = [];
+
     /// <summary>The line under the pages: what a capture waits for, what a swap did, or the keys of the screen.</summary>
     public Text? message;
 
@@ -110,11 +113,54 @@ public sealed class SettingsPanel : Behaviour
             }
         }
 
+        Link();
         if (focusTab && _page < tabs.Length)
         {
             EventSystem.current.SetSelectedGameObject(tabs[_page].gameObject);
         }
     }
+
+    /// <summary>
+    /// Up and down go row by row through the shown page, from its tab to "Reset" and "Back" and back: the nearest
+    /// control below a tab is often not the first row, and a row's control may sit far to the side.
+    /// </summary>
+    private void Link()
+    {
+        if (_page >= rows.Length)
+        {
+            return;
+        }
+
+        var list = rows[_page];
+        var bottom = new Selectable?[] { reset, back };
+        for (var r = 0; r < list.Count; r++)
+        {
+            for (var c = 0; c < list[r].Length; c++)
+            {
+                var e = list[r][c];
+                e.selectOnUp = r == 0 ? (_page < tabs.Length ? tabs[_page] : null) : At(list[r - 1], c);
+                e.selectOnDown = r == list.Count - 1 ? (c * 2 < list[r].Length ? reset : back) : At(list[r + 1], c);
+            }
+        }
+
+        if (_page < tabs.Length && list.Count > 0)
+        {
+            foreach (var tab in tabs)
+            {
+                tab.selectOnDown = list[0][0];
+            }
+        }
+
+        foreach (var b in bottom)
+        {
+            if (b is not null)
+            {
+                b.selectOnUp = list.Count > 0 ? (b == reset ? list[^1][0] : list[^1][^1]) : (_page < tabs.Length ? tabs[_page] : null);
+            }
+        }
+    }
+
+    private static Selectable At(Selectable[] row, int column) => row[Math.Min(column, row.Length - 1)];
 
     public void ResetToDefaults()
     {
@@ -235,9 +281,18 @@ public sealed class SettingsPanel : Behaviour
             return;
         }
 
+        // Moving onto another tab shows its page, so down always leads into what is shown.
+        var selected = EventSystem.current.currentSelectedGameObject;
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            if (i != _page && selected == tabs[i].gameObject)
+            {
+                ShowPage(i);
+            }
+        }
+
         // Left and right switch the language while the language row has the focus.
         _cooldown -= Time.unscaledDeltaTime;
-        var selected = EventSystem.current.currentSelectedGameObject;
         var axis = Input.GetAxisRaw(ActionMap.SteerAxis);
         if (axis == 0f)
         {

@@ -269,3 +269,91 @@ public sealed class ControlsPageTests : IDisposable
         Assert.Equal("—", GameObject.Find("SettingsCanvas/Box/PageControls/MineKey1")!.GetComponentInChildren<Text>()!.text);
     }
 }
+
+/// <summary>The settings screen from the keyboard alone.</summary>
+[Collection("Statics")]
+public sealed class SettingsKeyboardTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { EchoLog = false, Seed = 3 });
+    private readonly Brakkon.Game.Tests.UI.TappedKeys _keys = new();
+
+    public SettingsKeyboardTests()
+    {
+        SecurePrefs.Configure(Brakkon.Game.Tests.Gameplay.TestKeys.StoreKey, Brakkon.Game.Tests.Gameplay.TestKeys.NameIv);
+        _host.AddInputSource(_keys);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/SettingsButton"));
+        _host.StepFrames(2);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void Tap(Key key)
+    {
+        _keys.Pending.Add(key);
+        _host.StepFrames(1);
+        _host.Step(0.5f);
+    }
+
+    private static string Selected => EventSystem.current.currentSelectedGameObject?.name ?? "(none)";
+
+    [Fact]
+    public void From_the_tabs_down_reaches_each_row_and_left_and_right_change_it()
+    {
+        Assert.True(EventSystem.Click("SettingsCanvas/Box/TabSound"));
+        _host.StepFrames(1);
+        Tap(Key.Down);
+        Assert.Equal("MusicVolume", Selected);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Assert.Equal(80, GameSettings.Current.Values.MusicVolume);
+        Assert.Equal(0.8f, AudioListener.musicGain, 3);
+        Tap(Key.Down);
+        Assert.Equal("SoundVolume", Selected);
+        Tap(Key.Left);
+        Assert.Equal(90, GameSettings.Current.Values.SoundVolume);
+
+        Assert.True(EventSystem.Click("SettingsCanvas/Box/TabDisplay"));
+        _host.StepFrames(1);
+        Tap(Key.Down);
+        Assert.Equal("DisplayMode", Selected);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("UiScale", Selected);
+        Tap(Key.Right);
+        Assert.Equal(110, GameSettings.Current.Values.UiScale);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Assert.Equal(90, GameSettings.Current.Values.UiScale);
+        Assert.Equal(0.9f, Canvas.uiScale, 3);
+    }
+
+    [Fact]
+    public void Right_along_the_tabs_shows_each_page_and_up_and_down_walk_its_rows_to_back_and_return()
+    {
+        Assert.True(EventSystem.Click("SettingsCanvas/Box/TabSound"));
+        _host.StepFrames(1);
+        Tap(Key.Right);
+        Tap(Key.Right);
+        var panel = EngineObject.FindObjectOfType<SettingsPanel>()!;
+        Assert.Equal("TabControls", Selected);
+        Assert.Equal(2, panel.Page);
+        Tap(Key.Down);
+        Assert.Equal("SteerLeftKey1", Selected);
+        Tap(Key.Right);
+        Tap(Key.Right);
+        Assert.Equal("SteerLeftPad", Selected);
+        for (var i = 0; i < 7; i++)
+        {
+            Tap(Key.Down);
+        }
+
+        Assert.Equal("BackButton", Selected); // from the pad column, the right-hand button
+        Tap(Key.Up);
+        Assert.Equal("BackPad", Selected);
+        Tap(Key.Enter);
+        Assert.Equal(BindingSlot.ForPad(GameAction.Back), panel.capture!.Listening);
+        Assert.Equal("…", GameObject.Find("SettingsCanvas/Box/PageControls/BackPad")!.GetComponentInChildren<Text>()!.text.Replace("press", "", StringComparison.Ordinal));
+    }
+}
