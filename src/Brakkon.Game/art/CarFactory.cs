@@ -49,7 +49,8 @@ public static partial class CarFactory
         marker.Box(Vector3.zero, new Vector3(0.12f, 0.5f, 0.5f), Color.black, Quaternion.Euler(45f, 0f, 0f));
         marker.Box(Vector3.zero, new Vector3(0.16f, 0.36f, 0.36f), Color.white, Quaternion.Euler(45f, 0f, 0f));
         var cue = Shapes.MeshChild("RoofMarker", bar.transform, marker, castShadows: false);
-        cue.transform.localPosition = new Vector3(0f, 0.62f, 0f);
+        cue.transform.localPosition = new Vector3(0f, 0.72f, 0f);
+        cue.transform.localScale = Vector3.one * 1.5f;
         cue.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor = new Color(0.5f, 0.5f, 0.5f);
         cue.SetActive(false);
         car.AddComponent<AccessibleCue>().cue = cue;

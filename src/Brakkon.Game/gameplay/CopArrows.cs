@@ -22,6 +22,9 @@ public sealed class CopArrows : Behaviour
     /// <summary>Distance of an arrow's centre from the screen edge, in canvas units.</summary>
     public float margin = 44f;
 
+    /// <summary>Arrows on the bottom edge stay above the key hints.</summary>
+    public float bottomClear = 86f;
+
     [NonSerialized] private readonly List<Image> _arrows = new();
     [NonSerialized] private readonly List<GameObject> _cops = new();
     [NonSerialized] private Sprite? _sprite;
@@ -134,7 +137,7 @@ public sealed class CopArrows : Behaviour
         }
 
         var r = arrow.rectTransform;
-        r.anchoredPosition = place.Position;
+        r.anchoredPosition = new Vector2(place.Position.x, Math.Max(place.Position.y, bottomClear));
         r.sizeDelta = new Vector2(place.Size, place.Size);
         r.transform.localRotation = Quaternion.Euler(0f, 0f, place.AngleDegrees);
     }
