@@ -27,6 +27,11 @@ public static partial class MainScene
 
         // The HUD's key prompts follow the player's bindings and the device used last.
         ShellPrompts.Wire(ctx.Hud);
+        if (ctx.Shop.transform.Find("MenuCanvas") is { } menu)
+        {
+            ShellPrompts.WireMenu(menu);
+        }
+
         _ = settings;
     }
 }

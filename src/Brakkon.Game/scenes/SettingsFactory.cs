@@ -255,7 +255,8 @@ public static class SettingsFactory
         slider.focusOutline = Palette.Focus;
         slider.focusOutlineWidth = 3f;
         slider.selectOnHover = true;
-        HudFactory.MirrorInArabic(track, flipFill: true);
+        HudFactory.MirrorInArabic(track);
+        track.gameObject.AddComponent<SliderReadingDirection>().slider = slider;
         var value = HudFactory.Label(name + "Value", page, "100", 24, TextAnchor.MiddleRight);
         HudFactory.Anchor(value.rectTransform, new Vector2(0.5f, 1f), new Vector2(ControlX + 160f, RowY(row)), new Vector2(80f, 50f));
         HudFactory.MirrorInArabic(value, flipAlignment: true);

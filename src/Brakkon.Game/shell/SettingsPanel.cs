@@ -43,6 +43,8 @@ public sealed class SettingsPanel : Behaviour
     [NonSerialized] private float _cooldown;
     [NonSerialized] private int _page;
     [NonSerialized] private string? _messageKey;
+    [NonSerialized] private InputDevice _device;
+    [NonSerialized] private int _bindingsVersion = -1;
     [NonSerialized] private object?[]? _messageArgs;
 
     static SettingsPanel() => HostServices.ResetWithEachHost(static () =>
@@ -205,14 +207,17 @@ public sealed class SettingsPanel : Behaviour
         }
 
         var key = _messageKey ?? "settings.hint.screen";
-        var english = key == "settings.hint.screen" ? "Tab  ↑  ↓  move      ←  →  change      Enter  press      Esc  back" : key;
+        var english = key == "settings.hint.screen" ? "Tab  ↑  ↓  move      ←  →  change      {0}  press      {1}  back" : key;
         var text = TextTable.Get(key, english);
         var logical = text.GetText();
-        if (_messageArgs is { Length: > 0 })
+        var args = _messageKey is null
+            ? [GameSettings.Current.Bindings.Glyph(GameAction.Confirm, _device), GameSettings.Current.Bindings.Glyph(GameAction.Back, _device)]
+            : _messageArgs;
+        if (args is { Length: > 0 })
         {
             try
             {
-                logical = string.Format(System.Globalization.CultureInfo.InvariantCulture, logical, _messageArgs);
+                logical = string.Format(System.Globalization.CultureInfo.InvariantCulture, logical, args);
             }
             catch (FormatException)
             {
@@ -269,6 +274,14 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void Update()
     {
+
+        // The key hint shows the bound keys, or the pad's buttons once the pad was used last.
+        if (Input.lastDevice != _device || GameSettings.Current.Bindings.Version != _bindingsVersion)
+        {
+            _device = Input.lastDevice;
+            _bindingsVersion = GameSettings.Current.Bindings.Version;
+            ShowMessage();
+        }
 
         if (IsAlive(capture) && capture.Listening is not null)
         {

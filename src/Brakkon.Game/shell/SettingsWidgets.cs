@@ -161,3 +161,17 @@ public sealed class BindingPrompt : Behaviour
         label.SetArgs(args);
     }
 }
+
+/// <summary>A slider fills from the right while Arabic is current, as the row it sits in reads.</summary>
+public sealed class SliderReadingDirection : LocalizedObject
+{
+    public Slider? slider;
+
+    public override void LanguageChanged()
+    {
+        if (IsAlive(slider))
+        {
+            slider.direction = LanguageManager.currentLanguageIndex == 0 ? Slider.Direction.RightToLeft : Slider.Direction.LeftToRight;
+        }
+    }
+}

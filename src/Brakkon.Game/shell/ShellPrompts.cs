@@ -15,6 +15,11 @@ public static class ShellPrompts
         Follow(hud.MineButton.transform.Find("Key"), "settings.prompt.key", "{0}", GameAction.Mine);
     }
 
+    /// <summary>The menu's hint line follows the bindings too.</summary>
+    public static void WireMenu(Transform menuCanvas) =>
+        Follow(menuCanvas.Find("HintBar/Hint"), "settings.hint.menu", "{0} {1}  choose a car      ↑  ↓  Tab  move      {2}  press      {3}  quit",
+            GameAction.SteerLeft, GameAction.SteerRight, GameAction.Confirm, GameAction.Back);
+
     private static void Follow(Transform? label, string key, string english, params GameAction[] actions)
     {
         var localized = label?.GetComponent<TextLocalized>();

@@ -357,3 +357,62 @@ public sealed class SettingsKeyboardTests : IDisposable
         Assert.Equal("…", GameObject.Find("SettingsCanvas/Box/PageControls/BackPad")!.GetComponentInChildren<Text>()!.text.Replace("press", "", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The hints and prompts show what is bound, from the device used last.</summary>
+[Collection("Statics")]
+public sealed class BindingPromptTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { EchoLog = false, Seed = 3 });
+    private readonly PadOnce _pad = new();
+
+    public BindingPromptTests()
+    {
+        SecurePrefs.Configure(Brakkon.Game.Tests.Gameplay.TestKeys.StoreKey, Brakkon.Game.Tests.Gameplay.TestKeys.NameIv);
+        _host.AddInputSource(_pad);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class PadOnce : IInputSource
+    {
+        public GamepadButton? Next;
+
+        public void Poll(InputFrame frame)
+        {
+            if (Next is { } p)
+            {
+                frame.PressPad(p);
+                Next = null;
+            }
+        }
+    }
+
+    private static string Text(string path) => GameObject.Find(path)!.GetComponentInChildren<Text>()!.text;
+
+    [Fact]
+    public void A_rebound_key_shows_in_the_menu_and_run_hints_and_a_pad_press_turns_them_to_pad_buttons()
+    {
+        Assert.Contains("Enter  press", Text("Shop/MenuCanvas/HintBar/Hint"), StringComparison.Ordinal);
+        GameSettings.Current.Bindings.BindKey(GameAction.Confirm, 0, Key.J);
+        GameSettings.Current.Bindings.BindKey(GameAction.Nitrous, 0, Key.N);
+        GameSettings.Current.Apply();
+        _host.StepFrames(1);
+        Assert.Contains("J  press", Text("Shop/MenuCanvas/HintBar/Hint"), StringComparison.Ordinal);
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(3f);
+        Assert.Contains("N  nitro", Text("GameCanvas/HintBar/Hint"), StringComparison.Ordinal);
+        var controller = VtrGameController.instance!;
+        controller.NOSButton!.SetActive(true);
+        _host.StepFrames(1);
+        Assert.Equal("N", controller.NOSButton.transform.Find("Key")!.GetComponent<Text>()!.text);
+
+        _pad.Next = GamepadButton.DpadUp; // any pad press: the prompts follow the pad
+        _host.StepFrames(2);
+        Assert.Contains("Pad X  nitro", Text("GameCanvas/HintBar/Hint"), StringComparison.Ordinal);
+        Assert.Contains("Start  pause", Text("GameCanvas/HintBar/Hint"), StringComparison.Ordinal);
+        Assert.Equal("Pad X", controller.NOSButton.transform.Find("Key")!.GetComponent<Text>()!.text);
+    }
+}
