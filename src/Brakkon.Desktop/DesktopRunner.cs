@@ -152,6 +152,7 @@ public sealed class DesktopRunner : IDisposable
         _open = true;
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
+        FitToMonitor();
 
         // Escape is the game's pause and back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -358,16 +359,12 @@ public sealed class DesktopRunner : IDisposable
             _borderless = false;
         }
 
+        _windowedWidth = d.width;
+        _windowedHeight = d.height;
         if (d.mode == DisplayMode.Windowed && (Raylib.GetScreenWidth() != d.width || Raylib.GetScreenHeight() != d.height))
         {
             Raylib.SetWindowSize(d.width, d.height);
-            _windowedWidth = d.width;
-            _windowedHeight = d.height;
-        }
-        else
-        {
-            _windowedWidth = d.width;
-            _windowedHeight = d.height;
+            FitToMonitor();
         }
 
         if (d.mode == DisplayMode.Borderless && !_borderless)
@@ -397,6 +394,25 @@ public sealed class DesktopRunner : IDisposable
         else if (!d.showFps && !_options.ShowFps)
         {
             _overlay = null;
+        }
+    }
+
+    /// <summary>A window size from a hand-edited settings file never exceeds the monitor it opens on.</summary>
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (_windowedWidth <= mw && _windowedHeight <= mh))
+        {
+            return;
+        }
+
+        _windowedWidth = Math.Min(_windowedWidth, mw);
+        _windowedHeight = Math.Min(_windowedHeight, mh);
+        if (!Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
         }
     }
 
