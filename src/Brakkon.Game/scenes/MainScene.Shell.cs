@@ -30,9 +30,10 @@ public static partial class MainScene
         if (ctx.Shop.transform.Find("MenuCanvas") is { } menu)
         {
             ShellPrompts.WireMenu(menu);
+            var shortcut = menu.gameObject.AddComponent<SettingsShortcut>();
+            shortcut.settings = settings;
+            shortcut.menu = menu.GetComponent<PlaceholderMenu>();
         }
-
-        _ = settings;
     }
 }
 
@@ -86,6 +87,34 @@ public sealed class RunAutoPause : Behaviour
             AudioListener.pause = false;
             _audioPaused = false;
             PausedForAway = false;
+        }
+    }
+}
+
+/// <summary>
+/// Opens the settings from the menu without the mouse: F1, or the gamepad's Back (Select) button, while nothing
+/// else is over the menu.
+/// </summary>
+public sealed class SettingsShortcut : Behaviour
+{
+    public SettingsPanel? settings;
+    public PlaceholderMenu? menu;
+
+    protected override void Update()
+    {
+        if (!IsAlive(settings) || settings.IsOpen || SettingsPanel.HoldsKeys || !IsAlive(menu))
+        {
+            return;
+        }
+
+        if (IsAlive(menu.quitPrompt) && (menu.quitPrompt.IsOpen || menu.quitPrompt.ClosedFrame == Time.frameCount))
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(Key.F1) || Input.GetPadButtonDown(GamepadButton.Back))
+        {
+            settings.Open(IsAlive(menu.playButton) && menu.playButton.gameObject.activeInHierarchy ? menu.playButton.gameObject : null);
         }
     }
 }

@@ -415,4 +415,29 @@ public sealed class BindingPromptTests : IDisposable
         Assert.Contains("Start  pause", Text("GameCanvas/HintBar/Hint"), StringComparison.Ordinal);
         Assert.Equal("Pad X", controller.NOSButton.transform.Find("Key")!.GetComponent<Text>()!.text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void F1_or_the_pads_select_opens_the_settings_from_the_menu(bool pad)
+    {
+        var keys = new Brakkon.Game.Tests.UI.TappedKeys();
+        _host.AddInputSource(keys);
+        if (pad)
+        {
+            _pad.Next = GamepadButton.Back;
+        }
+        else
+        {
+            keys.Pending.Add(Key.F1);
+        }
+
+        _host.StepFrames(2);
+        var panel = EngineObject.FindObjectOfType<SettingsPanel>()!;
+        Assert.True(panel.IsOpen);
+        _pad.Next = GamepadButton.B;
+        _host.StepFrames(2);
+        Assert.False(panel.IsOpen); // the pad's back closes it again, and the menu asked nothing
+        Assert.False(EngineObject.FindObjectOfType<QuitPrompt>(includeInactive: true)!.IsOpen);
+    }
 }
