@@ -210,7 +210,6 @@ public sealed class PlaceholderMenu : Behaviour
     public TextLocalized? bestLabel;
     public TextLocalized? carNameLabel;
     public Button? settingsButton;
-    public GameObject? languagePopup;
     public Image[] statBars = Array.Empty<Image>();
     public Button? playButton;
     public QuitPrompt? quitPrompt;
