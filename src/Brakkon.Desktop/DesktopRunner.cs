@@ -14,6 +14,11 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Opens without decorations over the whole monitor (when not <see cref="Fullscreen"/>).</summary>
+    public bool Borderless { get; init; }
+
+    public bool VSync { get; init; }
+
     /// <summary>Shows frame rate, frame time, draw calls and drawing allocations in a corner.</summary>
     public bool ShowFps { get; init; }
 
@@ -58,6 +63,8 @@ public sealed class DesktopRunner : IDisposable
     private bool _everFocused;
     private int _windowedWidth;
     private int _windowedHeight;
+    private int _displayVersion;
+    private bool _borderless;
 
     // Measured over frames after warm-up.
     private long _allocSum;
@@ -130,7 +137,7 @@ public sealed class DesktopRunner : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // No MSAA: software GL pays about 2.5x per frame for it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_options.VSync ? ConfigFlags.VSyncHint : 0));
         var title = "Brakkon\0"u8;
         fixed (byte* t = title)
         {
@@ -145,6 +152,7 @@ public sealed class DesktopRunner : IDisposable
         _open = true;
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
+        FitToMonitor();
 
         // Escape is the game's pause and back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -152,6 +160,11 @@ public sealed class DesktopRunner : IDisposable
         if (_options.Fullscreen)
         {
             ToggleFullscreen();
+        }
+        else if (_options.Borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = true;
         }
 
         _fonts = new FontLibrary();
@@ -165,6 +178,9 @@ public sealed class DesktopRunner : IDisposable
         }
 
         GlfwMouseHook.Install();
+        var display = _host.Services.Get<DisplayRequest>();
+        display.applied = true;
+        _displayVersion = display.version; // the window opened as asked; later changes are the player's
         _host.AddInputSource(_input);
         _host.Services.Get<SystemClipboard>().SetText = Raylib.SetClipboardText;
         _host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -198,6 +214,7 @@ public sealed class DesktopRunner : IDisposable
             }
 
             TrackWindowState();
+            ApplyDisplayRequest();
             _host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             var alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -207,7 +224,7 @@ public sealed class DesktopRunner : IDisposable
             onFrame?.Invoke(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc);
             _overlay?.AddFrame(workMs);
 
-            WaitForNextFrame(frameStart);
+            WaitForNextFrame(frameStart, _host.Services.Get<DisplayRequest>().frameCap);
         }
 
         if (_options.ScreenshotPath is { } path)
@@ -320,6 +337,85 @@ public sealed class DesktopRunner : IDisposable
         }
     }
 
+    /// <summary>Follows the game's display settings when they change: mode, windowed size, vsync and the overlay.</summary>
+    private void ApplyDisplayRequest()
+    {
+        var d = _host.Services.Get<DisplayRequest>();
+        if (d.version == _displayVersion)
+        {
+            return;
+        }
+
+        _displayVersion = d.version;
+        var fullscreen = Raylib.IsWindowFullscreen();
+        if (d.mode != DisplayMode.Fullscreen && fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        if (d.mode != DisplayMode.Borderless && _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = false;
+        }
+
+        _windowedWidth = d.width;
+        _windowedHeight = d.height;
+        if (d.mode == DisplayMode.Windowed && (Raylib.GetScreenWidth() != d.width || Raylib.GetScreenHeight() != d.height))
+        {
+            Raylib.SetWindowSize(d.width, d.height);
+            FitToMonitor();
+        }
+
+        if (d.mode == DisplayMode.Borderless && !_borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = true;
+        }
+
+        if (d.mode == DisplayMode.Fullscreen && !Raylib.IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+        }
+
+        if (d.vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        if (d.showFps && _overlay is null)
+        {
+            _overlay = new FpsOverlay(_fonts!);
+        }
+        else if (!d.showFps && !_options.ShowFps)
+        {
+            _overlay = null;
+        }
+    }
+
+    /// <summary>A window size from a hand-edited settings file never exceeds the monitor it opens on.</summary>
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (_windowedWidth <= mw && _windowedHeight <= mh))
+        {
+            return;
+        }
+
+        _windowedWidth = Math.Min(_windowedWidth, mw);
+        _windowedHeight = Math.Min(_windowedHeight, mh);
+        if (!Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+    }
+
     private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
@@ -341,9 +437,15 @@ public sealed class DesktopRunner : IDisposable
     /// Sleeps, then spins, up to the next frame time. Pacing here rather than in raylib keeps the measured frame
     /// time free of the wait.
     /// </summary>
-    private static void WaitForNextFrame(long frameStart)
+    private static void WaitForNextFrame(long frameStart, int playerCap)
     {
-        var target = Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
+        // The player's frame cap wins; 0 is no cap (vsync, if on, still paces the swap).
+        if (playerCap == 0)
+        {
+            return;
+        }
+
+        var target = playerCap > 0 ? playerCap : Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
         var frameTicks = Stopwatch.Frequency / target;
         var deadline = frameStart + frameTicks;
         var remainingMs = (deadline - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;

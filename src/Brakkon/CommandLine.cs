@@ -22,6 +22,11 @@ public sealed record LaunchOptions
         "en" => "English",
         _ => null,
     };
+    /// <summary>The player's settings file <c>--settings</c> names instead of <c>settings.json</c> in the data folder.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary><c>--window</c> was given: its size wins over the settings file's for this run.</summary>
+    public bool WindowGiven { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -64,7 +69,53 @@ public static class CommandLine
           --window WxH             window size (default 1280x720)
           --fullscreen             start fullscreen (F11 toggles)
           --fps                    show the frame-rate overlay
+          --settings FILE          read and write the player's settings in FILE instead of settings.json in the data folder
         """;
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be a settings file, or null: empty, a folder, a name part over 255 bytes,
+    /// or under a file. A missing file is fine (the defaults are used and it is written on the first save).
+    /// </summary>
+    internal static string? SettingsFileProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0', StringComparison.Ordinal))
+        {
+            return "--settings needs a file name";
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--settings '{path}' is not a usable path: {e.Message}";
+        }
+
+        if (Directory.Exists(full))
+        {
+            return $"--settings '{path}' is a folder, not a file";
+        }
+
+        foreach (var part in full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (System.Text.Encoding.UTF8.GetByteCount(part) > MaxNameBytes)
+            {
+                return $"--settings '{path}' has a name part over {MaxNameBytes} bytes";
+            }
+        }
+
+        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir))
+            {
+                return $"--settings '{path}' lies under a file ('{dir}')";
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Longest run <c>--seconds</c> accepts: a day; a larger value is refused rather than running for ever.</summary>
     public const int MaxSeconds = 86400;
@@ -285,6 +336,23 @@ public static class CommandLine
                     break;
                 }
 
+                case "--settings":
+                {
+                    var v = Value();
+                    if (v is null)
+                    {
+                        return (null, "--settings needs a file");
+                    }
+
+                    if (SettingsFileProblem(v) is { } problem)
+                    {
+                        return (null, problem);
+                    }
+
+                    o = o with { SettingsPath = v };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -297,7 +365,7 @@ public static class CommandLine
                         return (null, $"--window needs WIDTHxHEIGHT of at least 320x240, got '{v}'");
                     }
 
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
 

@@ -13,7 +13,7 @@ namespace Brakkon;
 public sealed class InputScript : IInputSource
 {
     private const double Epsilon = 1e-6;
-    private static readonly string[] s_kinds = ["press", "hold", "release", "steer", "key", "click", "screenshot"];
+    private static readonly string[] s_kinds = ["press", "hold", "release", "steer", "key", "pad", "click", "screenshot"];
 
     private readonly Step[] _steps;
 
@@ -232,6 +232,16 @@ public sealed class InputScript : IInputSource
             case "screenshot":
                 step.Kind = StepKind.Screenshot;
                 break;
+            case "pad":
+                if (!Enum.TryParse<GamepadButton>(step.Name, ignoreCase: false, out var pad) || pad == GamepadButton.Count
+                    || int.TryParse(step.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                {
+                    return (null, $"unknown pad button '{step.Name}'");
+                }
+
+                step.Kind = StepKind.Pad;
+                step.Pad = pad;
+                break;
             default:
                 if (!Enum.TryParse<Key>(step.Name, ignoreCase: true, out var key) || key is Key.None or Key.Count
                     || int.TryParse(step.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
@@ -372,6 +382,9 @@ public sealed class InputScript : IInputSource
                 case StepKind.Key:
                     frame.SetKey(s.Key, true);
                     break;
+                case StepKind.Pad:
+                    frame.SetPad(s.Pad, true);
+                    break;
                 case StepKind.Click when first:
                     Click(s.Name);
                     break;
@@ -418,6 +431,7 @@ public sealed class InputScript : IInputSource
         Release,
         Steer,
         Key,
+        Pad,
         Click,
         Screenshot,
     }
@@ -431,6 +445,7 @@ public sealed class InputScript : IInputSource
         public string Name = "";
         public float Value;
         public Key Key;
+        public GamepadButton Pad;
         public bool Fired;
     }
 }

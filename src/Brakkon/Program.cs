@@ -83,7 +83,9 @@ public static class Program
                 Language = o.Language,
                 Scene = o.Scene,
                 Ads = AdViewerFor(o),
+                SettingsPath = o.SettingsPath ?? Path.Combine(o.DataDir ?? DataFolder.Default, "settings.json"),
             });
+            var player = Vantor.GameSettings.Current.Values;
 
             if (script is not null)
             {
@@ -94,12 +96,15 @@ public static class Program
 
             if (!o.Headless)
             {
+                // The command line's window options win for this run; otherwise the player's settings say.
                 window = DesktopRunner.TryOpen(host, new WindowOptions
                 {
-                    Width = o.WindowWidth,
-                    Height = o.WindowHeight,
-                    Fullscreen = o.Fullscreen,
-                    ShowFps = o.ShowFps,
+                    Width = o.WindowGiven ? o.WindowWidth : player.WindowWidth,
+                    Height = o.WindowGiven ? o.WindowHeight : player.WindowHeight,
+                    Fullscreen = o.Fullscreen || (!o.WindowGiven && player.DisplayMode == DisplayMode.Fullscreen),
+                    Borderless = !o.WindowGiven && player.DisplayMode == DisplayMode.Borderless,
+                    VSync = player.VSync,
+                    ShowFps = o.ShowFps || player.ShowFps,
                     Seconds = o.Seconds,
                     ScreenshotPath = o.ScreenshotPath,
                 }, out var reason);

@@ -103,6 +103,10 @@ public sealed class CommandLineTests
     [InlineData("--data-dir", "/dev/null/sub")]
     [InlineData("--ads", "skip")]
     [InlineData("--ads")]
+    [InlineData("--settings")]
+    [InlineData("--settings", "")]
+    [InlineData("--settings", "/tmp")]
+    [InlineData("--settings", "/dev/null/settings.json")]
     public void A_bad_option_or_value_is_one_error_line(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);

@@ -27,6 +27,22 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Settings_from_a_named_file_are_read_with_one_line_per_bad_value_and_kept_as_they_were()
+    {
+        var settings = Path.Combine(_dir, "other-settings.json");
+        const string text = "{\"uiScale\": 900, \"frameCap\": \"fast\", \"musicVolume\": 30, \"somethingElse\": 1}";
+        File.WriteAllText(settings, text);
+        RunAndReadReport("--seconds", "1", "--settings", settings);
+        var lines = File.ReadAllLines(Directory.GetFiles(Path.Combine(_dir, "data"), "*.log").Single());
+
+        Assert.Single(lines, l => l.Contains("\"uiScale\" is 900", StringComparison.Ordinal) && l.Contains(settings, StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("\"frameCap\" is \"fast\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("musicVolume", StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(settings)); // nothing changed in the game: the player's file stays as written
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "settings.json")));
+    }
+
+    [Fact]
     public void Five_seconds_headless_write_a_sound_report()
     {
         var r = RunAndReadReport("--seconds", "5", "--seed", "3");

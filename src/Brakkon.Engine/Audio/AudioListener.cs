@@ -13,6 +13,20 @@ public sealed class AudioListener : Behaviour
         set => AudioWorld.Current.volume = value;
     }
 
+    /// <summary>The player's music level 0…1, on top of each music source's own volume (sources that ignore the listener volume).</summary>
+    public static float musicGain
+    {
+        get => AudioWorld.Current.musicGain;
+        set => AudioWorld.Current.musicGain = value;
+    }
+
+    /// <summary>The player's sound level 0…1, on top of <see cref="volume"/> for every other source.</summary>
+    public static float soundGain
+    {
+        get => AudioWorld.Current.soundGain;
+        set => AudioWorld.Current.soundGain = value;
+    }
+
     /// <summary>Pauses every source that does not ignore the listener pause; their play positions stand still.</summary>
     public static bool pause
     {

@@ -27,6 +27,8 @@ internal sealed class AudioWorld : IAudioView
     private readonly SlotList<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
     private float _volume = 1f;
+    private float _musicGain = 1f;
+    private float _soundGain = 1f;
     private bool _paused;
     private double _pausedTotal;
     private double _pauseStart;
@@ -50,6 +52,20 @@ internal sealed class AudioWorld : IAudioView
     public AudioListener? listener => _listeners.Count > 0 ? _listeners[0] : null;
 
     /// <summary>Global volume 0…1 applied to every source that does not ignore it.</summary>
+    /// <summary>The player's music level 0…1, on sources that ignore the listener volume (the music).</summary>
+    public float musicGain
+    {
+        get => _musicGain;
+        set => _musicGain = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+
+    /// <summary>The player's sound level 0…1, on every other source.</summary>
+    public float soundGain
+    {
+        get => _soundGain;
+        set => _soundGain = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+
     public float volume
     {
         get => _volume;
@@ -180,7 +196,11 @@ internal sealed class AudioWorld : IAudioView
         var v = source.mute ? 0f : source.volume;
         if (!source.ignoreListenerVolume)
         {
-            v *= _volume;
+            v *= _volume * _soundGain;
+        }
+        else
+        {
+            v *= _musicGain;
         }
 
         pan = source.panStereo;

@@ -12,6 +12,9 @@ public static class Application
 
     public static bool isFocused => Host?.IsFocused ?? true;
 
+    /// <summary>The window is minimised; a pause with this false comes from something covering the game (an ad).</summary>
+    public static bool isMinimised => Host?.IsMinimised ?? false;
+
     public static bool runInBackground { get; set; } = true;
 
     /// <summary>The frame rate the window loop aims for (−1: the platform default of 60).</summary>

@@ -131,6 +131,9 @@ public sealed class GameHost : IDisposable
     /// <summary>True while a <see cref="IScreenCover"/> covers the screen and the game's frames stand still.</summary>
     public bool IsCovered => _cover is not null;
 
+    /// <summary>The window is minimised (the backend said so through <see cref="SetPaused"/>).</summary>
+    public bool IsMinimised => _windowPaused;
+
     /// <summary>Messages of exceptions thrown by game callbacks (each was logged and the frame went on).</summary>
     public IReadOnlyList<string> Exceptions => _world.Exceptions;
 

@@ -27,7 +27,24 @@ public enum GamepadButton
     DpadRight,
     DpadUp,
     DpadDown,
+
+    /// <summary>The triggers, read as axes: held past half way.</summary>
+    LeftTrigger,
+    RightTrigger,
+
+    /// <summary>The left stick pushed past half way, one value per direction (so an action can take a stick).</summary>
+    LeftStickLeft,
+    LeftStickRight,
+    LeftStickUp,
+    LeftStickDown,
     Count,
+}
+
+/// <summary>The kind of device that gave the last press: prompts show its keys or its buttons.</summary>
+public enum InputDevice
+{
+    Keyboard,
+    Gamepad,
 }
 
 /// <summary>What input sources report for one frame: raw keys, gamepad, pointer, and direct virtual presses.</summary>
@@ -47,6 +64,10 @@ public sealed class InputFrame
 
     public float PadLeftX { get; set; }
     public float PadLeftY { get; set; }
+
+    /// <summary>Trigger travel 0…1 (the strongest pad's).</summary>
+    public float PadLeftTrigger { get; set; }
+    public float PadRightTrigger { get; set; }
     public Vector2 PointerPosition { get; set; }
     public Vector2 Scroll { get; set; }
 
@@ -149,6 +170,8 @@ public sealed class InputFrame
 
         PadLeftX = 0f;
         PadLeftY = 0f;
+        PadLeftTrigger = 0f;
+        PadRightTrigger = 0f;
         Scroll = default;
     }
 }
@@ -166,6 +189,12 @@ internal sealed class InputState
     {
         public Key[] Keys = Array.Empty<Key>();
         public GamepadButton[] Pad = Array.Empty<GamepadButton>();
+
+        /// <summary>Virtual buttons whose holds by a source hold this one too.</summary>
+        public string[] HeldWith = Array.Empty<string>();
+
+        /// <summary>Keys and pad say nothing this frame (a rebinding capture has them).</summary>
+        public bool Ignored;
         public bool Held;
         public bool Down;
         public bool Up;
@@ -175,14 +204,17 @@ internal sealed class InputState
     {
         public Key[] Positive = Array.Empty<Key>();
         public Key[] Negative = Array.Empty<Key>();
-        public GamepadButton PadPositive;
-        public GamepadButton PadNegative;
+        public GamepadButton[] PadPositive = Array.Empty<GamepadButton>();
+        public GamepadButton[] PadNegative = Array.Empty<GamepadButton>();
         public bool StickX;
+        public bool UseStick = true;
+        public bool Ignored;
         public float Raw;
         public float Smoothed;
     }
 
     private const float StickDeadZone = 0.2f;
+    private const float AxisButtonThreshold = 0.5f;
     private const float AxisSensitivity = 3f;
     private const float AxisGravity = 3f;
 
@@ -196,7 +228,12 @@ internal sealed class InputState
     private readonly bool[] _keyPressed = new bool[(int)Key.Count];
     private readonly bool[] _pointerPressed = new bool[3];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padPressed = new bool[(int)GamepadButton.Count];
     public readonly List<IInputSource> Sources = new();
+
+    /// <summary>The device of the latest key or pad press (the keyboard until a pad is used).</summary>
+    public InputDevice LastDevice;
 
     public Vector2 PointerPosition;
 
@@ -217,12 +254,12 @@ internal sealed class InputState
         _axes["Horizontal"] = new AxisDef
         {
             Positive = [Key.Right, Key.D], Negative = [Key.Left, Key.A],
-            PadPositive = GamepadButton.DpadRight, PadNegative = GamepadButton.DpadLeft, StickX = true,
+            PadPositive = [GamepadButton.DpadRight], PadNegative = [GamepadButton.DpadLeft], StickX = true,
         };
         _axes["Vertical"] = new AxisDef
         {
             Positive = [Key.Up, Key.W], Negative = [Key.Down, Key.S],
-            PadPositive = GamepadButton.DpadUp, PadNegative = GamepadButton.DpadDown,
+            PadPositive = [GamepadButton.DpadUp], PadNegative = [GamepadButton.DpadDown],
         };
     }
 
@@ -263,9 +300,20 @@ internal sealed class InputState
             _pointer[i] = f.PointerButtons[i] || f.PointerPresses[i];
         }
 
+        // Stick directions and triggers count as pad buttons past half way, so they can be bound like buttons.
+        f.Pad[(int)GamepadButton.LeftTrigger] |= f.PadLeftTrigger > AxisButtonThreshold;
+        f.Pad[(int)GamepadButton.RightTrigger] |= f.PadRightTrigger > AxisButtonThreshold;
+        f.Pad[(int)GamepadButton.LeftStickLeft] |= f.PadLeftX < -AxisButtonThreshold;
+        f.Pad[(int)GamepadButton.LeftStickRight] |= f.PadLeftX > AxisButtonThreshold;
+        f.Pad[(int)GamepadButton.LeftStickUp] |= f.PadLeftY > AxisButtonThreshold;
+        f.Pad[(int)GamepadButton.LeftStickDown] |= f.PadLeftY < -AxisButtonThreshold;
+        Array.Copy(_pad, _prevPad, _pad.Length);
+        var padDown = false;
         for (var i = 0; i < _pad.Length; i++)
         {
             _pad[i] = f.Pad[i] || f.PadPresses[i];
+            _padPressed[i] = f.PadPresses[i] || (_pad[i] && !_prevPad[i]);
+            padDown |= _padPressed[i];
         }
 
         AnyKeyDown = false;
@@ -274,17 +322,32 @@ internal sealed class InputState
             AnyKeyDown |= (_keys[i] && !_prevKeys[i]) || _keyPressed[i];
         }
 
+        if (AnyKeyDown)
+        {
+            LastDevice = InputDevice.Keyboard;
+        }
+        else if (padDown)
+        {
+            LastDevice = InputDevice.Gamepad;
+        }
+
         foreach (var name in f.ButtonNames)
         {
             if (!_buttons.ContainsKey(name))
             {
-                _buttons[name] = new ButtonDef();
+                _buttons[name] = new ButtonDef { Ignored = _ignoring };
             }
         }
 
         foreach (var (name, def) in _buttons)
         {
             var held = f.Buttons.TryGetValue(name, out var v) && v;
+            foreach (var other in def.HeldWith)
+            {
+                held |= f.Buttons.TryGetValue(other, out var o) && o;
+            }
+
+            var scriptedHold = held;
             var pressed = false;
             foreach (var k in def.Keys)
             {
@@ -296,6 +359,12 @@ internal sealed class InputState
             {
                 held |= _pad[(int)p];
                 pressed |= f.PadPresses[(int)p];
+            }
+
+            if (def.Ignored)
+            {
+                held = scriptedHold;
+                pressed = false;
             }
 
             // A fresh press while the button was already held means it was released and pressed again in between.
@@ -325,23 +394,28 @@ internal sealed class InputState
                 }
             }
 
-            if (_pad[(int)def.PadPositive])
+            if (AnyHeld(def.PadPositive))
             {
                 raw += 1f;
             }
 
-            if (_pad[(int)def.PadNegative])
+            if (AnyHeld(def.PadNegative))
             {
                 raw -= 1f;
             }
 
-            var stick = def.StickX ? f.PadLeftX : f.PadLeftY;
+            var stick = !def.UseStick ? 0f : def.StickX ? f.PadLeftX : f.PadLeftY;
             if (MathF.Abs(stick) > StickDeadZone)
             {
                 raw += stick;
             }
 
             var analog = MathF.Abs(stick) > StickDeadZone;
+            if (def.Ignored)
+            {
+                raw = 0f;
+                analog = false;
+            }
             if (f.Axes.TryGetValue(name, out var forced) && !float.IsNaN(forced))
             {
                 raw = forced;
@@ -369,6 +443,35 @@ internal sealed class InputState
                 def.Smoothed = Mathf.MoveTowards(def.Smoothed, raw, AxisSensitivity * unscaledDt);
             }
         }
+    }
+
+    private bool AnyHeld(GamepadButton[] pads)
+    {
+        foreach (var p in pads)
+        {
+            if (_pad[(int)p])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public bool PadState(GamepadButton button, int which)
+    {
+        var i = (int)button;
+        if ((uint)i >= (uint)_pad.Length)
+        {
+            return false;
+        }
+
+        return which switch
+        {
+            0 => _pad[i],
+            1 => _padPressed[i],
+            _ => !_pad[i] && _prevPad[i],
+        };
     }
 
     public bool Button(string name, int which)
@@ -433,6 +536,84 @@ internal sealed class InputState
         };
     }
 
+    /// <summary>Replaces the keys and pad buttons of a virtual button (a source's holds still count).</summary>
+    public void SetBinding(string name, Key[] keys, GamepadButton[] pad)
+    {
+        if (!_buttons.TryGetValue(name, out var d))
+        {
+            d = new ButtonDef();
+            _buttons[name] = d;
+        }
+
+        d.Keys = [.. keys];
+        d.Pad = [.. pad];
+    }
+
+    /// <summary>
+    /// Replaces the keys and pad buttons of an axis's two directions; <paramref name="stick"/> says whether the
+    /// left stick also drives it as an analog value.
+    /// </summary>
+    public void SetAxisBinding(string name, Key[] negative, Key[] positive, GamepadButton[] padNegative, GamepadButton[] padPositive, bool stick)
+    {
+        if (!_axes.TryGetValue(name, out var d))
+        {
+            d = new AxisDef();
+            _axes[name] = d;
+        }
+
+        d.Negative = [.. negative];
+        d.Positive = [.. positive];
+        d.PadNegative = [.. padNegative];
+        d.PadPositive = [.. padPositive];
+        d.UseStick = stick;
+    }
+
+    /// <summary>A source's hold of <paramref name="other"/> holds <paramref name="name"/> as well (its keys do not).</summary>
+    public void HoldWith(string name, string other)
+    {
+        if (!_buttons.TryGetValue(name, out var d))
+        {
+            d = new ButtonDef();
+            _buttons[name] = d;
+        }
+
+        if (Array.IndexOf(d.HeldWith, other) < 0)
+        {
+            d.HeldWith = [.. d.HeldWith, other];
+        }
+    }
+
+    /// <summary>While set, keys and pads drive no virtual button or axis (sources' holds still do).</summary>
+    public void IgnoreDevices(bool ignore)
+    {
+        foreach (var d in _buttons.Values)
+        {
+            d.Ignored = ignore;
+            if (!ignore)
+            {
+                // A key still held from the silence (the one a capture took, its Escape) is not a fresh press.
+                foreach (var k in d.Keys)
+                {
+                    d.Held |= _keys[(int)k];
+                }
+
+                foreach (var p in d.Pad)
+                {
+                    d.Held |= _pad[(int)p];
+                }
+            }
+        }
+
+        foreach (var d in _axes.Values)
+        {
+            d.Ignored = ignore;
+        }
+
+        _ignoring = ignore;
+    }
+
+    private bool _ignoring;
+
     /// <summary>Binds extra keys or pad buttons to a virtual button.</summary>
     public void Bind(string name, Key[] keys, GamepadButton[] pad)
     {
@@ -489,6 +670,33 @@ public static class Input
 
     /// <summary>Adds keys or gamepad buttons to a virtual button (creating it).</summary>
     public static void BindButton(string name, Key[] keys, GamepadButton[] pad) => S.Bind(name, keys, pad);
+
+    /// <summary>Replaces the keys and gamepad buttons of a virtual button (creating it).</summary>
+    public static void SetButtonBinding(string name, Key[] keys, GamepadButton[] pad) => S.SetBinding(name, keys, pad);
+
+    /// <summary>Replaces the keys and gamepad buttons of an axis's negative and positive directions.</summary>
+    public static void SetAxisBinding(string name, Key[] negative, Key[] positive, GamepadButton[] padNegative, GamepadButton[] padPositive, bool stick) =>
+        S.SetAxisBinding(name, negative, positive, padNegative, padPositive, stick);
+
+    /// <summary>
+    /// A source's (script's, autopilot's) hold of the virtual button <paramref name="other"/> also holds
+    /// <paramref name="name"/>; the keys and pad buttons of <paramref name="other"/> do not.
+    /// </summary>
+    public static void HoldButtonWith(string name, string other) => S.HoldWith(name, other);
+
+    /// <summary>
+    /// While true, keys and gamepads drive no virtual button or axis, so a "press a key" capture reads raw presses
+    /// without the menus acting on them; scripted holds still count.
+    /// </summary>
+    public static void IgnoreDevices(bool ignore) => S.IgnoreDevices(ignore);
+
+    public static bool GetPadButton(GamepadButton button) => S.PadState(button, 0);
+
+    /// <summary>The pad button (or stick direction, or trigger) went down this frame.</summary>
+    public static bool GetPadButtonDown(GamepadButton button) => S.PadState(button, 1);
+
+    /// <summary>The device of the latest press, for prompts.</summary>
+    public static InputDevice lastDevice => S.LastDevice;
 }
 
 /// <summary>The window's size in pixels (a fixed 1280×720 when headless unless a source says otherwise).</summary>

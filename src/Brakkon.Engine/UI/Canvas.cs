@@ -63,6 +63,12 @@ public sealed class Canvas : Behaviour
     /// <summary>With <see cref="CanvasScaleMode.Expand"/> the canvas is never smaller than the reference in either direction.</summary>
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
+    /// <summary>
+    /// The smallest canvas size, in units, this canvas's layout needs: a UI scale above 1 grows it only until the
+    /// screen holds this much (zero: the reference resolution, so a full-screen layout never loses room).
+    /// </summary>
+    public Vector2 minimumUnits;
+
     private int _sortingOrder;
 
     [NonSerialized] private float _scale = 1f;
@@ -72,6 +78,8 @@ public sealed class Canvas : Behaviour
     [NonSerialized] private Vector2 _seenRef;
     [NonSerialized] private float _seenMatch = float.NaN;
     [NonSerialized] private CanvasScaleMode _seenMode;
+    [NonSerialized] private float _seenUi = float.NaN;
+    [NonSerialized] private Vector2 _seenMin;
     [NonSerialized] private bool _registered;
     [NonSerialized] private readonly List<UIDrawItem> _drawItems = new();
     [NonSerialized] private readonly UIList<UIDrawItem> _drawView;
@@ -79,6 +87,17 @@ public sealed class Canvas : Behaviour
     public Canvas()
     {
         _drawView = new UIList<UIDrawItem>(_drawItems);
+    }
+
+    /// <summary>
+    /// The player's UI scale for every canvas in <see cref="CanvasScaleMode.Expand"/> mode: below 1 everything is
+    /// smaller (the layout spreads over more units), above 1 bigger as far as each canvas's
+    /// <see cref="minimumUnits"/> allow.
+    /// </summary>
+    public static float uiScale
+    {
+        get => UIState.Current.UiScale;
+        set => UIState.Current.UiScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
     }
 
     /// <summary>Live canvases back to front. Iterate with foreach or by index; neither allocates.</summary>
@@ -149,22 +168,47 @@ public sealed class Canvas : Behaviour
         return MathF.Min(screen.x / reference.x, screen.y / reference.y);
     }
 
+    /// <summary>
+    /// The Expand rule with a UI scale: the base scale times <paramref name="uiScale"/>, but above 1 never so large
+    /// that the canvas holds less than <paramref name="minimumUnits"/> (the reference when zero).
+    /// </summary>
+    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float uiScale, Vector2 minimumUnits)
+    {
+        var baseScale = ComputeScaleFactor(screen, reference, 0.5f, CanvasScaleMode.Expand);
+        var s = baseScale * uiScale;
+        if (uiScale > 1f)
+        {
+            var room = minimumUnits.x > 0f && minimumUnits.y > 0f ? minimumUnits : reference;
+            var cap = MathF.Min(screen.x / room.x, screen.y / room.y);
+            s = MathF.Max(baseScale, MathF.Min(s, cap));
+        }
+
+        return s;
+    }
+
     private void EnsureScale()
     {
         var w = Screen.width;
         var h = Screen.height;
+        var ui = UIState.Current.UiScale;
         if (w == _seenW && h == _seenH && _seenRef.x == referenceResolution.x && _seenRef.y == referenceResolution.y &&
-            _seenMatch == matchWidthOrHeight && _seenMode == scaleMode)
+            _seenMatch == matchWidthOrHeight && _seenMode == scaleMode && _seenUi == ui &&
+            _seenMin.x == minimumUnits.x && _seenMin.y == minimumUnits.y)
         {
             return;
         }
+
+        _seenUi = ui;
+        _seenMin = minimumUnits;
 
         _seenW = w;
         _seenH = h;
         _seenRef = referenceResolution;
         _seenMatch = matchWidthOrHeight;
         _seenMode = scaleMode;
-        _scale = ComputeScaleFactor(new Vector2(w, h), referenceResolution, matchWidthOrHeight, scaleMode);
+        _scale = scaleMode == CanvasScaleMode.Expand && ui != 1f && w > 0 && h > 0 && referenceResolution.x > 0f && referenceResolution.y > 0f
+            ? ComputeScaleFactor(new Vector2(w, h), referenceResolution, ui, minimumUnits)
+            : ComputeScaleFactor(new Vector2(w, h), referenceResolution, matchWidthOrHeight, scaleMode);
         _stamp = ++s_stampCounter;
     }
 

@@ -321,6 +321,15 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     // --- Navigation -------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Where a move goes, when set and live, instead of the nearest selectable that way: for rows a layout orders
+    /// (a list of settings) that the geometry alone would skip.
+    /// </summary>
+    public Selectable? selectOnUp;
+    public Selectable? selectOnDown;
+    public Selectable? selectOnLeft;
+    public Selectable? selectOnRight;
+
     public Selectable? FindSelectableOnLeft() => FindSelectable(Vector2.left);
 
     public Selectable? FindSelectableOnRight() => FindSelectable(Vector2.right);
@@ -389,7 +398,15 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             return;
         }
 
-        var next = eventData.moveDir switch
+        var chosen = eventData.moveDir switch
+        {
+            MoveDirection.Left => selectOnLeft,
+            MoveDirection.Right => selectOnRight,
+            MoveDirection.Up => selectOnUp,
+            MoveDirection.Down => selectOnDown,
+            _ => null,
+        };
+        var next = chosen is not null && chosen.Live && chosen.IsInteractable() ? chosen : eventData.moveDir switch
         {
             MoveDirection.Left => FindSelectableOnLeft(),
             MoveDirection.Right => FindSelectableOnRight(),

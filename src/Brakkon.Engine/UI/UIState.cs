@@ -12,6 +12,9 @@ internal sealed class UIState
     public readonly UIList<Selectable> SelectableView;
     public EventSystem? EventSystem;
 
+    /// <summary>The player's UI scale (1 = as laid out); canvases in Expand mode apply it.</summary>
+    public float UiScale = 1f;
+
     // Pointer-over-UI answer for one frame, computed by the event system or on demand.
     public int PointerOverFrame = -1;
     public bool PointerOverUI;

@@ -42,6 +42,19 @@ public static partial class CarFactory
             r.castShadows = false;
         }
 
+        // The colour-blind cue: a white diamond standing on the light bar, so a cop reads as a cop by shape.
+        var marker = new MeshBuilder();
+        marker.Box(Vector3.zero, new Vector3(0.5f, 0.5f, 0.12f), Color.black, Quaternion.Euler(0f, 0f, 45f));
+        marker.Box(Vector3.zero, new Vector3(0.36f, 0.36f, 0.16f), Color.white, Quaternion.Euler(0f, 0f, 45f));
+        marker.Box(Vector3.zero, new Vector3(0.12f, 0.5f, 0.5f), Color.black, Quaternion.Euler(45f, 0f, 0f));
+        marker.Box(Vector3.zero, new Vector3(0.16f, 0.36f, 0.36f), Color.white, Quaternion.Euler(45f, 0f, 0f));
+        var cue = Shapes.MeshChild("RoofMarker", bar.transform, marker, castShadows: false);
+        cue.transform.localPosition = new Vector3(0f, 0.72f, 0f);
+        cue.transform.localScale = Vector3.one * 1.5f;
+        cue.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor = new Color(0.5f, 0.5f, 0.5f);
+        cue.SetActive(false);
+        car.AddComponent<AccessibleCue>().cue = cue;
+
         var lights = bar.AddComponent<SirenLights>();
         lights.red = red.GetComponent<MeshRenderer>();
         lights.blue = blue.GetComponent<MeshRenderer>();

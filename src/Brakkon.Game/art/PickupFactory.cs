@@ -57,6 +57,7 @@ public static class PickupFactory
         m.Box(new Vector3(0f, 0.2f, 0f), new Vector3(0.36f, 0.1f, 0.24f), GoldLight);
         m.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.36f, 0.1f, 0.24f), GoldLight);
         var coin = Build("Coin", "ChangeScore", score, effect, m, CoinGlow, spinSpeed: 180f, emission: 0.12f);
+        AddCue(coin, CueDot);
         return coin;
     }
 
@@ -83,7 +84,7 @@ public static class PickupFactory
             m.Box(new Vector3(x, 0.05f, 0f), new Vector3(0.02f, 0.3f, 0.1f), KitRed);
         }
 
-        return Build("RepairKit", "ChangeHealth", health, effect, m, RepairGlow, spinSpeed: 60f, emission: 0.05f);
+        return AddCue(Build("RepairKit", "ChangeHealth", health, effect, m, RepairGlow, spinSpeed: 60f, emission: 0.05f), CuePlus);
     }
 
     /// <summary>Arms the nitrous button with a boost of <paramref name="speedIncrease"/>.</summary>
@@ -96,7 +97,7 @@ public static class PickupFactory
         Shapes.Frustum(m, tilt * new Vector3(0f, 0.66f, 0f), 0.09f, 0.09f, 0.14f, 8, Chrome, tilt);
         Shapes.Frustum(m, tilt * new Vector3(0f, 0.05f, 0f), 0.29f, 0.29f, 0.22f, 10, NosLight, tilt);
         Shapes.Frustum(m, tilt * new Vector3(0f, -0.5f, 0f), 0.2f, 0.02f, 0.34f, 8, Flame, tilt * Quaternion.Euler(180f, 0f, 0f));
-        return Build("NOSBottle", "NOSPickedUp", speedIncrease, effect, m, NitrousGlow, spinSpeed: 150f, emission: 0.1f);
+        return AddCue(Build("NOSBottle", "NOSPickedUp", speedIncrease, effect, m, NitrousGlow, spinSpeed: 150f, emission: 0.1f), CueArrow);
     }
 
     /// <summary>Arms the mine button.</summary>
@@ -113,7 +114,7 @@ public static class PickupFactory
 
         Shapes.Frustum(m, new Vector3(0f, 0.16f, 0f), 0.2f, 0.14f, 0.1f, 8, Chrome);
         m.Box(new Vector3(0f, 0.26f, 0f), new Vector3(0.16f, 0.12f, 0.16f), KitRed);
-        return Build("MinePickup", "MinePickedUp", 0f, effect, m, MineGlow, spinSpeed: 100f, emission: 0.08f);
+        return AddCue(Build("MinePickup", "MinePickedUp", 0f, effect, m, MineGlow, spinSpeed: 100f, emission: 0.08f), CueCross);
     }
 
     /// <summary>Turns the runner into the giant (the spawner offers it only on foot).</summary>
@@ -132,7 +133,58 @@ public static class PickupFactory
             m.Box(new Vector3(0f, -0.12f, z), new Vector3(0.2f, 0.2f, 0.03f), Gold);
         }
 
-        return Build("GiantPotion", "GiantPickedUp", 0f, effect, m, GiantGlow, spinSpeed: 120f, emission: 0.15f);
+        return AddCue(Build("GiantPotion", "GiantPickedUp", 0f, effect, m, GiantGlow, spinSpeed: 120f, emission: 0.15f), CueStar);
+    }
+
+    /// <summary>
+    /// The colour-blind cue over a pickup: a white disc with a black shape that names the kind without colour (a dot
+    /// for coins, a plus for repair, an arrow for nitrous, a cross for mines, a star for the giant), lying flat so
+    /// the chase camera sees it whole. Hidden unless the option is on (<see cref="AccessibleCue"/>).
+    /// </summary>
+    private static GameObject AddCue(GameObject pickup, Action<MeshBuilder> icon)
+    {
+        var m = new MeshBuilder();
+        Shapes.Frustum(m, Vector3.zero, 0.62f, 0.62f, 0.04f, 20, Color.black);
+        Shapes.Frustum(m, new Vector3(0f, 0.01f, 0f), 0.56f, 0.56f, 0.04f, 20, Color.white);
+        icon(m);
+        var cue = Shapes.MeshChild("Cue", pickup.transform, m, castShadows: false);
+        cue.transform.localPosition = new Vector3(0f, 2.75f, 0f);
+        cue.transform.localScale = Vector3.one * 1.3f;
+        var r = cue.GetComponent<MeshRenderer>()!;
+        r.receiveShadows = false;
+        r.sharedMaterial!.emissionColor = new Color(0.45f, 0.45f, 0.45f);
+        cue.SetActive(false);
+        pickup.AddComponent<AccessibleCue>().cue = cue;
+        return pickup;
+    }
+
+    private static readonly Color CueInk = new(0.05f, 0.05f, 0.05f);
+
+    private static void CueDot(MeshBuilder m) => Shapes.Frustum(m, new Vector3(0f, 0.04f, 0f), 0.24f, 0.24f, 0.02f, 16, CueInk);
+
+    private static void CuePlus(MeshBuilder m)
+    {
+        m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.7f, 0.02f, 0.2f), CueInk);
+        m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.2f, 0.02f, 0.7f), CueInk);
+    }
+
+    private static void CueArrow(MeshBuilder m)
+    {
+        // Points forward (+z): a shaft and a three-sided head.
+        m.Box(new Vector3(0f, 0.04f, -0.12f), new Vector3(0.16f, 0.02f, 0.4f), CueInk);
+        Shapes.Frustum(m, new Vector3(0f, 0.04f, 0.14f), 0.3f, 0.3f, 0.02f, 3, CueInk, Quaternion.Euler(0f, 30f, 0f));
+    }
+
+    private static void CueCross(MeshBuilder m)
+    {
+        m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.72f, 0.02f, 0.18f), CueInk, Quaternion.Euler(0f, 45f, 0f));
+        m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.72f, 0.02f, 0.18f), CueInk, Quaternion.Euler(0f, -45f, 0f));
+    }
+
+    private static void CueStar(MeshBuilder m)
+    {
+        m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.44f, 0.02f, 0.44f), CueInk);
+        m.Box(new Vector3(0f, 0.04f, 0f), new Vector3(0.44f, 0.02f, 0.44f), CueInk, Quaternion.Euler(0f, 45f, 0f));
     }
 
     /// <summary>The sparkle burst and sound where a pickup is taken.</summary>

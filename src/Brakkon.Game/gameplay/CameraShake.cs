@@ -39,6 +39,11 @@ public class CameraShake : Behaviour
             return;
         }
 
+        if (shakeDuration > 0f && GameSettings.ReducedMotion)
+        {
+            shakeDuration = 0f; // the player asked for a still camera
+        }
+
         if (shakeDuration > 0f)
         {
             camTransform.localPosition = originalPos + Random.insideUnitSphere * shakeAmount;

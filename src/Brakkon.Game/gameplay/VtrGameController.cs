@@ -78,6 +78,9 @@ public partial class VtrGameController : Behaviour
     public GameObject? soundSource;
     public string confirmButton = "Submit";
     public string pauseButton = "Cancel";
+
+    /// <summary>Also leaves the result for the menu and resumes a paused run (the menus' back).</summary>
+    public string backButton = "Cancel";
     public bool isPaused;
     public int index;
     public Vector2 gameArea = new(10, 10);
@@ -286,7 +289,7 @@ public partial class VtrGameController : Behaviour
                     Restart();
                 }
 
-                if (Input.GetButtonDown(pauseButton))
+                if (Input.GetButtonDown(pauseButton) || Input.GetButtonDown(backButton))
                 {
                     PayEndedRun();
                     SceneManager.LoadScene(mainMenuLevelName);
@@ -302,7 +305,7 @@ public partial class VtrGameController : Behaviour
                 playerObject.Rotate(value);
             }
 
-            if (Input.GetButtonDown(pauseButton) && !SettingsPanel.HoldsKeys && !SaveMeOffered)
+            if ((Input.GetButtonDown(pauseButton) || (isPaused && Input.GetButtonDown(backButton))) && !SettingsPanel.HoldsKeys && !SaveMeOffered)
             {
                 if (isPaused)
                 {

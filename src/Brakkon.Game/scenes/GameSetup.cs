@@ -21,6 +21,9 @@ public sealed record GameLaunch
     public string? Language { get; init; }
     public string? Scene { get; init; }
 
+    /// <summary>The player's settings file (<c>settings.json</c> in the data folder, or <c>--settings FILE</c>); null keeps them in memory.</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>
     /// What the simulated ad viewer does. The program passes <c>--ads</c> (watch by default); a launch that does not
     /// say gets no ads at all, so tests of other flows see no ad cover what they check.
@@ -46,6 +49,7 @@ public static class GameSetup
         s_startTaken = false;
         LanguageManager.ForcedLanguage = launch.Language;
         LanguageManager.PresetIndex();
+        GameSettings.Open(launch.SettingsPath);
         host.RegisterScene(0, StartupSceneName, BuildStartup);
         host.RegisterScene(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         host.RegisterScene(2, MapScene.Beach, MapScene.BuildBeach);

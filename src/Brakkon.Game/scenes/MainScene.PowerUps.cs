@@ -6,11 +6,11 @@ namespace Brakkon.Game;
 
 public static partial class MainScene
 {
-    /// <summary>Virtual button that fires a stored nitrous (Space, gamepad X).</summary>
-    public const string NitroButton = "Nitro";
+    /// <summary>Virtual button that fires a stored nitrous (Space, gamepad X, unless rebound).</summary>
+    public const string NitroButton = ActionMap.NitroButton;
 
-    /// <summary>Virtual button that lays a stored mine (M, gamepad Y).</summary>
-    public const string MineButtonName = "Mine";
+    /// <summary>Virtual button that lays a stored mine (M, gamepad Y, unless rebound).</summary>
+    public const string MineButtonName = ActionMap.MineButton;
 
     /// <summary>The nitrous bonus until a pickup names its own (units per second).</summary>
     public const int DefaultSpeedIncrease = 8;
@@ -37,8 +37,7 @@ public static partial class MainScene
 
         hud.NOSButton.onClick.AddListener(controller.ApplyNOS);
         hud.MineButton.onClick.AddListener(controller.ApplyMine);
-        Input.BindButton(NitroButton, [Key.Space], [GamepadButton.X]);
-        Input.BindButton(MineButtonName, [Key.M], [GamepadButton.Y]);
+        GameSettings.Current.Bindings.Apply(); // "Nitro" and "Mine" carry the player's keys
         controller.gameObject.AddComponent<PowerUpKeys>().controller = controller;
 
         var trail = EngineObject.Instantiate(assets.NitroTrail).GetComponent<NitroBoostTrail>()!;

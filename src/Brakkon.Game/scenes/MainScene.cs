@@ -42,6 +42,7 @@ public static partial class MainScene
         var holder = new GameObject("CameraHolder").transform;
         var shake = GameObject.CreateChild("CameraShake", holder).transform;
         shake.gameObject.AddComponent<Animation>();
+        shake.gameObject.AddComponent<StillWhenReducedMotion>();
         AddShakeClip(shake.gameObject);
         var camGo = GameObject.CreateChild("IsometricCamera", shake);
         camGo.tag = "MainCamera";
@@ -75,6 +76,7 @@ public static partial class MainScene
         controller.soundGameOver = Resources.Load<AudioClip>("crash");
         controller.audioSource = music;
         controller.mainMenuLevelName = SceneName;
+        controller.pauseButton = ActionMap.PauseButton;
         hud.HealthBar.gameObject.SetActive(false);
 
         var sceneController = controllerGo.AddComponent<SceneController>();
@@ -130,7 +132,7 @@ public static partial class MainScene
         hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
         placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
-        languages.LanguagePopup = placeholder.languagePopup;
+        WireShell(ctx, settings);
         var startMap = GameSetup.TakeStartMap();
         var startMission = GameSetup.TakeStartMission();
         menu.SetActive(startMap is null && startMission is null);
@@ -149,6 +151,9 @@ public static partial class MainScene
             flow.startMissionOnFirstFrame = mission;
         }
     }
+
+    /// <summary>The player's settings screen, the auto-pause and the off-screen cop arrows.</summary>
+    static partial void WireShell(MainSceneContext ctx, SettingsPanel settings);
 
     /// <summary>The mission launcher, its rewards and the objectives panel.</summary>
     static partial void WireMissions(MainSceneContext ctx);

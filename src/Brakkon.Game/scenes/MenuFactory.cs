@@ -78,7 +78,6 @@ public static class MenuFactory
         settingsButton.GetComponentInChildren<Text>()!.fontSize = 24;
         settingsButton.navigation = NavigationMode.None; // for the mouse, like the car arrows
         HudFactory.Localize(settingsButton, "menu.settings");
-        var popup = SettingsFactory.BuildLanguagePopup(canvas.transform);
 
         var quit = BuildQuitPrompt(canvas.transform);
 
@@ -90,7 +89,6 @@ public static class MenuFactory
         menu.bestLabel = bestLabel;
         menu.carNameLabel = carName.gameObject.AddComponent<TextLocalized>();
         menu.settingsButton = settingsButton;
-        menu.languagePopup = popup;
         menu.statBars = bars;
         menu.playButton = play;
         menu.quitPrompt = quit;
@@ -212,7 +210,6 @@ public sealed class PlaceholderMenu : Behaviour
     public TextLocalized? bestLabel;
     public TextLocalized? carNameLabel;
     public Button? settingsButton;
-    public GameObject? languagePopup;
     public Image[] statBars = Array.Empty<Image>();
     public Button? playButton;
     public QuitPrompt? quitPrompt;

@@ -214,9 +214,28 @@ public static class AudioToggleFactory
         return (music, sound);
     }
 
-    private static Button Toggle(Transform parent, string name, string label, string key, Vector2 position)
+    /// <summary>
+    /// The two toggles side by side (music first, from the reading side) filling a row of <paramref name="size"/>
+    /// whose centre is the centre of <paramref name="row"/>; left and right move between them.
+    /// </summary>
+    public static (Button Music, Button Sound) BuildRow(Transform row, Vector2 size)
     {
-        var button = HudFactory.MakeButton(name, parent, label, new Vector2(0.5f, 0.5f), position, new Vector2(Width, Height));
+        var half = new Vector2((size.x - Gap) / 2f, size.y);
+        var offset = new Vector2((half.x + Gap) / 2f, 0f);
+        var music = Toggle(row, "MusicButton", "MUSIC", "fx.music.on", -offset, half);
+        var sound = Toggle(row, "SoundButton", "SOUND", "fx.sound.on", offset, half);
+        foreach (var toggle in new[] { music, sound })
+        {
+            toggle.navigation = NavigationMode.Automatic;
+            toggle.gameObject.AddComponent<RightToLeftMirror>(); // in Arabic the music toggle comes first, on the right
+        }
+
+        return (music, sound);
+    }
+
+    private static Button Toggle(Transform parent, string name, string label, string key, Vector2 position, Vector2? size = null)
+    {
+        var button = HudFactory.MakeButton(name, parent, label, new Vector2(0.5f, 0.5f), position, size ?? new Vector2(Width, Height));
         button.navigation = NavigationMode.Vertical;
         var text = button.GetComponentInChildren<Text>()!;
         text.fontSize = 26;

@@ -211,10 +211,14 @@ public static class ShowroomFactory
         // Back at the stand Play has the focus again, so Enter drives off with the chosen character.
         picker.returnFocusTo = placeholder?.playButton is { } play && EngineObject.IsAlive(play) ? play.gameObject : button.gameObject;
 
+        // A locked car's offers take Play's row; CHARACTER gives them the room and comes back with Play.
+        var follow = menu.AddComponent<ShowWithPlay>();
+        follow.button = button.gameObject;
+        follow.play = placeholder?.playButton?.gameObject;
+
         var hook = GameObject.CreateChild("ShowroomMenuHook", menu.transform).AddComponent<ShowroomMenuHook>();
         hook.picker = picker;
         hook.button = button;
-        hook.languagePopup = placeholder?.languagePopup;
         hook.quitPrompt = placeholder?.quitPrompt;
     }
 }
@@ -394,14 +398,12 @@ public sealed class CharacterPicker : Behaviour
 
 /// <summary>
 /// Keeps the showroom in step with the menu: the walk starts again when the menu comes back from a run, the picker
-/// closes and the camera returns to the car pose when the menu goes, C (gamepad Y) opens the picker, and the
-/// CHARACTER button steps aside while the first-start language chooser holds its corner.
+/// closes and the camera returns to the car pose when the menu goes, and C (gamepad Y) opens the picker.
 /// </summary>
 public sealed class ShowroomMenuHook : Behaviour
 {
     public CharacterPicker? picker;
     public Button? button;
-    public GameObject? languagePopup;
     public QuitPrompt? quitPrompt;
 
     protected override void OnEnable()
@@ -429,15 +431,6 @@ public sealed class ShowroomMenuHook : Behaviour
 
     protected override void Update()
     {
-        if (IsAlive(button))
-        {
-            var clear = !IsAlive(languagePopup) || !languagePopup.activeSelf;
-            if (button.gameObject.activeSelf != clear)
-            {
-                button.gameObject.SetActive(clear);
-            }
-        }
-
         if (!Input.GetButtonDown(ShowroomFactory.OpenButton) || !IsAlive(picker) || CharacterPicker.HoldsKeys || SettingsPanel.HoldsKeys)
         {
             return;

@@ -408,4 +408,22 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(sink > 0f);
     }
+
+    [Theory]
+    [InlineData(false, 0.5f, 0.3f, 0.5f)] // a sound: the sound gain with the listener volume
+    [InlineData(true, 0.5f, 0.3f, 0.3f)] // music ignores the listener volume and takes the music gain
+    [InlineData(false, 0f, 1f, 0f)]
+    public void The_players_music_and_sound_levels_scale_the_mix(bool music, float soundGain, float musicGain, float expected)
+    {
+        var s = Source(Clip(1f));
+        s.volume = 0.8f;
+        s.ignoreListenerVolume = music;
+        AudioListener.volume = 1f;
+        AudioListener.soundGain = soundGain;
+        AudioListener.musicGain = musicGain;
+
+        s.GetMix(out var v, out _);
+
+        MathAssert.Near(0.8f * expected, v, 1e-5f);
+    }
 }

@@ -27,6 +27,25 @@ public sealed class NavigationTests : UiFixture
     }
 
     [Fact]
+    public void A_set_target_wins_over_the_nearest_and_a_hidden_one_falls_back_to_it()
+    {
+        Add("Tab", -300f, 200f);
+        Add("Near", -300f, -150f);
+        var row = Add("FarRow", 300f, 150f);
+        Step();
+        _buttons["Tab"].selectOnDown = row;
+        EventSystem.current.SetSelectedGameObject(_buttons["Tab"].gameObject);
+
+        Nudge(0f, -1f);
+        Assert.Equal("FarRow", Selected);
+
+        row.gameObject.SetActive(false);
+        EventSystem.current.SetSelectedGameObject(_buttons["Tab"].gameObject);
+        Nudge(0f, -1f);
+        Assert.Equal("Near", Selected);
+    }
+
+    [Fact]
     public void Arrows_move_to_the_nearest_selectable_in_that_direction()
     {
         // A plus of buttons around C, with far ones behind the near ones and a diagonal decoy.

@@ -60,10 +60,15 @@ public sealed class LanguageFlowTests : IDisposable
         _host.StepFrames(3);
         var menuPlay = GameObject.Find("Shop/MenuCanvas/Play")!.GetComponentInChildren<Text>()!;
         Assert.Equal("PLAY", menuPlay.text);
-        Assert.True(GameObject.Find("Shop/MenuCanvas/LanguagePopup")); // nothing chosen yet
+        Assert.False(SecurePrefs.HasKey("LANGISOCODE")); // nothing chosen yet
 
-        Assert.True(EventSystem.Click("Shop/MenuCanvas/LanguagePopup/ArabicButton"));
-        Assert.False(GameObject.Find("Shop/MenuCanvas/LanguagePopup"));
+        // The language is chosen in the settings screen, opened from the menu.
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/SettingsButton"));
+        _host.StepFrames(2);
+        Assert.True(EventSystem.Click("SettingsCanvas/Box/PageSound/NextLanguage")); // English → Arabic
+        Assert.Equal("ar", SecurePrefs.GetString("LANGISOCODE"));
+        Tap(Key.Escape);
+        Assert.False(GameObject.Find("SettingsCanvas"));
         Assert.Equal(ArabicFixer.Fix("العب"), menuPlay.text);
         AssertAll("menu", arabic: true);
 

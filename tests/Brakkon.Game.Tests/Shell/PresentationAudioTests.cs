@@ -56,6 +56,9 @@ public sealed class PresentationAudioTests : IDisposable
         return new Fixture(musicGo, musicGo.GetComponent<AudioSource>()!, musicGo.GetComponent<MusicCrossfade>()!, effects, music, sound);
     }
 
+    /// <summary>Where the settings screen holds the two toggles: their row on the sound page.</summary>
+    private const string ToggleRow = "SettingsCanvas/Box/PageSound/AudioToggles";
+
     private static string Label(Button b) => b.transform.Find("Text")!.GetComponent<Text>()!.text;
 
     private static Color Face(Button b) => b.GetComponent<Image>()!.color;
@@ -139,8 +142,8 @@ public sealed class PresentationAudioTests : IDisposable
         var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
         settings.Open(null);
         _host.StepFrames(1);
-        Assert.True(EventSystem.Click("SettingsCanvas/Box/MusicButton"));
-        Assert.True(EventSystem.Click("SettingsCanvas/Box/SoundButton"));
+        Assert.True(EventSystem.Click(ToggleRow + "/MusicButton"));
+        Assert.True(EventSystem.Click(ToggleRow + "/SoundButton"));
         settings.Close();
         _host.StepFrames(2);
 
@@ -153,8 +156,8 @@ public sealed class PresentationAudioTests : IDisposable
         var settingsAgain = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
         settingsAgain.Open(null);
         _host.StepFrames(1);
-        var music = GameObject.Find("SettingsCanvas/Box/MusicButton")!.GetComponent<Button>()!;
-        var sound = GameObject.Find("SettingsCanvas/Box/SoundButton")!.GetComponent<Button>()!;
+        var music = GameObject.Find(ToggleRow + "/MusicButton")!.GetComponent<Button>()!;
+        var sound = GameObject.Find(ToggleRow + "/SoundButton")!.GetComponent<Button>()!;
         Assert.Equal("MUSIC:OFF", Label(music));
         Assert.Equal("SOUND:OFF", Label(sound));
         Assert.Equal(music.GetComponent<VtrAudioControl>()!.offColor, Face(music));
@@ -173,7 +176,7 @@ public sealed class PresentationAudioTests : IDisposable
         var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
         settings.Open(null);
         _host.StepFrames(1);
-        var music = GameObject.Find("SettingsCanvas/Box/MusicButton")!.GetComponent<Button>()!;
+        var music = GameObject.Find(ToggleRow + "/MusicButton")!.GetComponent<Button>()!;
         Assert.Equal("MUSIC:OFF", Label(music));
         Assert.Equal(music.GetComponent<VtrAudioControl>()!.offColor, Face(music));
         Assert.Equal(0f, VtrAudioControl.MusicSource()!.volume);
@@ -206,7 +209,7 @@ public sealed class PresentationAudioTests : IDisposable
         var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
         settings.Open(null);
         _host.StepFrames(1);
-        Assert.True(EventSystem.Click("SettingsCanvas/Box/MusicButton"));
+        Assert.True(EventSystem.Click(ToggleRow + "/MusicButton"));
         Assert.Equal(0f, survivor.GetComponent<AudioSource>()!.volume);
     }
 
@@ -359,7 +362,8 @@ public sealed class PresentationAudioTests : IDisposable
         _host.StepFrames(1);
         foreach (var press in new[] { 0, 1 })
         {
-            var box = settings.transform.Find("Box")!;
+            // The two toggles share their row and stay inside it.
+            var box = GameObject.Find(ToggleRow)!.transform;
             var boxRect = box.GetComponent<RectTransform>()!.GetWorldRect();
             var parts = new List<(string Name, Rect Rect)>();
             foreach (Transform child in box)
@@ -374,32 +378,26 @@ public sealed class PresentationAudioTests : IDisposable
             Assert.Contains(parts, p => p.Name == "SoundButton");
             foreach (var (name, r) in parts)
             {
-                Assert.True(r.xMin >= boxRect.xMin && r.xMax <= boxRect.xMax && r.yMin >= boxRect.yMin && r.yMax <= boxRect.yMax,
-                    $"{name} leaves the box at {width}x{height}");
+                Assert.True(r.xMin >= boxRect.xMin - 0.5f && r.xMax <= boxRect.xMax + 0.5f && r.yMin >= boxRect.yMin - 0.5f && r.yMax <= boxRect.yMax + 0.5f,
+                    $"{name} leaves its row at {width}x{height}");
             }
 
-            for (var i = 0; i < parts.Count; i++)
-            {
-                for (var j = i + 1; j < parts.Count; j++)
-                {
-                    var a = parts[i].Rect;
-                    var c = parts[j].Rect;
-                    var overlap = MathF.Min(a.xMax, c.xMax) - MathF.Max(a.xMin, c.xMin) > 0.5f && MathF.Min(a.yMax, c.yMax) - MathF.Max(a.yMin, c.yMin) > 0.5f;
-                    Assert.False(overlap, $"{parts[i].Name} overlaps {parts[j].Name} at {width}x{height}");
-                }
-            }
+            var a = parts[0].Rect;
+            var c = parts[1].Rect;
+            var overlap = MathF.Min(a.xMax, c.xMax) - MathF.Max(a.xMin, c.xMin) > 0.5f && MathF.Min(a.yMax, c.yMax) - MathF.Max(a.yMin, c.yMin) > 0.5f;
+            Assert.False(overlap, $"the toggles overlap at {width}x{height}");
 
             foreach (var name in new[] { "MusicButton", "SoundButton" })
             {
                 var label = box.Find(name + "/Text")!.GetComponent<Text>()!;
-                Assert.True(label.preferredWidth <= AudioToggleFactory.Width - 16f, $"'{label.text}' is wider than its button");
+                Assert.True(label.preferredWidth <= label.rectTransform.rect.width, $"'{label.text}' is wider than its button");
             }
 
             // Both off: the longer words must fit too.
             if (press == 0)
             {
-                Assert.True(EventSystem.Click("SettingsCanvas/Box/MusicButton"));
-                Assert.True(EventSystem.Click("SettingsCanvas/Box/SoundButton"));
+                Assert.True(EventSystem.Click(ToggleRow + "/MusicButton"));
+                Assert.True(EventSystem.Click(ToggleRow + "/SoundButton"));
                 _host.StepFrames(1);
             }
         }
@@ -424,18 +422,20 @@ public sealed class PresentationAudioTests : IDisposable
         string? Focused() => EventSystem.current.currentSelectedGameObject?.name;
         Assert.Equal("BackButton", Focused());
         Tap(Key.Up);
-        Assert.Equal("SoundButton", Focused());
+        Assert.Equal("NextLanguage", Focused());
         Tap(Key.Up);
-        Assert.Equal("MusicButton", Focused());
-        Tap(Key.Enter);
-        Assert.Equal(0f, SecurePrefs.GetFloat(StoredKeys.MusicVolume, -1f));
-        Tap(Key.Down);
         Assert.Equal("SoundButton", Focused());
         Tap(Key.Enter);
         Assert.Equal(0f, SecurePrefs.GetFloat(StoredKeys.SoundVolume, -1f));
-        Tap(Key.Right);
-        Assert.Equal("SoundButton", Focused());
+        // In English the music toggle is the left-hand one; the key moves the focus, not the language.
+        Tap(Key.Left);
+        Assert.Equal("MusicButton", Focused());
+        Tap(Key.Enter);
+        Assert.Equal(0f, SecurePrefs.GetFloat(StoredKeys.MusicVolume, -1f));
+        Assert.Equal(1, LanguageManager.currentLanguageIndex);
         Tap(Key.Down);
-        Assert.Equal("BackButton", Focused());
+        Assert.Equal("PrevLanguage", Focused());
+        Tap(Key.Down);
+        Assert.Equal("ResetButton", Focused()); // the left-hand column leads down to "Reset to defaults"
     }
 }

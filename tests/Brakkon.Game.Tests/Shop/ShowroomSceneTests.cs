@@ -36,10 +36,8 @@ public sealed class ShowroomSceneTests : IDisposable
 
     private PlayerCharacterShowRoomAI Boot()
     {
-        GameSetup.Register(_host, new GameLaunch());
-        _host.StepFrames(3);
-        EventSystem.Click("Shop/MenuCanvas/LanguagePopup/EnglishButton");
-        _host.StepFrames(2);
+        GameSetup.Register(_host, new GameLaunch { Language = "en" });
+        _host.StepFrames(5);
         return PlayerCharacterShowRoomAI.Instance!;
     }
 

@@ -115,8 +115,16 @@ public sealed class MenuAndHudTests : IDisposable
         Assert.NotEqual(car, shop.currentItem);
         Tap(Key.Down);
         Assert.Equal("Day", Focused);
-        Tap(Key.Tab);
+        // Tab goes on through the other menu buttons and comes round to Play.
+        var stops = new List<string?>();
+        for (var i = 0; i < 8 && Focused != "Play"; i++)
+        {
+            Tap(Key.Tab);
+            stops.Add(Focused);
+        }
+
         Assert.Equal("Play", Focused);
+        Assert.Contains("CharacterButton", stops);
         Tap(Key.Enter);
         _host.Step(1f);
         Assert.True(VtrGameController.instance!.gameStarted);

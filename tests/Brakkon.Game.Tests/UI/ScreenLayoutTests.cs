@@ -416,12 +416,8 @@ public sealed class ScreenLayoutTests : IDisposable
     public void The_character_button_and_the_character_picker_keep_their_blocks_apart(int width, int height, string language)
     {
         _host.SetScreenSize(width, height);
-        GameSetup.Register(_host, new GameLaunch());
+        GameSetup.Register(_host, new GameLaunch { Language = language });
         _host.Step(0.5f);
-        // The first-start language chooser holds the corner the button would share; once it goes the button shows.
-        Assert.False(GameObject.Find("Shop/MenuCanvas/CharacterButton"));
-        Assert.True(EventSystem.Click("Shop/MenuCanvas/LanguagePopup/" + (language == "ar" ? "ArabicButton" : "EnglishButton")));
-        _host.StepFrames(2);
         var menu = Blocks("menu", width, height);
         Assert.Contains(menu, b => b.Name == "CharacterButton");
         Check(menu, width, height);
@@ -515,6 +511,109 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Contains(full, b => b.Name == "LockedButton");
         Check(full.Where(b => b.Name != "Box").ToList(), width, height);
         Assert.Empty(_host.Exceptions);
+    }
+
+    public static TheoryData<int, int, int> ScaledSizes
+    {
+        get
+        {
+            var data = new TheoryData<int, int, int>();
+            foreach (var (w, h) in new[] { (960, 540), (1280, 720), (1366, 768), (1600, 900), (1920, 1080) })
+            {
+                foreach (var scale in new[] { 75, 100, 125, 150 })
+                {
+                    data.Add(w, h, scale);
+                }
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ScaledSizes))]
+    public void Every_settings_page_and_the_run_hud_keep_their_texts_apart_at_every_ui_scale(int width, int height, int scale)
+    {
+        _host.SetScreenSize(width, height);
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        GameSettings.Current.Values.UiScale = scale;
+        GameSettings.Current.Apply();
+        _host.StepFrames(1);
+        Check(Blocks("menu", width, height), width, height);
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/SettingsButton"));
+        _host.StepFrames(2);
+        var panel = EngineObject.FindObjectOfType<SettingsPanel>()!;
+        foreach (var language in new[] { "en", "ar" })
+        {
+            LanguageManager.Instance!.PickLanguageButton(language);
+            for (var page = 0; page < panel.pages.Length; page++)
+            {
+                panel.ShowPage(page);
+                panel.Say(page == 2 ? "settings.capture.swapped" : page == 3 ? "settings.capture.taken" : null, "Steer right", "Nitrous"); // the longest lines it says
+                _host.StepFrames(2);
+                var blocks = SettingsBlocks(panel, $"settings page {page} ({language}, {scale} %)");
+                Assert.True(blocks.Count >= 8);
+                Check(blocks, width, height);
+            }
+        }
+
+        LanguageManager.Instance!.PickLanguageButton("en");
+        panel.Close();
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/Play"));
+        _host.Step(3f);
+        var controller = VtrGameController.instance!;
+        controller.NOSButton!.SetActive(true);
+        controller.MineButton!.SetActive(true);
+        _host.Step(1f);
+        Check(Blocks($"run ({scale} %)", width, height), width, height);
+        controller.Pause(true);
+        _host.StepFrames(3);
+        Check(Blocks($"pause ({scale} %)", width, height), width, height);
+        Assert.Empty(_host.Exceptions);
+    }
+
+    /// <summary>
+    /// The settings screen's parts as drawn: every control, and every text outside a control at the width its
+    /// words take (a text wider than its box spills over its neighbours, so its spill counts).
+    /// </summary>
+    private static List<Block> SettingsBlocks(SettingsPanel panel, string screen)
+    {
+        var list = new List<Block>();
+        var box = panel.transform.Find("Box")!;
+        foreach (var rt in box.GetComponentsInChildren<RectTransform>())
+        {
+            if (!rt.gameObject.activeInHierarchy || rt.transform == box)
+            {
+                continue;
+            }
+
+            var control = rt.GetComponent<Selectable>();
+            var text = rt.GetComponent<Text>();
+            if (control is not null)
+            {
+                list.Add(new Block(screen, rt.name, rt.GetWorldRect()));
+                var label = rt.GetComponentInChildren<Text>();
+                if (label is not null && label.text.Length > 0)
+                {
+                    Assert.True(label.preferredWidth <= label.rectTransform.rect.width + 1f,
+                        $"{screen}: '{label.text}' in {rt.name} is wider than its button");
+                }
+            }
+            else if (text is not null && text.text.Length > 0 && rt.GetComponentInParent<Selectable>() is null)
+            {
+                var r = rt.GetWorldRect();
+                var scale = r.width / Math.Max(1f, rt.rect.width);
+                var wide = text.horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : Math.Max(r.width, text.preferredWidth * scale);
+                var x = text.alignment is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft ? r.xMin
+                    : text.alignment is TextAnchor.MiddleRight or TextAnchor.UpperRight or TextAnchor.LowerRight ? r.xMax - wide
+                    : r.center.x - wide / 2f;
+                list.Add(new Block(screen, rt.name, new Rect(x, r.yMin, wide, r.height)));
+            }
+        }
+
+        return list;
     }
 
     private sealed record Block(string Screen, string Name, Rect Rect);
