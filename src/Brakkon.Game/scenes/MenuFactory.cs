@@ -79,6 +79,7 @@ public static class MenuFactory
         settingsButton.navigation = NavigationMode.None; // for the mouse, like the car arrows
         HudFactory.Localize(settingsButton, "menu.settings");
         var popup = SettingsFactory.BuildLanguagePopup(canvas.transform);
+        GiftsFactory.Build(canvas.transform);
 
         var quit = BuildQuitPrompt(canvas.transform);
 
@@ -106,7 +107,7 @@ public static class MenuFactory
             vtrShop.itemRotation = 150f;
             vtrShop.itemSpinSpeed = 40f;
             vtrShop.playEndless = menu.Play;
-            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount;
+            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount || GiftsPanel.HoldsKeys;
             vtrShop.unlockEffect = PickupFactory.Effect("UnlockEffect", PickupFactory.CoinGlow, "coin").transform;
             ShopFactory.Build(canvas.GetComponent<RectTransform>()!, vtrShop, play, prev, next);
             play.onClick.AddListener(vtrShop.GoButton);
@@ -334,7 +335,7 @@ public sealed class PlaceholderMenu : Behaviour
             return;
         }
 
-        if (SettingsPanel.HoldsKeys)
+        if (SettingsPanel.HoldsKeys || GiftsPanel.HoldsKeys)
         {
             return;
         }

@@ -372,7 +372,34 @@ public class GiftManager : Behaviour
     }
 
     /// <summary>Whether any gift can be claimed now (the menu's gift button glows then).</summary>
-    public bool AnyClaimable => ClaimableIds().Count > 0;
+    public bool AnyClaimable
+    {
+        get
+        {
+            if (!_serverTimeKnown)
+            {
+                return false;
+            }
+
+            var video = DailyItem(DailyVideoGiftRecord);
+            var share = DailyItem(DailyShareGiftRecord);
+            if ((IsAlive(video) && video.CanClaim) || (IsAlive(share) && share.CanClaim))
+            {
+                return true;
+            }
+
+            foreach (var record in StreakGiftRecords)
+            {
+                var item = StreakItem(record);
+                if (IsAlive(item) && item.CanClaim)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>Every gift button takes presses exactly when its gift can be claimed.</summary>
     public void RefreshClaimable()
