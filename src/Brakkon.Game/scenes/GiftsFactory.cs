@@ -136,6 +136,7 @@ public static class GiftsFactory
         var root = UIFactory.CreateElement(name, box);
         HudFactory.Anchor(root, new Vector2(0.5f, 1f), position, new Vector2(380f, 112f));
         HudFactory.MarkPanel(root);
+        HudFactory.MirrorInArabic(root);
         Halo(root, new Vector2(396f, 128f));
         var button = HudFactory.MakeButton("Button", root.transform, label, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380f, 112f));
         ((Image)button.targetGraphic!).color = face;
@@ -180,6 +181,7 @@ public static class GiftsFactory
         var root = UIFactory.CreateElement(data.Id, box);
         HudFactory.Anchor(root, new Vector2(0.5f, 1f), position, size);
         HudFactory.MarkPanel(root);
+        HudFactory.MirrorInArabic(root); // the streak reads from the right in Arabic
         Halo(root, size + new Vector2(14f, 14f));
         var button = HudFactory.MakeButton("Button", root.transform, "Day " + (index + 1).ToString(CultureInfo.InvariantCulture),
             new Vector2(0.5f, 0.5f), Vector2.zero, size);

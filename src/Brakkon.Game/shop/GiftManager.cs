@@ -451,15 +451,24 @@ public sealed class ServerTimeSource
             return Task.FromResult(new NetworkManager.Result(false, 0));
         }
 
-        var client = HostServices.Current.Get(() => new TimeClient(settings)).Http;
-        return WebProbe.GetServerTimeAsync(client, settings.TimeServiceUri);
+        var client = HostServices.Current.Get(() => new TimeClient(settings));
+        // Started on the pool: even the first request's setup stays off the main thread.
+        return Task.Run(() => WebProbe.GetServerTimeAsync(client.Http, settings.TimeServiceUri));
     }
 
     private sealed class TimeClient(NetworkSettings settings) : IDisposable
     {
-        public HttpClient Http { get; } = WebProbe.NewClient(TimeSpan.FromSeconds(settings.TimeoutSeconds));
+        private readonly Lazy<HttpClient> _http = new(() => WebProbe.NewClient(TimeSpan.FromSeconds(settings.TimeoutSeconds)));
 
-        public void Dispose() => Http.Dispose();
+        public HttpClient Http => _http.Value;
+
+        public void Dispose()
+        {
+            if (_http.IsValueCreated)
+            {
+                _http.Value.Dispose();
+            }
+        }
     }
 }
 

@@ -35,7 +35,7 @@ public sealed class NetworkManager : Behaviour
     private int internetConnected;
 
     [NonSerialized] private Poller? _poller;
-    [NonSerialized] private HttpClient? _client;
+    [NonSerialized] private Clients? _clients;
     [NonSerialized] private NetworkSettings? _settings;
 
     /// <summary>This host's manager, made on first use on a scene object named "Network Manager".</summary>
@@ -105,7 +105,7 @@ public sealed class NetworkManager : Behaviour
     protected override void Start()
     {
         var settings = Settings;
-        _client = HostServices.Current.Get(() => new Clients(settings)).Http;
+        _clients = HostServices.Current.Get(() => new Clients(settings));
         _poller = HostServices.Current.Get(() => new Poller(settings));
         _poller.Begin(this);
         if (!OperatingSystem.IsWindows() && settings.Enabled)
@@ -139,8 +139,8 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The first 80 characters of the page, or the empty text (blocking: the background thread's call).</summary>
     public string GetHtmlFromUri(string address)
     {
-        var client = _client ?? HostServices.Current.Get(() => new Clients(Settings)).Http;
-        return WebProbe.GetHtmlFromUriAsync(client, address).GetAwaiter().GetResult();
+        var clients = _clients ?? HostServices.Current.Get(() => new Clients(Settings));
+        return WebProbe.GetHtmlFromUriAsync(clients.Http, address).GetAwaiter().GetResult();
     }
 
     /// <summary>Asks the time service and calls <paramref name="callback"/> once with the outcome, a frame or more later.</summary>
@@ -156,8 +156,8 @@ public sealed class NetworkManager : Behaviour
             yield break;
         }
 
-        var client = HostServices.Current.Get(() => new Clients(settings)).Http;
-        var task = WebProbe.GetServerTimeAsync(client, settings.TimeServiceUri);
+        var clients = HostServices.Current.Get(() => new Clients(settings));
+        var task = Task.Run(() => WebProbe.GetServerTimeAsync(clients.Http, settings.TimeServiceUri));
         yield return new WaitUntil(() => task.IsCompleted);
         callback(task.IsCompletedSuccessfully ? task.Result : new Result(false, 0));
     }
@@ -168,28 +168,25 @@ public sealed class NetworkManager : Behaviour
         var timeoutMs = (int)(Settings.TimeoutSeconds * 1000f);
         while (true)
         {
-            using var echo = new System.Net.NetworkInformation.Ping();
-            Task<PingReply>? task = null;
-            try
-            {
-                task = echo.SendPingAsync(host, timeoutMs);
-            }
-            catch (Exception e) when (e is PingException or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
-            {
-                Log.Info("ping: " + e.Message);
-            }
-
-            if (task is not null)
-            {
-                yield return new WaitUntil(() => task.IsCompleted);
-                Ping = task.IsCompletedSuccessfully && task.Result.Status == IPStatus.Success ? (int)task.Result.RoundtripTime : -1;
-            }
-            else
-            {
-                Ping = -1;
-            }
-
+            // The echo is sent from the pool: its set-up (and a name lookup) never holds up a frame.
+            var task = Task.Run(() => Echo(host, timeoutMs));
+            yield return new WaitUntil(() => task.IsCompleted);
+            Ping = task.IsCompletedSuccessfully ? task.Result : -1;
             yield return new WaitForSeconds(1f);
+        }
+    }
+
+    private static async Task<int> Echo(string host, int timeoutMs)
+    {
+        try
+        {
+            using var echo = new System.Net.NetworkInformation.Ping();
+            var reply = await echo.SendPingAsync(host, timeoutMs).ConfigureAwait(false);
+            return reply.Status == IPStatus.Success ? (int)reply.RoundtripTime : -1;
+        }
+        catch (Exception e) when (e is PingException or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
+        {
+            return -1;
         }
     }
 
@@ -206,9 +203,17 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The host's HTTP client for the time request, disposed with the host.</summary>
     private sealed class Clients(NetworkSettings settings) : IDisposable
     {
-        public HttpClient Http { get; } = WebProbe.NewClient(TimeSpan.FromSeconds(settings.TimeoutSeconds));
+        private readonly Lazy<HttpClient> _http = new(() => WebProbe.NewClient(TimeSpan.FromSeconds(settings.TimeoutSeconds)));
 
-        public void Dispose() => Http.Dispose();
+        public HttpClient Http => _http.Value;
+
+        public void Dispose()
+        {
+            if (_http.IsValueCreated)
+            {
+                _http.Value.Dispose();
+            }
+        }
     }
 
     /// <summary>
@@ -234,12 +239,17 @@ public sealed class NetworkManager : Behaviour
 
         private void Run(NetworkManager target, CancellationToken stop)
         {
+            if (!settings.Enabled)
+            {
+                // No network at all: offline, and nothing will change that.
+                target.SetLatestCheck(false);
+                return;
+            }
+
             using var client = WebProbe.NewClient(TimeSpan.FromSeconds(settings.TimeoutSeconds));
             while (!stop.IsCancellationRequested)
             {
-                var html = settings.Enabled
-                    ? WebProbe.GetHtmlFromUriAsync(client, settings.CheckPageUrl, stop).GetAwaiter().GetResult()
-                    : "";
+                var html = WebProbe.GetHtmlFromUriAsync(client, settings.CheckPageUrl, stop).GetAwaiter().GetResult();
                 if (stop.IsCancellationRequested)
                 {
                     return;
