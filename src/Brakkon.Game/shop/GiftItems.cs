@@ -86,19 +86,15 @@ public class DailyGiftItem : Behaviour
 
     public void RefreshUI()
     {
-        var animator = GetComponent<Animator>();
         if (isLocked)
         {
             ShowTimer();
             StartTimer = true;
-            if (IsAlive(animator))
-            {
-                animator.SetTrigger("Stop");
-            }
+            GiftGlow.Trigger(this, "Stop");
         }
-        else if (IsAlive(animator))
+        else
         {
-            animator.SetTrigger("Glow");
+            GiftGlow.Trigger(this, "Glow");
         }
 
         if (IsAlive(LockedOutline))
@@ -299,13 +295,7 @@ public class StreakGiftItem : Behaviour
         SetActive(GiftIconAndCash, icon);
         SetActive(LockedWithTimer, timer);
         SetActive(CheckMark, check);
-        var animator = GetComponent<Animator>();
-        if (IsAlive(animator))
-        {
-            animator.enabled = true;
-            animator.SetTrigger(trigger);
-        }
-
+        GiftGlow.Trigger(this, trigger);
         RefreshButton();
     }
 
@@ -405,6 +395,24 @@ public class StreakGiftItem : Behaviour
         {
             go.SetActive(on);
         }
+    }
+}
+
+/// <summary>The triggers of a gift's animator: "Glow" while it can be claimed, "Stop" otherwise.</summary>
+internal static class GiftGlow
+{
+    public static void Trigger(Component item, string trigger)
+    {
+        var animator = item.GetComponent<Animator>();
+        if (!EngineObject.IsAlive(animator))
+        {
+            return;
+        }
+
+        animator.enabled = true;
+        // The other trigger goes: one left pending from an earlier state would pull the gift back.
+        animator.ResetTrigger(trigger == "Glow" ? "Stop" : "Glow");
+        animator.SetTrigger(trigger);
     }
 }
 
