@@ -6,7 +6,8 @@ using Vantor;
 namespace Brakkon.Game;
 
 /// <summary>
-/// The gifts: a Gifts button in the menu's right column (it pulses while a gift waits to be claimed) and the panel it
+/// The gifts: a Gifts button at the top of the menu's right column, between the wallet and the map panel (below the
+/// map panel a locked car's link offer needs the room), with a badge while a gift waits to be claimed, and the panel it
 /// opens, on the 1280×720 reference: the daily video and share gifts, the seven-day streak, and over them the
 /// checking and no-internet states. The gift manager that times them lives on the panel.
 /// </summary>
@@ -17,7 +18,7 @@ public static class GiftsFactory
     /// <summary>Builds the button on the menu canvas and the panel on a canvas of its own; returns the panel.</summary>
     public static GiftsPanel Build(Transform menuCanvas)
     {
-        var open = HudFactory.MakeButton("GiftsButton", menuCanvas, "GIFTS", new Vector2(1f, 1f), new Vector2(-150f, -540f), new Vector2(250f, 64f));
+        var open = HudFactory.MakeButton("GiftsButton", menuCanvas, "GIFTS", new Vector2(1f, 1f), new Vector2(-150f, -182f), new Vector2(250f, 64f));
         ((Image)open.targetGraphic!).color = Palette.ShareButton;
         open.GetComponentInChildren<Text>()!.fontSize = 28;
         HudFactory.Localize(open, "gifts.button");
@@ -40,17 +41,17 @@ public static class GiftsFactory
         HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(600f, 56f));
         HudFactory.MarkPanel(title.rectTransform);
 
-        Heading(box.transform, "DailyHeading", "Every day", "gifts.daily", -96f);
-        var video = DailyGift(box.transform, "VideoGift", "Watch a video", "gifts.video", new Vector2(-205f, -170f), Palette.VideoButton, false);
-        var share = DailyGift(box.transform, "ShareGift", "Share the game", "gifts.share", new Vector2(205f, -170f), Palette.ShareButton, true);
-        Heading(box.transform, "StreakHeading", "Come back 7 days in a row", "gifts.streak", -254f);
+        Heading(box.transform, "DailyHeading", "Every day", "gifts.daily", -92f);
+        var video = DailyGift(box.transform, "VideoGift", "Watch a video", "gifts.video", new Vector2(-205f, -172f), Palette.VideoButton, false);
+        var share = DailyGift(box.transform, "ShareGift", "Share the game", "gifts.share", new Vector2(205f, -172f), Palette.ShareButton, true);
+        Heading(box.transform, "StreakHeading", "Come back 7 days in a row", "gifts.streak", -252f);
 
         var catalog = GiftCatalog.Current;
         var streak = new List<StreakGiftItem>();
         var first = -(catalog.Streak.Count - 1) * 0.5f * StreakSpacing;
         for (var i = 0; i < catalog.Streak.Count; i++)
         {
-            streak.Add(StreakGift(box.transform, catalog.Streak[i], i, new Vector2(first + (i * StreakSpacing), -350f)));
+            streak.Add(StreakGift(box.transform, catalog.Streak[i], i, new Vector2(first + (i * StreakSpacing), -352f)));
         }
 
         var close = HudFactory.MakeButton("CloseButton", box.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(220f, 64f));
@@ -134,11 +135,11 @@ public static class GiftsFactory
     private static DailyGiftItem DailyGift(Transform box, string name, string label, string key, Vector2 position, Color face, bool isShare)
     {
         var root = UIFactory.CreateElement(name, box);
-        HudFactory.Anchor(root, new Vector2(0.5f, 1f), position, new Vector2(380f, 112f));
+        HudFactory.Anchor(root, new Vector2(0.5f, 1f), position, new Vector2(380f, 120f));
         HudFactory.MarkPanel(root);
         HudFactory.MirrorInArabic(root);
-        Halo(root, new Vector2(396f, 128f));
-        var button = HudFactory.MakeButton("Button", root.transform, label, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380f, 112f));
+        Halo(root, new Vector2(396f, 136f));
+        var button = HudFactory.MakeButton("Button", root.transform, label, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380f, 120f));
         ((Image)button.targetGraphic!).color = face;
         button.navigation = NavigationMode.Automatic;
         var text = button.GetComponentInChildren<Text>()!;
@@ -147,15 +148,17 @@ public static class GiftsFactory
         HudFactory.Localize(button, key);
         var reward = Coins(button.transform, new Vector2(0f, 30f), 34);
 
-        var filler = UIFactory.CreateImage("LockedFiller", root.transform, new Color(0.06f, 0.08f, 0.12f, 0.82f));
+        // The cover leaves the gift's name showing and puts the countdown where the coins were.
+        var filler = UIFactory.CreateImage("LockedFiller", root.transform, new Color(0.09f, 0.11f, 0.16f, 1f));
         filler.rectTransform.Stretch();
-        var timer = HudFactory.Label("Timer", filler.transform, "00:00:00", 36, TextAnchor.MiddleCenter);
-        timer.fontStyle = FontStyle.Bold;
-        HudFactory.Anchor(timer.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(360f, 48f));
-        var next = HudFactory.Label("NextIn", filler.transform, "Next gift in", 22, TextAnchor.MiddleCenter);
+        filler.rectTransform.offsetMax = new Vector2(0f, -50f);
+        var next = HudFactory.Label("NextIn", filler.transform, "Next gift in", 20, TextAnchor.MiddleCenter);
         next.color = Palette.HintText;
         HudFactory.Localize(next, "gifts.nextIn");
-        HudFactory.Anchor(next.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(360f, 32f));
+        HudFactory.Anchor(next.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -15f), new Vector2(360f, 26f));
+        var timer = HudFactory.Label("Timer", filler.transform, "00:00:00", 32, TextAnchor.MiddleCenter);
+        timer.fontStyle = FontStyle.Bold;
+        HudFactory.Anchor(timer.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(360f, 40f));
         var outline = UIFactory.CreateImage("LockedOutline", root.transform, new Color(1f, 1f, 1f, 0.18f));
         outline.rectTransform.Stretch();
         outline.raycastTarget = false;
@@ -200,25 +203,25 @@ public static class GiftsFactory
         var ribbon = UIFactory.CreateImage("Ribbon", box1.transform, Palette.Danger);
         HudFactory.Anchor(ribbon.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(8f, 32f));
         ribbon.raycastTarget = false;
-        var reward = Coins(icon.transform, new Vector2(0f, 28f), 24);
+        var reward = Coins(icon.transform, new Vector2(0f, 26f), 24);
 
         var padlock = Cover(button.transform, "Locked", new Color(0.06f, 0.08f, 0.12f, 0.7f));
         var lockText = HudFactory.Label("Text", padlock.transform, "LOCKED", 17, TextAnchor.MiddleCenter);
         lockText.fontStyle = FontStyle.Bold;
         lockText.color = Palette.HintText;
         HudFactory.Localize(lockText, "gifts.locked");
-        HudFactory.Anchor(lockText.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(110f, 28f));
+        HudFactory.Anchor(lockText.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(106f, 28f));
 
         var waiting = Cover(button.transform, "LockedWithTimer", new Color(0.06f, 0.08f, 0.12f, 0.82f));
         var timer = HudFactory.Label("Timer", waiting.transform, "00:00:00", 20, TextAnchor.MiddleCenter);
         timer.fontStyle = FontStyle.Bold;
-        HudFactory.Anchor(timer.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(112f, 30f));
+        HudFactory.Anchor(timer.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(106f, 30f));
 
         var check = Cover(button.transform, "CheckMark", new Color(0.1f, 0.45f, 0.2f, 0.85f));
         var done = HudFactory.Label("Text", check.transform, "CLAIMED", 17, TextAnchor.MiddleCenter);
         done.fontStyle = FontStyle.Bold;
         HudFactory.Localize(done, "gifts.claimed");
-        HudFactory.Anchor(done.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(110f, 28f));
+        HudFactory.Anchor(done.rectTransform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(106f, 28f));
 
         var item = root.gameObject.AddComponent<StreakGiftItem>();
         item.id = data.Id;
@@ -236,12 +239,13 @@ public static class GiftsFactory
         return item;
     }
 
-    /// <summary>A cover over the lower part of a streak day: its state, under the day's name.</summary>
+    /// <summary>A cover over the gift's picture on a streak day: its state, between the day's name and its coins.</summary>
     private static GameObject Cover(Transform button, string name, Color color)
     {
         var cover = UIFactory.CreateImage(name, button, color);
         cover.rectTransform.Stretch();
-        cover.rectTransform.offsetMax = new Vector2(0f, -44f);
+        cover.rectTransform.offsetMin = new Vector2(4f, 48f);
+        cover.rectTransform.offsetMax = new Vector2(-4f, -44f);
         cover.raycastTarget = false;
         cover.gameObject.SetActive(false);
         return cover.gameObject;

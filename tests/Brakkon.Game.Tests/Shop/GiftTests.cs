@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brakkon.Engine;
 using Brakkon.Game.Platform;
+using Brakkon.Game.Tests.Ads;
 using Brakkon.Game.Tests.Gameplay;
 using KorvatTools;
 using Vantor;
@@ -27,7 +28,8 @@ public sealed class GiftTests
     {
         public static readonly DateTime Start = new(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc);
 
-        public readonly GameHost Host = new(new HostOptions { EchoLog = false, Seed = 4 });
+        public readonly GameHost Host;
+        private readonly bool _ownHost;
         public readonly FakeClock Device = new() { Now = Start };
         public DateTime ServerUtc = Start;
 
@@ -38,8 +40,10 @@ public sealed class GiftTests
         public GiftsPanel Panel = null!;
         private Canvas? _menu;
 
-        public GiftFixture(Action? store = null)
+        public GiftFixture(Action? store = null, GameHost? host = null)
         {
+            _ownHost = host is null;
+            Host = host ?? new GameHost(new HostOptions { EchoLog = false, Seed = 4 });
             SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
             LanguageManager.currentLanguageIndex = 1;
             NetworkSettings.Current = NetworkSettings.Off;
@@ -83,7 +87,13 @@ public sealed class GiftTests
 
         public static bool Click(string gift) => EventSystem.Click("GiftsCanvas/Box/" + gift + "/Button");
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            if (_ownHost)
+            {
+                Host.Dispose();
+            }
+        }
     }
 
     private static string Stored(string key) => SecurePrefs.GetString(key, "<none>");
@@ -391,5 +401,28 @@ public sealed class GiftTests
         Assert.True(f.Share.isLocked);
         Assert.Equal(TimeText(GiftFixture.Start), Stored("DSHR"));
         Assert.Equal(["DVG", "SG1"], f.Manager.ClaimableIds());
+    }
+
+    [Theory]
+    [InlineData(AdViewer.Watch, 300)]
+    [InlineData(AdViewer.Close, 0)]
+    [InlineData(AdViewer.NoFill, 0)]
+    public void The_video_gift_pays_only_after_a_watched_video(AdViewer viewer, int paid)
+    {
+        using var ads = new AdsFixture(viewer);
+        using var f = new GiftFixture(host: ads.Host);
+        Assert.True(GiftFixture.Click("VideoGift"));
+        for (var i = 0; i < 1200 && ads.Service.Presenter.IsShowing; i++)
+        {
+            ads.Host.StepFrames(1);
+        }
+
+        ads.Host.Step(0.5f);
+        Assert.Equal(paid, Money);
+        Assert.Equal(paid > 0, f.Video.isLocked);
+        Assert.Equal(paid > 0 ? 1 : 0, AdStats.Current.RewardsGranted);
+        Assert.Equal(viewer == AdViewer.NoFill, ads.NoAdsPopup.activeSelf);
+        Assert.Equal(paid > 0 ? TimeText(GiftFixture.Start) : "<none>", Stored("DVG"));
+        Assert.Equal(paid > 0, !f.Manager.ClaimableIds().Contains("DVG"));
     }
 }
