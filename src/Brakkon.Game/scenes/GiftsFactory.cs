@@ -32,26 +32,29 @@ public static class GiftsFactory
         badge.gameObject.SetActive(false);
 
         var canvas = HudFactory.Canvas("GiftsCanvas", 30);
-        HudFactory.Dim(canvas.transform);
+        // Darker than the usual dim and an opaque box: the rows of figures must not mix with the menu's.
+        var dim = UIFactory.CreateImage("Dim", canvas.transform, new Color(0.02f, 0.03f, 0.06f, 0.86f));
+        dim.rectTransform.Stretch();
         var box = HudFactory.Panel("Box", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 18f), new Vector2(1000f, 580f));
+        box.GetComponent<Image>()!.color = Opaque(Palette.PanelBack);
         var title = HudFactory.Label("Title", box.transform, "GIFTS", 44, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
         title.color = Palette.Accent;
         HudFactory.Localize(title, "gifts.title");
-        HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -42f), new Vector2(600f, 56f));
+        HudFactory.Anchor(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 56f));
         HudFactory.MarkPanel(title.rectTransform);
 
-        Heading(box.transform, "DailyHeading", "Every day", "gifts.daily", -92f);
-        var video = DailyGift(box.transform, "VideoGift", "Watch a video", "gifts.video", new Vector2(-205f, -172f), Palette.VideoButton, false);
-        var share = DailyGift(box.transform, "ShareGift", "Share the game", "gifts.share", new Vector2(205f, -172f), Palette.ShareButton, true);
-        Heading(box.transform, "StreakHeading", "Come back 7 days in a row", "gifts.streak", -252f);
-
         var catalog = GiftCatalog.Current;
+        Heading(box.transform, "DailyHeading", "Every day", "gifts.daily", -88f);
+        var video = DailyGift(box.transform, "VideoGift", "Watch a video", "gifts.video", new Vector2(-205f, -172f), Palette.VideoButton, false, catalog.DailyVideo);
+        var share = DailyGift(box.transform, "ShareGift", "Share the game", "gifts.share", new Vector2(205f, -172f), Palette.ShareButton, true, catalog.DailyShare);
+        Heading(box.transform, "StreakHeading", "Come back 7 days in a row", "gifts.streak", -258f);
+
         var streak = new List<StreakGiftItem>();
         var first = -(catalog.Streak.Count - 1) * 0.5f * StreakSpacing;
         for (var i = 0; i < catalog.Streak.Count; i++)
         {
-            streak.Add(StreakGift(box.transform, catalog.Streak[i], i, new Vector2(first + (i * StreakSpacing), -352f)));
+            streak.Add(StreakGift(box.transform, catalog.Streak[i], i, new Vector2(first + (i * StreakSpacing), -362f)));
         }
 
         var close = HudFactory.MakeButton("CloseButton", box.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(220f, 64f));
@@ -114,6 +117,8 @@ public static class GiftsFactory
         fields["giftsClaimable"] = EngineObject.IsAlive(gifts) ? gifts.ClaimableIds().ToArray() : Array.Empty<string>();
     }
 
+    private static Color Opaque(Color c) => new(c.r, c.g, c.b, 1f);
+
     private static void Heading(Transform box, string name, string text, string key, float y)
     {
         var heading = HudFactory.Label(name, box, text, 24, TextAnchor.MiddleCenter);
@@ -132,13 +137,13 @@ public static class GiftsFactory
     };
 
     /// <summary>A daily gift: its way of claiming on top, the coins below, and a cover with the countdown while it waits.</summary>
-    private static DailyGiftItem DailyGift(Transform box, string name, string label, string key, Vector2 position, Color face, bool isShare)
+    private static DailyGiftItem DailyGift(Transform box, string name, string label, string key, Vector2 position, Color face, bool isShare, GiftData data)
     {
         var root = UIFactory.CreateElement(name, box);
         HudFactory.Anchor(root, new Vector2(0.5f, 1f), position, new Vector2(380f, 120f));
         HudFactory.MarkPanel(root);
         HudFactory.MirrorInArabic(root);
-        Halo(root, new Vector2(396f, 136f));
+        Halo(root, new Vector2(390f, 130f));
         var button = HudFactory.MakeButton("Button", root.transform, label, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380f, 120f));
         ((Image)button.targetGraphic!).color = face;
         button.navigation = NavigationMode.Automatic;
@@ -172,6 +177,9 @@ public static class GiftsFactory
         item.TimerText = timer;
         item.RewardText = reward;
         item.button = button;
+        item.waitTime = data.WaitTime;
+        item.reward = data.Reward;
+        reward.text = data.Reward.ToString(CultureInfo.InvariantCulture); // shown before (or without) a server time
         button.onClick.AddListener(item.GetRewardButtonPressed);
         AddGlow(root.gameObject);
         return item;
@@ -188,7 +196,7 @@ public static class GiftsFactory
         Halo(root, size + new Vector2(14f, 14f));
         var button = HudFactory.MakeButton("Button", root.transform, "Day " + (index + 1).ToString(CultureInfo.InvariantCulture),
             new Vector2(0.5f, 0.5f), Vector2.zero, size);
-        ((Image)button.targetGraphic!).color = Palette.CardBack;
+        ((Image)button.targetGraphic!).color = Opaque(Palette.Button);
         button.navigation = NavigationMode.Automatic;
         var day = button.GetComponentInChildren<Text>()!;
         day.fontSize = 22;
@@ -233,6 +241,9 @@ public static class GiftsFactory
         item.RewardText = reward;
         item.NextDayTitle = data.NextDayTitle;
         item.button = button;
+        item.waitTime = data.WaitTime;
+        item.reward = data.Reward;
+        item.UpdateRewardText(data.Reward);
         item.MakeThisLocked();
         button.onClick.AddListener(item.ClaimRewardButtonPressed);
         AddGlow(root.gameObject);
@@ -257,10 +268,10 @@ public static class GiftsFactory
         var reward = HudFactory.Label("Reward", parent, "0", size, TextAnchor.MiddleCenter);
         reward.fontStyle = FontStyle.Bold;
         reward.color = Palette.Accent;
-        HudFactory.Anchor(reward.rectTransform, new Vector2(0.5f, 0f), position, new Vector2(104f, size + 8f));
+        HudFactory.Anchor(reward.rectTransform, new Vector2(0.5f, 0f), position, new Vector2(size * 4.2f, size + 8f));
         var coin = UIFactory.CreateImage("Coin", reward.transform, Palette.CoinFace);
         var d = size * 0.6f;
-        HudFactory.Anchor(coin.rectTransform, new Vector2(0f, 0.5f), new Vector2(-d * 0.5f, 0f), new Vector2(d, d));
+        HudFactory.Anchor(coin.rectTransform, new Vector2(0f, 0.5f), new Vector2(d * 0.5f, 0f), new Vector2(d, d));
         coin.raycastTarget = false;
         return reward;
     }
