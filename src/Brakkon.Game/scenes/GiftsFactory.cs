@@ -15,6 +15,9 @@ public static class GiftsFactory
 {
     private const float StreakSpacing = 128f;
 
+    /// <summary>The virtual button that opens the gifts from the menu.</summary>
+    public const string OpenButtonName = "Gifts";
+
     /// <summary>Builds the button on the menu canvas and the panel on a canvas of its own; returns the panel.</summary>
     public static GiftsPanel Build(Transform menuCanvas)
     {
@@ -22,7 +25,14 @@ public static class GiftsFactory
         ((Image)open.targetGraphic!).color = Palette.ShareButton;
         open.GetComponentInChildren<Text>()!.fontSize = 28;
         HudFactory.Localize(open, "gifts.button");
-        open.navigation = NavigationMode.Vertical;
+        // For the mouse, like Settings: the menu's arrows keep their way from Play to the maps. G (gamepad Y) opens it.
+        open.navigation = NavigationMode.None;
+        Input.BindButton(OpenButtonName, [Key.G], [GamepadButton.Y]);
+        var key = HudFactory.Label("Key", open.transform, "G", 17, TextAnchor.MiddleCenter);
+        key.color = Palette.KeyHint;
+        HudFactory.Localize(key, "gifts.button.key");
+        HudFactory.Anchor(key.rectTransform, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(40f, 28f));
+        HudFactory.MirrorInArabic(key);
         var badge = UIFactory.CreateImage("Badge", open.transform, Palette.Danger);
         HudFactory.Anchor(badge.rectTransform, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(26f, 26f));
         badge.raycastTarget = false;
@@ -464,16 +474,25 @@ public sealed class GiftsPanel : Behaviour
     }
 }
 
-/// <summary>The menu's Gifts button shows a pulsing badge while a gift can be claimed.</summary>
+/// <summary>The menu's Gifts button: a pulsing badge while a gift can be claimed, and its key.</summary>
 public sealed class GiftsButtonBadge : Behaviour
 {
     public GameObject? badge;
     public GiftsPanel? panel;
 
     [NonSerialized] private float _phase;
+    [NonSerialized] private PlaceholderMenu? _menu;
 
     protected override void Update()
     {
+        _menu ??= GetComponentInParent<PlaceholderMenu>();
+        var quit = IsAlive(_menu) ? _menu.quitPrompt : null;
+        if (IsAlive(panel) && !panel.IsOpen && Input.GetButtonDown(GiftsFactory.OpenButtonName) && !SettingsPanel.HoldsKeys
+            && !GiftsPanel.HoldsKeys && !(IsAlive(quit) && (quit.IsOpen || quit.ClosedFrame == Time.frameCount)))
+        {
+            panel.Open(EventSystem.current.currentSelectedGameObject);
+        }
+
         var manager = IsAlive(panel) ? panel.manager : null;
         var any = IsAlive(manager) && manager.AnyClaimable;
         if (IsAlive(badge) && badge.activeSelf != any)
