@@ -6,6 +6,8 @@ config="${CONFIGURATION:-Release}"
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 
+# No test reaches an outside address: the game runs with its network off (the network tests use a local server).
+export BRAKKON_NETWORK=off
 dotnet test Brakkon.sln -c "$config" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

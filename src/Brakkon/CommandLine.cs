@@ -41,6 +41,9 @@ public sealed record LaunchOptions
     public bool Invulnerable { get; init; }
     public bool MeasureCovers { get; init; }
 
+    /// <summary>Headless frames are paced at real time, so network answers arrive as they would in play.</summary>
+    public bool Realtime { get; init; }
+
     /// <summary>The <c>--ads</c> choice, when given: watch, close or nofill.</summary>
     public string? Ads { get; init; }
 }
@@ -51,6 +54,7 @@ public static class CommandLine
     public const string Usage = """
         usage: Brakkon [options]
           --headless               no window and no audio; a fixed 60 frames per game second
+          --realtime               with --headless: pace the frames at real time (60 a second)
           --seconds N              quit after N seconds of frames (0 to 86400)
           --seed S                 seed every random source (integer)
           --data-dir DIR           folder of the preference store, logs and analytics
@@ -224,6 +228,9 @@ public static class CommandLine
                     break;
                 case "--fps":
                     o = o with { ShowFps = true };
+                    break;
+                case "--realtime":
+                    o = o with { Realtime = true };
                     break;
                 case "--seconds":
                 {

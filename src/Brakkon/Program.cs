@@ -273,6 +273,7 @@ public static class Program
         const int frameRate = 60;
         var dt = 1f / frameRate;
         long maxFrames = o.Seconds is { } s ? (long)Math.Round(s * frameRate) : long.MaxValue;
+        var start = Stopwatch.GetTimestamp();
         for (long f = 0; f < maxFrames && !host.QuitRequested; f++)
         {
             var alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -280,6 +281,15 @@ public static class Program
             host.RunFrame(dt);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             stats.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - alloc, host.SceneWorkLastFrame);
+            if (o.Realtime)
+            {
+                // Frame f+1 is due at (f+1)/60 s of real time; a slow frame is not made up by skipping.
+                var due = TimeSpan.FromSeconds((f + 1) / (double)frameRate) - Stopwatch.GetElapsedTime(start);
+                if (due > TimeSpan.Zero)
+                {
+                    Thread.Sleep(due);
+                }
+            }
         }
     }
 }

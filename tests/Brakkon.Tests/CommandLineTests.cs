@@ -18,7 +18,7 @@ public sealed class CommandLineTests
         var (o, error) = CommandLine.Parse(
         [
             "--headless", "--seconds", "2.5", "--seed", "-7", "--data-dir", "/tmp/x", "--report", "-",
-            "--start", "endless", "--map", "3", "--autopilot", "--lang", "ar", "--window", "800x600", "--fps",
+            "--start", "endless", "--map", "3", "--autopilot", "--lang", "ar", "--window", "800x600", "--fps", "--realtime",
         ]);
         Assert.Null(error);
         Assert.True(o!.Headless);
@@ -31,6 +31,7 @@ public sealed class CommandLineTests
         Assert.Equal("ar", o.Language);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.ShowFps);
+        Assert.True(o.Realtime);
     }
 
     [Theory]

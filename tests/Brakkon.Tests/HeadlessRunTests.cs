@@ -61,6 +61,73 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Offline_the_report_says_so_and_no_gift_can_be_claimed()
+    {
+        var r = RunAndReadReport("--seconds", "1");
+        Assert.False(r.GetProperty("internet").GetBoolean());
+        Assert.False(r.GetProperty("serverTimeKnown").GetBoolean());
+        Assert.Equal(0, r.GetProperty("giftsClaimable").GetArrayLength());
+    }
+
+    [Fact]
+    public void A_realtime_run_against_a_local_time_server_opens_the_gifts()
+    {
+        using var server = new System.Net.HttpListener();
+        var port = FreePort();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        var fileTime = new DateTime(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc).ToFileTimeUtc();
+        _ = Task.Run(async () =>
+        {
+            while (server.IsListening)
+            {
+                System.Net.HttpListenerContext c;
+                try
+                {
+                    c = await server.GetContextAsync();
+                }
+                catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+
+                var body = c.Request.Url!.AbsolutePath == "/api/json/utc/now"
+                    ? "{\"currentFileTime\":" + fileTime + "}"
+                    : "<!doctype html><html itemscope=\"\" itemtype=\"http://schema.org/WebPage\" lang=\"en\"><body></body></html>";
+                var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                c.Response.ContentLength64 = bytes.Length;
+                await c.Response.OutputStream.WriteAsync(bytes);
+                c.Response.Close();
+            }
+        });
+
+        var before = Environment.GetEnvironmentVariable(KorvatTools.NetworkSettings.OverrideVariable);
+        Environment.SetEnvironmentVariable(KorvatTools.NetworkSettings.OverrideVariable, "127.0.0.1:" + port);
+        try
+        {
+            var r = RunAndReadReport("--realtime", "--seconds", "2.5");
+            Assert.True(r.GetProperty("wallSeconds").GetDouble() >= 2.4); // paced at real time
+            Assert.True(r.GetProperty("internet").GetBoolean());
+            Assert.True(r.GetProperty("serverTimeKnown").GetBoolean());
+            Assert.Equal("DVG DSHR SG1", string.Join(" ", r.GetProperty("giftsClaimable").EnumerateArray().Select(e => e.GetString())));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(KorvatTools.NetworkSettings.OverrideVariable, before);
+            server.Stop();
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
     public void The_report_counts_the_ads_and_lists_every_reward_type()
     {
         var r = RunAndReadReport("--seconds", "3", "--ads", "watch");

@@ -78,6 +78,7 @@ public static class MenuFactory
         settingsButton.GetComponentInChildren<Text>()!.fontSize = 24;
         settingsButton.navigation = NavigationMode.None; // for the mouse, like the car arrows
         HudFactory.Localize(settingsButton, "menu.settings");
+        GiftsFactory.Build(canvas.transform);
 
         var quit = BuildQuitPrompt(canvas.transform);
 
@@ -104,7 +105,7 @@ public static class MenuFactory
             vtrShop.itemRotation = 150f;
             vtrShop.itemSpinSpeed = 40f;
             vtrShop.playEndless = menu.Play;
-            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount || CharacterPicker.HoldsKeys;
+            vtrShop.inputBlocked = () => quit.IsOpen || quit.ClosedFrame == Time.frameCount || CharacterPicker.HoldsKeys || GiftsPanel.HoldsKeys;
             vtrShop.unlockEffect = PickupFactory.Effect("UnlockEffect", PickupFactory.CoinGlow, "coin").transform;
             ShopFactory.Build(canvas.GetComponent<RectTransform>()!, vtrShop, play, prev, next);
             play.onClick.AddListener(vtrShop.GoButton);
@@ -336,7 +337,7 @@ public sealed class PlaceholderMenu : Behaviour
             return;
         }
 
-        if (SettingsPanel.HoldsKeys || BestScoresPanel.HoldsKeys)
+        if (SettingsPanel.HoldsKeys || BestScoresPanel.HoldsKeys || GiftsPanel.HoldsKeys)
         {
             return;
         }

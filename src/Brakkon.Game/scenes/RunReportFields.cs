@@ -49,6 +49,7 @@ public static class RunReportFields
         fields["moneyAtRunStart"] = tally.moneyAtRunStart.ToArray();
         FillAds(fields);
         FillMission(fields);
+        GiftsFactory.FillReport(fields);
         if (GameSetup.Launch.Invulnerable)
         {
             fields["invulnerable"] = true;

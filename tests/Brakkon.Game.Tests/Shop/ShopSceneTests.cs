@@ -123,6 +123,9 @@ public sealed class ShopSceneTests : IDisposable
         _host.Step(3f);
         Assert.Equal(0, SecurePrefs.GetInt(StoredKeys.ReplayAtOnce, 1));
         Assert.Contains(logged, l => l.StartsWith("OnSceneLoaded: " + MainScene.SceneName, StringComparison.Ordinal));
+        // The reloaded menu has its own gifts, and their manager is the one in charge.
+        var gifts = Assert.Single(EngineObject.FindObjectsOfType<GiftsPanel>());
+        Assert.Same(gifts.manager, GiftManager.Instance);
         var controller = VtrGameController.instance!;
         if (map is null)
         {

@@ -131,6 +131,28 @@ public sealed class MenuAndHudTests : IDisposable
     }
 
     [Fact]
+    public void G_opens_the_gifts_over_the_menu_and_escape_brings_the_menu_back()
+    {
+        Boot(new GameLaunch());
+        var shop = VtrGameController.instance!.shopMenu!;
+        var panel = EngineObject.FindObjectOfType<GiftsPanel>()!;
+        Assert.False(panel.IsOpen);
+        Tap(Key.G);
+        Assert.True(panel.IsOpen);
+        // Offline (the test runs have no network): nothing to claim, so Back has the focus.
+        Assert.Equal("CloseButton", Focused);
+        var car = shop.currentItem;
+        Tap(Key.Left);
+        Assert.Equal(car, shop.currentItem); // the panel's keys are not the menu's
+        Tap(Key.Escape);
+        Assert.False(panel.IsOpen);
+        Assert.Equal("Play", Focused);
+        Assert.False(EngineObject.FindObjectOfType<QuitPrompt>(includeInactive: true)!.IsOpen);
+        Tap(Key.Escape);
+        Assert.True(EngineObject.FindObjectOfType<QuitPrompt>(includeInactive: true)!.IsOpen);
+    }
+
+    [Fact]
     public void Pause_then_menu_leaves_no_run_hud_behind()
     {
         var controller = Boot(new GameLaunch { StartMode = "endless", Map = 4 });

@@ -42,6 +42,7 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Contains(menu, b => b.Name == "CarList");
         Assert.Contains(menu, b => b.Name == "ShareGiftButton");
         Assert.Contains(menu, b => b.Name == SocialFactory.ButtonName);
+        Assert.Contains(menu, b => b.Name == "GiftsButton");
         Check(menu, width, height);
 
         // A locked car's offers in Play's place: coins or videos, share, and the link with its headline.
@@ -614,6 +615,63 @@ public sealed class ScreenLayoutTests : IDisposable
         }
 
         return list;
+    }
+
+    public static TheoryData<int, int, string> GiftSizes => new()
+    {
+        { 960, 540, "en" }, { 960, 540, "ar" }, { 1024, 768, "en" }, { 1280, 720, "en" }, { 1280, 720, "ar" },
+        { 1600, 900, "ar" }, { 1920, 1080, "en" }, { 1920, 1080, "ar" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GiftSizes))]
+    public void The_gifts_panel_keeps_its_gifts_and_their_texts_apart(int width, int height, string language)
+    {
+        // A server time, a daily gift an hour into its wait and the second day of the streak counting down.
+        var server = new DateTime(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc);
+        ServerTimeSource.Current.Ask = () => Task.FromResult(new KorvatTools.NetworkManager.Result(true, server.ToFileTimeUtc()));
+        var hourAgo = server.AddHours(-1).ToLocalTime().ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SecurePrefs.SetString("DVG", hourAgo);
+        SecurePrefs.SetString("SG1STAT", "c");
+        SecurePrefs.SetString("SG2STAT", "");
+        SecurePrefs.SetString("SG2", hourAgo);
+        _host.SetScreenSize(width, height);
+        GameSetup.Register(_host, new GameLaunch { Language = language });
+        _host.Step(0.5f);
+        var panel = EngineObject.FindObjectOfType<GiftsPanel>()!;
+        panel.Open(null);
+        _host.StepFrames(2);
+        Assert.True(panel.manager!.ServerTimeKnown);
+
+        var blocks = Blocks("gifts", width, height, onlyUnder: panel.transform);
+        Assert.Contains(blocks, b => b.Name == "SG7");
+        Assert.Contains(blocks, b => b.Name == "VideoGift");
+        Assert.Contains(blocks, b => b.Name == "CloseButton");
+        Check(blocks.Where(b => b.Name != "Box").ToList(), width, height);
+        Check(blocks.Where(b => b.Name == "Box").ToList(), width, height, minimum: 1);
+
+        // Inside each gift, and over the rows when offline, no text runs into another or out of its place.
+        var groups = panel.dailyItems.Select(d => d.gameObject).Concat(panel.streakItems.Select(s => s.gameObject)).ToList();
+        panel.manager.NoInternetGifts!.SetActive(true);
+        _host.StepFrames(1);
+        groups.Add(panel.manager.NoInternetGifts);
+        foreach (var group in groups)
+        {
+            // A waiting daily gift's countdown cover hides its coins.
+            var covered = group.GetComponent<DailyGiftItem>() is { LockedFiller: { activeSelf: true } } ? "Reward" : null;
+            var texts = group.GetComponentsInChildren<Text>()
+                .Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0 && t.name != covered)
+                .ToList();
+            Assert.NotEmpty(texts);
+            foreach (var t in texts)
+            {
+                Assert.True(t.preferredWidth <= t.rectTransform.rect.width + 1f, $"{group.name}/{t.name} \"{t.text}\" is wider than its place at {width}x{height}");
+            }
+
+            Check(texts.Select(t => new Block("gift " + group.name, t.name, t.rectTransform.GetWorldRect())).ToList(), width, height, minimum: 1);
+        }
+
+        Assert.Empty(_host.Exceptions);
     }
 
     private sealed record Block(string Screen, string Name, Rect Rect);
