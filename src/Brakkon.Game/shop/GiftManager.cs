@@ -473,16 +473,20 @@ public sealed class ServerTimeSource
 }
 
 /// <summary>
-/// Reminders of the gifts. A notification service fills <see cref="ScheduleNotification"/>; until one does, a
-/// reminder only goes to the log.
+/// Reminders of the gifts, through the reminder service (<see cref="PushNotificationManager"/>); without one in the
+/// scene, a reminder only goes to the log.
 /// </summary>
-public static partial class GiftReminders
+public static class GiftReminders
 {
     public static void Schedule(float seconds, string body)
     {
-        Log.Info("gift reminder in " + seconds.ToString("0", CultureInfo.InvariantCulture) + " s: " + body);
-        ScheduleNotification(seconds, body);
-    }
+        var reminders = PushNotificationManager.Instance;
+        if (EngineObject.IsAlive(reminders))
+        {
+            reminders.ScheduleNotification(seconds, body);
+            return;
+        }
 
-    static partial void ScheduleNotification(float seconds, string body);
+        Log.Info("gift reminder in " + seconds.ToString("0", CultureInfo.InvariantCulture) + " s: " + body);
+    }
 }
