@@ -177,6 +177,12 @@ public partial class VtrGameController
         HideObject(SaveMePopup);
         HideObject(NOSButton);
         HideObject(MineButton);
+        if (SingleGoalMissionInProgress)
+        {
+            DisplayMissionFailed();
+            return;
+        }
+
         StartCoroutine(GameOver(0.6f));
         RunListeners.Current.finished();
     }
