@@ -51,6 +51,7 @@ public static class CommandLine
           --data-dir DIR           folder of the preference store, logs and analytics
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
           --start mission --mission N  skip the menu: designer mission N on its own map
+          --start classic|seasonal [--map K]  skip the menu: the active classic or seasonal mission
           --autopilot              a built-in driver steers the player
           --invulnerable           the player takes no damage (a measuring aid; the report says so)
           --measure-covers         measure how much scenery covers the player's car (the report's carCovered figures)
@@ -303,9 +304,9 @@ public static class CommandLine
                 case "--start":
                 {
                     var v = Value();
-                    if (v is not ("endless" or "mission"))
+                    if (v is not ("endless" or "mission" or "classic" or "seasonal"))
                     {
-                        return (null, $"--start needs endless or mission, got '{v}'");
+                        return (null, $"--start needs endless, mission, classic or seasonal, got '{v}'");
                     }
 
                     o = o with { StartMode = v };

@@ -81,6 +81,9 @@ public abstract class SingleGoalMissions<TType> : Behaviour where TType : struct
     /// <summary>The number the menu shows for the active mission (its own, or the running count of random ones).</summary>
     public int CurrentNumber { get; private set; }
 
+    /// <summary>Missions this manager completed since the menu scene loaded.</summary>
+    public int CompletedInSession { get; private set; }
+
     /// <summary>True once the list has been played through and missions are drawn at random.</summary>
     public bool IsRandom => SecurePrefs.GetInt(RandomKey, 0) == 1;
 
@@ -227,6 +230,7 @@ public abstract class SingleGoalMissions<TType> : Behaviour where TType : struct
         mission.IsCompleted = true;
         SecurePrefs.SetInt(CompletedPrefix + mission.ID, 1);
         _lastCompleted = mission;
+        CompletedInSession++;
         var controller = VtrGameController.instance;
         if (IsAlive(controller))
         {

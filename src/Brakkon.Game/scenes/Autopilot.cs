@@ -84,6 +84,19 @@ public sealed class Autopilot : IInputSource
         }
 
         _menuSeconds = 0f;
+        if (c.isGameOver && MissionResultUp(c) && !(scenes && scenes!.IsBusy))
+        {
+            // A classic or seasonal result: its first button (the next mission) has the focus.
+            _resultSeconds += dt;
+            if (_resultSeconds >= ClaimAfter + RetryAfterClaim)
+            {
+                _resultSeconds = 0f;
+                frame.HoldButton("Submit");
+            }
+
+            return;
+        }
+
         if (!c.isGameOver || !panel || !panel!.gameObject.activeInHierarchy || (scenes && scenes!.IsBusy))
         {
             _resultSeconds = 0f;
@@ -146,7 +159,8 @@ public sealed class Autopilot : IInputSource
         }
         else
         {
-            var pickup = Nearest("Pickup", pos, out _);
+            var pickup = VtrGameController.SingleGoalMissionInProgress ? NearestTarget(pos) : null;
+            pickup ??= Nearest("Pickup", pos, out _);
             wish = pickup is not null ? pickup.transform.position - pos : forward;
         }
 
@@ -160,6 +174,33 @@ public sealed class Autopilot : IInputSource
         var target = Mathf.Clamp(angle / 45f, -1f, 1f);
         _steer = Mathf.MoveTowards(_steer, target, 0.2f);
         return _steer;
+    }
+
+    private static bool MissionResultUp(VtrGameController c) =>
+        (c.GameOverCanvasMissions && c.GameOverCanvasMissions!.gameObject.activeInHierarchy)
+        || (c.MissionFailedCanvas && c.MissionFailedCanvas!.gameObject.activeInHierarchy);
+
+    /// <summary>The nearest mission target still standing (a shop, a tower, a sheep, a collectible), or null.</summary>
+    private static GameObject? NearestTarget(Vector3 from)
+    {
+        GameObject? best = null;
+        var bestSq = float.PositiveInfinity;
+        foreach (var b in EngineObject.FindObjectsOfType<SwitchBreakables>())
+        {
+            if (b.IsBroken)
+            {
+                continue;
+            }
+
+            var d = (b.transform.position - from).sqrMagnitude;
+            if (d < bestSq)
+            {
+                bestSq = d;
+                best = b.gameObject;
+            }
+        }
+
+        return best;
     }
 
     private GameObject? Nearest(string tag, Vector3 from, out float distance)

@@ -139,6 +139,8 @@ public static partial class MainScene
         {
             flow.startMissionOnFirstFrame = mission;
         }
+
+        WireClassicMissions(ctx, menu, flow, placeholder.languagePopup);
     }
 
     /// <summary>The mission launcher, its rewards and the objectives panel.</summary>
