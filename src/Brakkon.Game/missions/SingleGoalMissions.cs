@@ -125,21 +125,18 @@ public abstract class SingleGoalMissions<TType> : Behaviour where TType : struct
 
     public void SetActiveMission(string missionID, bool isRandom)
     {
-        MissionItem? chosen = null;
+        // Looked up first: an unknown ID must not leave the list without an active mission.
+        var chosen = Find(missionID);
+        if (chosen is null)
+        {
+            Log.Error($"{GetType().Name}: no mission with ID '{missionID}'; the active mission stays");
+            return;
+        }
+
         foreach (var mission in Missions)
         {
             mission.IsActive = false;
             SecurePrefs.SetInt(ActivePrefix + mission.ID, 0);
-            if (chosen is null && string.Equals(mission.ID, missionID, StringComparison.Ordinal))
-            {
-                chosen = mission;
-            }
-        }
-
-        if (chosen is null)
-        {
-            Log.Error($"{GetType().Name}: no mission with ID '{missionID}'");
-            return;
         }
 
         chosen.IsActive = true;

@@ -153,13 +153,15 @@ public sealed class Autopilot : IInputSource
         var forward = player.forward;
         var cop = Nearest("Cop", pos, out var copDistance);
         Vector3 wish;
-        if (cop is not null && copDistance < DangerRadius)
+        // On a mission the driver goes for its targets and only shies from a cop about to ram it.
+        var mission = VtrGameController.SingleGoalMissionInProgress;
+        if (cop is not null && copDistance < (mission ? DangerRadius * 0.4f : DangerRadius))
         {
             wish = pos - cop.transform.position; // flee
         }
         else
         {
-            var pickup = VtrGameController.SingleGoalMissionInProgress ? NearestTarget(pos) : null;
+            var pickup = mission ? NearestTarget(pos, forward) : null;
             pickup ??= Nearest("Pickup", pos, out _);
             wish = pickup is not null ? pickup.transform.position - pos : forward;
         }
@@ -180,11 +182,15 @@ public sealed class Autopilot : IInputSource
         (c.GameOverCanvasMissions && c.GameOverCanvasMissions!.gameObject.activeInHierarchy)
         || (c.MissionFailedCanvas && c.MissionFailedCanvas!.gameObject.activeInHierarchy);
 
-    /// <summary>The nearest mission target still standing (a shop, a tower, a sheep, a collectible), or null.</summary>
-    private static GameObject? NearestTarget(Vector3 from)
+    /// <summary>
+    /// The mission target still standing (a shop, a tower, a sheep, a collectible) that is cheapest to reach, or
+    /// null. One close beside the car lies inside its turning circle and would be circled for ever, so it waits
+    /// until the car has come round from farther off.
+    /// </summary>
+    private static GameObject? NearestTarget(Vector3 from, Vector3 forward)
     {
         GameObject? best = null;
-        var bestSq = float.PositiveInfinity;
+        var bestCost = float.PositiveInfinity;
         foreach (var b in EngineObject.FindObjectsOfType<SwitchBreakables>())
         {
             if (b.IsBroken)
@@ -192,16 +198,28 @@ public sealed class Autopilot : IInputSource
                 continue;
             }
 
-            var d = (b.transform.position - from).sqrMagnitude;
-            if (d < bestSq)
+            var to = b.transform.position - from;
+            to.y = 0f;
+            var d = to.magnitude;
+            var angle = MathF.Abs(Vector3.SignedAngle(forward, to, Vector3.up));
+            if (d < TurningCircle && angle > 50f)
             {
-                bestSq = d;
+                continue;
+            }
+
+            var cost = d * (1f + angle / 90f);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
                 best = b.gameObject;
             }
         }
 
         return best;
     }
+
+    /// <summary>About the diameter of the car's tightest turn at speed.</summary>
+    private const float TurningCircle = 22f;
 
     private GameObject? Nearest(string tag, Vector3 from, out float distance)
     {
