@@ -70,7 +70,17 @@ public static class SingleGoalCatalog
 
             var target = reader.Integer(entry, label, "target", 1, 1, MaxTarget);
             var key = reader.Text(entry, label, "text", "", DesignReader.IsName, "is not a text key");
-            var text = TextTable.Get(key, type + " {0}");
+            LocalizedString text;
+            if (key.Length == 0)
+            {
+                reader.BadEntry(label, "has no text key; its goal shows as its type");
+                text = new LocalizedString("", type + " {0}");
+            }
+            else
+            {
+                text = TextTable.Get(key, type + " {0}");
+            }
+
             missions.Add(new SingleGoalMissions<TType>.MissionItem
             {
                 ID = id,
