@@ -38,17 +38,17 @@ public static class MissionResultFactory
 
         var rowLabel = HudFactory.Label("RowLabel", box.transform, completed ? "Reward" : "Progress", 28, TextAnchor.MiddleLeft);
         HudFactory.Localize(rowLabel, completed ? "classic.reward" : "classic.progress");
-        HudFactory.Anchor(rowLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-90f, 80f), new Vector2(260f, 44f));
+        HudFactory.Anchor(rowLabel.rectTransform, new Vector2(0.5f, 0f), new Vector2(-110f, 80f), new Vector2(220f, 44f));
         HudFactory.MirrorInArabic(rowLabel, flipAlignment: true);
         var figure = HudFactory.Label("RewardNumber", box.transform, "0", 36, TextAnchor.MiddleRight);
         figure.fontStyle = FontStyle.Bold;
         figure.color = Palette.Accent;
-        HudFactory.Anchor(figure.rectTransform, new Vector2(0.5f, 0f), new Vector2(110f, 80f), new Vector2(160f, 44f));
+        HudFactory.Anchor(figure.rectTransform, new Vector2(0.5f, 0f), new Vector2(100f, 80f), new Vector2(160f, 44f));
         HudFactory.MirrorInArabic(figure, flipAlignment: true);
         if (completed)
         {
             var coin = UIFactory.CreateImage("Coin", box.transform, Palette.CoinFace);
-            HudFactory.Anchor(coin.rectTransform, new Vector2(0.5f, 0f), new Vector2(216f, 80f), new Vector2(28f, 28f));
+            HudFactory.Anchor(coin.rectTransform, new Vector2(0.5f, 0f), new Vector2(206f, 80f), new Vector2(28f, 28f));
             coin.raycastTarget = false;
             HudFactory.MirrorInArabic(coin);
         }

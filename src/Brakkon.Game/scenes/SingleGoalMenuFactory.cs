@@ -65,7 +65,7 @@ public static class SingleGoalMenuFactory
         label.fontSize = 17;
         label.alignment = TextAnchor.MiddleLeft;
         label.color = badgeColor;
-        HudFactory.Anchor(label.rectTransform, new Vector2(0f, 1f), new Vector2(96f, -18f), new Vector2(88f, 26f));
+        HudFactory.Anchor(label.rectTransform, new Vector2(0f, 1f), new Vector2(90f, -18f), new Vector2(76f, 26f));
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 11;
         label.resizeTextMaxSize = 17;
@@ -91,7 +91,7 @@ public static class SingleGoalMenuFactory
         reward = HudFactory.Label("Reward", card.transform, "0", 16, TextAnchor.MiddleRight);
         reward.fontStyle = FontStyle.Bold;
         reward.color = Palette.Accent;
-        HudFactory.Anchor(reward.rectTransform, new Vector2(1f, 1f), new Vector2(-46f, -18f), new Vector2(52f, 24f));
+        HudFactory.Anchor(reward.rectTransform, new Vector2(1f, 1f), new Vector2(-44f, -18f), new Vector2(48f, 24f));
         HudFactory.MirrorInArabic(reward, flipAlignment: true);
 
         english = Goal("GoalEnglish", card.transform);
