@@ -17,9 +17,9 @@ public static class SingleGoalMenuFactory
     {
         var holder = UIFactory.CreateElement("MissionCards", menuCanvas);
         holder.Stretch();
-        var classicCard = Card("ClassicMissionButton", holder.transform, new Vector2(122f, 214f), "classic.card", "MISSION", Palette.Accent,
+        var classicCard = Card("ClassicMissionButton", holder.transform, new Vector2(122f, 208f), "classic.card", "MISSION", Palette.Accent,
             out var classicNumber, out var classicEnglish, out var classicArabic, out var classicReward);
-        var seasonalCard = Card("SeasonalMissionButton", holder.transform, new Vector2(122f, 128f), "seasonal.card", "RAMADAN", Palette.CoinFace,
+        var seasonalCard = Card("SeasonalMissionButton", holder.transform, new Vector2(122f, 122f), "seasonal.card", "RAMADAN", Palette.CoinFace,
             out var seasonalNumber, out var seasonalEnglish, out var seasonalArabic, out var seasonalReward);
         classic.MissionNumberText = classicNumber;
         classic.MissionDescEnglish = classicEnglish;
@@ -107,7 +107,7 @@ public static class SingleGoalMenuFactory
     private static Text Goal(string name, Transform card)
     {
         var goal = HudFactory.Label(name, card, "", 15, TextAnchor.MiddleLeft);
-        HudFactory.Anchor(goal.rectTransform, new Vector2(0f, 0f), new Vector2(125f, 22f), new Vector2(150f, 30f));
+        HudFactory.Anchor(goal.rectTransform, new Vector2(0f, 0f), new Vector2(127f, 22f), new Vector2(142f, 30f));
         goal.resizeTextForBestFit = true;
         goal.resizeTextMinSize = 9;
         goal.resizeTextMaxSize = 15;
