@@ -15,9 +15,9 @@ public static partial class MainScene
     /// <summary>
     /// The classic and seasonal mission managers with their targets, the mission icon of the run HUD, the
     /// completed and failed panels, the analytics trackers, the menu's mission cards, and a start the command line
-    /// asked for.
+    /// asked for (true when it starts one: the menu then stays hidden).
     /// </summary>
-    private static void WireClassicMissions(MainSceneContext ctx, GameObject menu, RunFlow flow, GameObject? languagePopup)
+    private static bool WireClassicMissions(MainSceneContext ctx, RunFlow flow, GameObject? languagePopup)
     {
         var hazards = HazardAssets.Current;
         var targets = MissionTargets.Current;
@@ -59,15 +59,17 @@ public static partial class MainScene
 
         new GameObject("AnalyticsInitializer").AddComponent<MissionSystemV2.AnalyticsInitializer>();
 
-        SingleGoalMenuFactory.Build(menu.transform, classic, seasonal, languagePopup);
-        if (GameSetup.TakeStartSingleGoal() is { } start)
+        SingleGoalMenuFactory.Build(flow.menu!.transform, classic, seasonal, languagePopup);
+        if (GameSetup.TakeStartSingleGoal() is not { } start)
         {
-            menu.SetActive(false);
-            var starter = flow.gameObject.AddComponent<SingleGoalStart>();
-            starter.flow = flow;
-            starter.seasonal = start.Seasonal;
-            starter.map = start.Map;
+            return false;
         }
+
+        var starter = flow.gameObject.AddComponent<SingleGoalStart>();
+        starter.flow = flow;
+        starter.seasonal = start.Seasonal;
+        starter.map = start.Map;
+        return true;
     }
 
     private const int SeasonalIconSize = 32;

@@ -127,9 +127,10 @@ public static partial class MainScene
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
         placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
         languages.LanguagePopup = placeholder.languagePopup;
+        var startsMission = WireClassicMissions(ctx, flow, placeholder.languagePopup);
         var startMap = GameSetup.TakeStartMap();
         var startMission = GameSetup.TakeStartMission();
-        menu.SetActive(startMap is null && startMission is null);
+        menu.SetActive(startMap is null && startMission is null && !startsMission);
         if (startMap is { } map)
         {
             flow.startMapOnFirstFrame = map;
@@ -140,7 +141,6 @@ public static partial class MainScene
             flow.startMissionOnFirstFrame = mission;
         }
 
-        WireClassicMissions(ctx, menu, flow, placeholder.languagePopup);
     }
 
     /// <summary>The mission launcher, its rewards and the objectives panel.</summary>
