@@ -61,6 +61,7 @@ public static class CommandLine
           --start endless --map K  skip the menu: an endless run on map K (2, 3 or 4)
           --start mission --mission N  skip the menu: designer mission N on its own map
           --start missionsmap      open the missions map over the menu at start
+          --start classic|seasonal [--map K]  skip the menu: the active classic or seasonal mission
           --autopilot              a built-in driver steers the player
           --invulnerable           the player takes no damage (a measuring aid; the report says so)
           --measure-covers         measure how much scenery covers the player's car (the report's carCovered figures)
@@ -379,9 +380,9 @@ public static class CommandLine
                 case "--start":
                 {
                     var v = Value();
-                    if (v is not ("endless" or "mission" or "missionsmap"))
+                    if (v is not ("endless" or "mission" or "missionsmap" or "classic" or "seasonal"))
                     {
-                        return (null, $"--start needs endless, mission or missionsmap, got '{v}'");
+                        return (null, $"--start needs endless, mission, missionsmap, classic or seasonal, got '{v}'");
                     }
 
                     o = o with { StartMode = v };

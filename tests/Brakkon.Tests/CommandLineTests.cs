@@ -53,6 +53,18 @@ public sealed class CommandLineTests
         Assert.Equal(("mission", 7, (int?)null), (o!.StartMode, o.Mission, o.Map));
     }
 
+    [Theory]
+    [InlineData(new[] { "--start", "classic" }, "classic", null)]
+    [InlineData(new[] { "--start", "seasonal" }, "seasonal", null)]
+    [InlineData(new[] { "--start", "classic", "--map", "2" }, "classic", 2)]
+    [InlineData(new[] { "--map", "4", "--start", "seasonal" }, "seasonal", 4)]
+    public void A_classic_or_seasonal_start_may_name_its_map(string[] args, string mode, int? map)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal((mode, map, (int?)null), (o!.StartMode, o.Map, o.Mission));
+    }
+
     [Fact]
     public void The_missions_map_start_takes_no_mission_or_map()
     {
@@ -89,6 +101,9 @@ public sealed class CommandLineTests
     [InlineData("--start", "endless", "--mission", "2")]
     [InlineData("--start", "mission", "--mission", "2", "--map", "3")]
     [InlineData("--map", "5", "--start", "endless")]
+    [InlineData("--start", "weekly")]
+    [InlineData("--start", "classic", "--mission", "2")]
+    [InlineData("--start", "seasonal", "--map", "9")]
     [InlineData("--map", "3")]
     [InlineData("--start", "missionsmap", "--map", "3")]
     [InlineData("--start", "missionsmap", "--mission", "2")]

@@ -195,6 +195,25 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_classic_mission_run_from_the_command_line_completes_pays_and_reports_the_endless_runs_to_the_analytics()
+    {
+        var r = RunAndReadReport("--start", "classic", "--autopilot", "--invulnerable", "--seconds", "200", "--seed", "2");
+        var classic = r.GetProperty("classicMission");
+        Assert.True(classic.GetProperty("inProgress").GetBoolean());
+        // The driver goes for the targets and plays on from each result: the first mission at least is done and paid.
+        Assert.True(classic.GetProperty("number").GetInt32() >= 2, classic.ToString());
+        Assert.True(r.GetProperty("money").GetInt32() >= 100);
+        Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+
+        var endless = RunAndReadReport("--start", "endless", "--autopilot", "--seconds", "200", "--seed", "1");
+        var names = endless.GetProperty("analyticsEvents").EnumerateArray().Select(e => e.GetString()!).ToList();
+        // One per run that ended; the last may have ended just before its result panel came up.
+        Assert.InRange(names.Count, Math.Max(1, endless.GetProperty("runsEnded").GetInt32()), endless.GetProperty("runsEnded").GetInt32() + 1);
+        Assert.All(names, n => Assert.Matches("^Endless_([0-9]+S|[0-9]M|10M\\+)$", n));
+    }
+
+    [Fact]
     public void Money_and_best_score_persist_across_runs()
     {
         // Nobody steers, so the spawned cops wreck the car sooner or later; a few seeds make sure one run ends.

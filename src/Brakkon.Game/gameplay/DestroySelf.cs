@@ -49,7 +49,7 @@ public class DestroySelf : Behaviour
             return;
         }
 
-        // A classic DestroyCops mission counts this too once classic missions exist.
+        MissionsManager.CopDestroyed();
         MissionReports.Add(MissionReports.DestroyCops, 1);
     }
 

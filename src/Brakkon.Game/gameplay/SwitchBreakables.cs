@@ -71,7 +71,7 @@ public class SwitchBreakables : Behaviour
             body.isKinematic = true;
         }
 
-        // Classic and seasonal missions count this through their managers once they exist.
+        MissionsManager.BreakableBroken();
         Destroy(gameObject, RemoveAfterSeconds);
         // A mission's item generator refills the slot of a broken item.
         var item = GetComponent<MissionSystemV2.ObjectiveGeneratedItem>();

@@ -406,8 +406,7 @@ public class VtrCar : Behaviour
                 }
                 else
                 {
-                    // No classic or seasonal mission can be in progress in this build.
-                    gameController.gameObject.SendMessage("GameOver", 1.2f);
+                    gameController.gameObject.SendMessage(VtrGameController.SingleGoalMissionInProgress ? "GameOverMissionsFailed" : "GameOver", 1.2f);
                     Log.Info("GameOverFinal");
                 }
             }
@@ -496,6 +495,7 @@ public class VtrCar : Behaviour
         if (IsCop && !_died)
         {
             HostServices.Current.Get<Tally>().copsDestroyed++;
+            MissionsManager.CopDestroyed();
             MissionReports.Add(MissionReports.DestroyCops, 1);
         }
 

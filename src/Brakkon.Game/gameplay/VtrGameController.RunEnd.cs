@@ -185,6 +185,12 @@ public partial class VtrGameController
             return;
         }
 
+        if (SingleGoalMissionInProgress)
+        {
+            DisplayMissionFailed();
+            return;
+        }
+
         StartCoroutine(GameOver(0.6f));
         RunListeners.Current.finished();
     }

@@ -226,13 +226,15 @@ public partial class VtrGameController : Behaviour
 
         gameStarted = true;
 
-        // Classic and seasonal missions are not part of this build: every run is an endless run.
-        if (IsAlive(MissionIconHolder))
+        if (!StartMissionHud())
         {
-            MissionIconHolder.enabled = false;
-        }
+            if (IsAlive(MissionIconHolder))
+            {
+                MissionIconHolder.enabled = false;
+            }
 
-        StartScoreClock();
+            StartScoreClock();
+        }
 
         var trackerActive = false; // the designer-mission tracker is not part of this build
         if (IsAlive(missionsV2ObjectivesPanel))
@@ -377,9 +379,8 @@ public partial class VtrGameController : Behaviour
             return;
         }
 
-        // No classic mission can be in progress in this build, so the text always shows the score.
         var text = scoreText.GetComponent<Text>();
-        if (IsAlive(text))
+        if (IsAlive(text) && !MissionScoreText(text))
         {
             text.text = ScoreStrings.Get(score);
         }
@@ -435,6 +436,11 @@ public partial class VtrGameController : Behaviour
     /// </summary>
     private void Restart()
     {
+        if (ReplayMission())
+        {
+            return;
+        }
+
         var flow = GetComponent<Brakkon.Game.RunFlow>();
         if (IsAlive(flow) && SceneManager.GetActiveScene().buildIndex >= 2)
         {

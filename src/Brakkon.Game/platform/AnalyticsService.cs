@@ -45,6 +45,13 @@ public sealed class AnalyticsService
 
     public IReadOnlyList<string> RecentLines => _recent;
 
+    /// <summary>The names of the progression events sent since the service started, in order (the first <see cref="KeptNames"/>).</summary>
+    public IReadOnlyList<string> ProgressionNames => _names;
+
+    public const int KeptNames = 1000;
+
+    private readonly List<string> _names = new();
+
     /// <summary>Starts the service (the start-up scene does this once); a second call does nothing.</summary>
     public void Initialize()
     {
@@ -63,6 +70,11 @@ public sealed class AnalyticsService
         if (!IsInitialized)
         {
             return;
+        }
+
+        if (_names.Count < KeptNames)
+        {
+            _names.Add(name ?? "");
         }
 
         Write("progression", w =>

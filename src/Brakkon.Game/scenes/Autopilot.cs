@@ -99,6 +99,19 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
+        if (c.isGameOver && MissionResultUp(c) && !(scenes && scenes!.IsBusy))
+        {
+            // A classic or seasonal result: its first button (the next mission) has the focus.
+            _resultSeconds += dt;
+            if (_resultSeconds >= ClaimAfter + RetryAfterClaim)
+            {
+                _resultSeconds = 0f;
+                frame.HoldButton("Submit");
+            }
+
+            return;
+        }
+
         if (!c.isGameOver || !panel || !panel!.gameObject.activeInHierarchy || (scenes && scenes!.IsBusy))
         {
             _resultSeconds = 0f;
@@ -155,13 +168,16 @@ public sealed class Autopilot : IInputSource
         var forward = player.forward;
         var cop = Nearest("Cop", pos, out var copDistance);
         Vector3 wish;
-        if (cop is not null && copDistance < DangerRadius)
+        // On a mission the driver goes for its targets and only shies from a cop about to ram it.
+        var mission = VtrGameController.SingleGoalMissionInProgress;
+        if (cop is not null && copDistance < (mission ? DangerRadius * 0.4f : DangerRadius))
         {
             wish = pos - cop.transform.position; // flee
         }
         else
         {
-            var pickup = Nearest("Pickup", pos, out _);
+            var pickup = mission ? NearestTarget(pos, forward) : null;
+            pickup ??= Nearest("Pickup", pos, out _);
             wish = pickup is not null ? pickup.transform.position - pos : forward;
         }
 
@@ -176,6 +192,49 @@ public sealed class Autopilot : IInputSource
         _steer = Mathf.MoveTowards(_steer, target, 0.2f);
         return _steer;
     }
+
+    private static bool MissionResultUp(VtrGameController c) =>
+        (c.GameOverCanvasMissions && c.GameOverCanvasMissions!.gameObject.activeInHierarchy)
+        || (c.MissionFailedCanvas && c.MissionFailedCanvas!.gameObject.activeInHierarchy);
+
+    /// <summary>
+    /// The mission target still standing (a shop, a tower, a sheep, a collectible) that is cheapest to reach, or
+    /// null. One close beside the car lies inside its turning circle and would be circled for ever, so it waits
+    /// until the car has come round from farther off.
+    /// </summary>
+    private static GameObject? NearestTarget(Vector3 from, Vector3 forward)
+    {
+        GameObject? best = null;
+        var bestCost = float.PositiveInfinity;
+        foreach (var b in EngineObject.FindObjectsOfType<SwitchBreakables>())
+        {
+            if (b.IsBroken)
+            {
+                continue;
+            }
+
+            var to = b.transform.position - from;
+            to.y = 0f;
+            var d = to.magnitude;
+            var angle = MathF.Abs(Vector3.SignedAngle(forward, to, Vector3.up));
+            if (d < TurningCircle && angle > 50f)
+            {
+                continue;
+            }
+
+            var cost = d * (1f + angle / 90f);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = b.gameObject;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>About the diameter of the car's tightest turn at speed.</summary>
+    private const float TurningCircle = 22f;
 
     private GameObject? Nearest(string tag, Vector3 from, out float distance)
     {

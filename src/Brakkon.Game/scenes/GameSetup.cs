@@ -116,6 +116,22 @@ public static class GameSetup
         return true;
     }
 
+    /// <summary>
+    /// The classic or seasonal mission run the command line asked to start (and on which map), given once like
+    /// <see cref="TakeStartMap"/>.
+    /// </summary>
+    public static (bool Seasonal, int Map)? TakeStartSingleGoal()
+    {
+        if (s_startTaken || Launch.StartMode is not ("classic" or "seasonal"))
+        {
+            return null;
+        }
+
+        s_startTaken = true;
+        var seasonal = Launch.StartMode == "seasonal";
+        return (seasonal, Launch.Map ?? (seasonal ? VtrShop.SeasonalMap : MainScene.DefaultMap));
+    }
+
     /// <summary>Why mission <paramref name="number"/> cannot be launched, or null when it can.</summary>
     public static string? MissionLaunchError(int number)
     {

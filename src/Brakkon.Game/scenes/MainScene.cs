@@ -133,9 +133,10 @@ public static partial class MainScene
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
         placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
         WireShell(ctx, settings);
+        var startsMission = WireClassicMissions(ctx, flow);
         var startMap = GameSetup.TakeStartMap();
         var startMission = GameSetup.TakeStartMission();
-        menu.SetActive(startMap is null && startMission is null);
+        menu.SetActive(startMap is null && startMission is null && !startsMission);
         if (GameSetup.TakeStartMissionsMap())
         {
             flow.openMissionsMapOnFirstFrame = missionsMenu;
@@ -150,6 +151,7 @@ public static partial class MainScene
         {
             flow.startMissionOnFirstFrame = mission;
         }
+
     }
 
     /// <summary>The player's settings screen, the auto-pause and the off-screen cop arrows.</summary>

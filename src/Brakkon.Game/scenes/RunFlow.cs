@@ -80,6 +80,29 @@ public sealed class RunFlow : Behaviour
         });
     }
 
+    /// <summary>Loads <paramref name="map"/> over the main scene, then lets <paramref name="begin"/> start the shop's mode.</summary>
+    public void StartOnMap(int map, Action<VtrShop> begin)
+    {
+        if (IsAlive(menu))
+        {
+            menu.SetActive(false);
+        }
+
+        var scenes = SceneController.Instance;
+        if (!IsAlive(scenes) || scenes.IsBusy)
+        {
+            return;
+        }
+
+        scenes.LoadMap(map, () =>
+        {
+            if (IsAlive(shop))
+            {
+                begin(shop);
+            }
+        });
+    }
+
     /// <summary>Loads designer mission <paramref name="number"/>'s map and begins its run.</summary>
     public void StartMission(int number)
     {

@@ -50,6 +50,8 @@ public static class RunReportFields
         FillAds(fields);
         FillMission(fields);
         GiftsFactory.FillReport(fields);
+        FillSingleGoalMissions(fields);
+        fields["analyticsEvents"] = Platform.AnalyticsService.Current.ProgressionNames.ToArray();
         if (GameSetup.Launch.Invulnerable)
         {
             fields["invulnerable"] = true;
@@ -86,6 +88,28 @@ public static class RunReportFields
         }
 
         fields["adsRewardsByType"] = byType;
+    }
+
+    /// <summary>The active classic and seasonal missions: ID, number shown, type, progress and target.</summary>
+    private static void FillSingleGoalMissions(Dictionary<string, object?> fields)
+    {
+        fields["classicMission"] = MissionsManager.Instance is { } c ? SingleGoal(c, c.IsMissionInProgress) : null;
+        fields["seasonalMission"] = RamadanMissionsManager.Instance is { } s ? SingleGoal(s, s.IsRamadanMissionInProgress) : null;
+    }
+
+    private static Dictionary<string, object?> SingleGoal<TType>(SingleGoalMissions<TType> m, bool inProgress) where TType : struct, Enum
+    {
+        var item = m.CurrentActiveMissionItem;
+        return new Dictionary<string, object?>
+        {
+            ["id"] = item.ID,
+            ["number"] = m.CurrentNumber,
+            ["type"] = item.Type.ToString(),
+            ["progress"] = item.ProgressCounter,
+            ["target"] = item.Target,
+            ["inProgress"] = inProgress,
+            ["completedInSession"] = m.CompletedInSession,
+        };
     }
 
     private static int CountAliveCops()

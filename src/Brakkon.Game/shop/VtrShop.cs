@@ -14,7 +14,7 @@ namespace Vantor;
 /// counts live in the store under the shown model's name (template name + "(Clone)"); the designer's values are
 /// only their defaults.
 /// </summary>
-public class VtrShop : Behaviour
+public partial class VtrShop : Behaviour
 {
     public const int ShareGiftCoins = 500;
     public const float ShareRewardDelay = 5f;
@@ -739,6 +739,7 @@ public class VtrShop : Behaviour
     {
         SecurePrefs.SetInt(StoredKeys.ReplayAtOnce, 0);
         RestartedToReplay = false;
+        SetMissionModes(classic: false, seasonal: false);
         gameController ??= VtrGameController.instance;
         if (!IsAlive(gameController))
         {
@@ -823,14 +824,6 @@ public class VtrShop : Behaviour
         }
     }
 
-    /// <summary>Classic missions are not in the game yet: the mode is skipped.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a button or a delayed call by name reaches it on the shop")]
-    public void BeginMissionsMode()
-    {
-        SecurePrefs.SetInt(StoredKeys.ReplayAtOnce, 0);
-        Log.Info("Missions Mode Selected");
-    }
-
     /// <summary>
     /// Starts the run of the designer mission whose tracked run is open: the score clock pays nothing (the mission
     /// pays its own coins), and the run ends when the tracked run finishes.
@@ -840,6 +833,7 @@ public class VtrShop : Behaviour
         SecurePrefs.SetInt(StoredKeys.ReplayAtOnce, 0);
         RestartedToReplay = false;
         Log.Info("Missions V2 Mode Selected");
+        SetMissionModes(classic: false, seasonal: false);
         gameController ??= VtrGameController.instance;
         if (!IsAlive(gameController))
         {
@@ -880,17 +874,12 @@ public class VtrShop : Behaviour
         controller.GameOverMissionsV2(won, mission);
     }
 
-    /// <summary>Seasonal missions are not in the game yet: the mode is skipped.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a button or a delayed call by name reaches it on the shop")]
-    public void BeginRamadanMissionsMode() => Log.Info("Ramadan Missions Mode Selected");
-
     /// <summary>Reloads the main scene and begins the same mode at once, without stopping in the menu.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a button or a delayed call by name reaches it on the shop")]
     public void RestartLevelAndReplay()
     {
         SecurePrefs.SetInt(StoredKeys.ReplayAtOnce, 1);
-        // No classic mission can be under way while the missions are not in the game.
-        SecurePrefs.SetInt(StoredKeys.ReplayIsMission, 0);
+        SecurePrefs.SetInt(StoredKeys.ReplayIsMission, MissionsManager.InProgress ? 1 : 0);
         Time.timeScale = 1f;
         // A map lies over the main scene; reloading the menu scene drops it with everything else.
         SceneManager.LoadScene(MainScene.SceneName);

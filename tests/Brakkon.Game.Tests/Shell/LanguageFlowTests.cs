@@ -119,6 +119,11 @@ public sealed class LanguageFlowTests : IDisposable
         var changed = 0;
         foreach (var (t, text, alignment, version) in before)
         {
+            if (!t.isActiveAndEnabled)
+            {
+                continue; // hidden by the switch (a text kept for the other language only)
+            }
+
             if (t.text == text && t.alignment == alignment)
             {
                 Assert.True(version == t.version, $"'{t.name}' ('{text}') was laid out again though nothing about it changed");

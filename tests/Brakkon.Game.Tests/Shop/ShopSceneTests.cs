@@ -107,7 +107,7 @@ public sealed class ShopSceneTests : IDisposable
 
     [Theory]
     [InlineData(0, "Day")]
-    [InlineData(1, null)] // a classic mission: not in the game yet, so the menu stays
+    [InlineData(1, "Day")] // a classic mission, on the map last chosen (the day map at first)
     public void The_replay_at_once_reloads_the_menu_scene_and_begins_the_same_mode(int mission, string? map)
     {
         var shop = Boot();
@@ -136,6 +136,7 @@ public sealed class ShopSceneTests : IDisposable
         {
             Assert.Equal(map, SceneManager.GetActiveScene().name);
             Assert.True(controller.gameStarted);
+            Assert.Equal(mission == 1, MissionsManager.InProgress);
         }
 
         Assert.Empty(_host.Exceptions);

@@ -65,6 +65,43 @@ public sealed class MenuAndHudTests : IDisposable
         Assert.True(controller.isGameOver);
     }
 
+    [Theory]
+    [InlineData("ClassicMissionButton")]
+    [InlineData("SeasonalMissionButton")]
+    public void A_mission_card_is_reached_with_Tab_and_started_with_Enter_and_its_result_is_answered_with_the_keys(string card)
+    {
+        SecurePrefs.SetString(StoredKeys.LanguageIsoCode, "en");
+        var controller = Boot(new GameLaunch());
+        for (var i = 0; i < 30 && Focused != card; i++)
+        {
+            Tap(Key.Tab);
+        }
+
+        Assert.Equal(card, Focused);
+        Tap(Key.Enter);
+        for (var i = 0; i < 900 && !controller.gameStarted; i++)
+        {
+            _host.StepFrames(1);
+        }
+
+        Assert.True(card == "ClassicMissionButton" ? MissionsManager.InProgress : RamadanMissionsManager.InProgress);
+        _host.Step(2f);
+        controller.DisplayMissionCompleted();
+        _host.Step(1f);
+        Assert.Equal("NextButton", Focused);
+        Tap(Key.Right);
+        Assert.Equal("MenuButton", Focused);
+        Tap(Key.Enter);
+        for (var i = 0; i < 900 && controller.gameStarted; i++)
+        {
+            _host.StepFrames(1);
+        }
+
+        _host.StepFrames(3);
+        Assert.True(EventSystem.FindByPath("Shop/MenuCanvas/MissionCards/" + card)!.activeInHierarchy);
+        Assert.Empty(_host.Exceptions);
+    }
+
     [Fact]
     public void Escape_in_the_menu_asks_before_quitting_and_the_answer_is_kept()
     {

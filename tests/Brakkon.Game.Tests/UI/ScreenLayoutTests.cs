@@ -674,6 +674,106 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    public static TheoryData<int, int, string> MissionSizes => new()
+    {
+        { 960, 540, "en" }, { 960, 540, "ar" }, { 1280, 720, "en" }, { 1280, 720, "ar" }, { 1920, 1080, "en" }, { 1920, 1080, "ar" },
+        { 1024, 768, "ar" }, { 2560, 1080, "en" }, { 640, 360, "en" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissionSizes))]
+    public void The_mission_cards_the_mission_hud_and_the_mission_results_keep_their_texts_apart(int width, int height, string language)
+    {
+        SecurePrefs.SetString(StoredKeys.LanguageIsoCode, language); // chosen: the first-start chooser stays away
+        _host.SetScreenSize(width, height);
+        GameSetup.Register(_host, new GameLaunch { Language = language });
+        _host.Step(0.5f);
+        var controller = VtrGameController.instance!;
+
+        var menu = Blocks("menu " + language, width, height);
+        Assert.Contains(menu, b => b.Name == "ClassicMissionButton");
+        Assert.Contains(menu, b => b.Name == "SeasonalMissionButton");
+        Check(menu, width, height);
+        foreach (var card in new[] { "ClassicMissionButton", "SeasonalMissionButton" })
+        {
+            CheckTexts(EventSystem.FindByPath("Shop/MenuCanvas/MissionCards/" + card)!.transform, card, width, height);
+        }
+
+        controller.shopMenu!.BeginMissionsMode();
+        for (var i = 0; i < 900 && !controller.gameStarted; i++)
+        {
+            _host.StepFrames(1);
+        }
+
+        _host.Step(2f);
+        controller.NOSButton!.SetActive(true);
+        controller.MineButton!.SetActive(true);
+        _host.StepFrames(2);
+        var run = Blocks("mission run " + language, width, height);
+        Check(run, width, height);
+        // The mission's icon sits inside the score box, clear of the progress text beside it.
+        var icon = controller.MissionIconHolder!;
+        Assert.True(icon.enabled);
+        var iconRect = icon.rectTransform.GetWorldRect();
+        var box = run.Single(b => b.Name == "ScorePanel").Rect;
+        Assert.True(iconRect.xMin >= box.xMin - 0.5f && iconRect.xMax <= box.xMax + 0.5f && iconRect.yMin >= box.yMin - 0.5f && iconRect.yMax <= box.yMax + 0.5f,
+            $"the mission icon {iconRect} leaves the score box {box} at {width}x{height}");
+        var scoreText = controller.scoreText!.GetComponent<Text>()!;
+        var ink = Ink(scoreText, scoreText.rectTransform.GetWorldRect());
+        Assert.True(ink.xMin >= iconRect.xMax - 0.5f, $"the progress text {ink} runs into the mission icon {iconRect} at {width}x{height}");
+
+        controller.DisplayMissionCompleted();
+        _host.Step(1f);
+        foreach (var canvas in new[] { controller.GameOverCanvasMissions!, controller.MissionFailedCanvas! })
+        {
+            canvas.gameObject.SetActive(true);
+            _host.StepFrames(2);
+            var result = Blocks(canvas.name + " " + language, width, height, onlyUnder: canvas);
+            Assert.Contains(result, b => b.Name == "Base");
+            Assert.Contains(result, b => b.Name == "MenuButton");
+            Check(result, width, height);
+            CheckTexts(canvas.Find("Base")!, canvas.name, width, height);
+            canvas.gameObject.SetActive(false);
+        }
+
+        Assert.Empty(_host.Exceptions);
+    }
+
+    /// <summary>
+    /// The texts and pictures directly inside <paramref name="box"/> keep apart and inside it, and each text fits
+    /// its rect at its smallest size.
+    /// </summary>
+    private static void CheckTexts(Transform box, string screen, int width, int height)
+    {
+        var outer = box.GetComponent<RectTransform>()!.GetWorldRect();
+        var parts = new List<Block>();
+        for (var i = 0; i < box.childCount; i++)
+        {
+            var child = box.GetChild(i);
+            if (!child.gameObject.activeSelf || child.GetComponent<RectTransform>() is not { } rt)
+            {
+                continue;
+            }
+
+            var r = rt.GetWorldRect();
+            Assert.True(r.xMin >= outer.xMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMin >= outer.yMin - 0.5f && r.yMax <= outer.yMax + 0.5f,
+                $"{screen} at {width}x{height}: {child.name} {r} leaves {outer}");
+            if (child.GetComponent<Text>() is { } text && text.text.Length > 0)
+            {
+                var size = text.resizeTextForBestFit ? text.resizeTextMinSize : text.fontSize;
+                var need = Text.Measurer.Measure(text.text, size, text.fontStyle == FontStyle.Bold) * r.width / Math.Max(1f, rt.rect.width);
+                Assert.True(need <= r.width + 0.5f, $"{screen} at {width}x{height}: \"{text.text}\" needs {need} of {r.width}");
+            }
+
+            if (child.name != "Dim")
+            {
+                parts.Add(new Block(screen, child.name, r));
+            }
+        }
+
+        Check(parts, width, height);
+    }
+
     private sealed record Block(string Screen, string Name, Rect Rect);
 
     private static List<Block> Blocks(string screen, int width, int height, Transform? onlyUnder = null)
