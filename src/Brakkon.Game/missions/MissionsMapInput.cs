@@ -3,28 +3,13 @@ using Brakkon.Engine;
 namespace MissionSystemV2;
 
 /// <summary>
-/// The map's own keys: Escape (gamepad B) closes the popup, or leaves the map. It also marks a started mission as
-/// played, which the first-mission tutorial waits for (the analytics tracker will keep that flag once it exists).
+/// The map's own keys: Escape (gamepad B) closes the popup, or leaves the map. (A started mission is marked as
+/// played, which the first-mission tutorial waits for, by the mission analytics tracker, which must see the flag
+/// unset on a first play.)
 /// </summary>
 public class MissionsMapInput : Behaviour
 {
     public MissionsUIManager? manager;
-
-    [NonSerialized] private Action<Mission>? _onStart;
-
-    protected override void Awake()
-    {
-        _onStart = static m => m.GetMissionData().missionPlayed = true;
-        MissionTracker.OnMissionStart += _onStart;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_onStart is not null)
-        {
-            MissionTracker.OnMissionStart -= _onStart;
-        }
-    }
 
     protected override void Update()
     {

@@ -409,6 +409,9 @@ public sealed class MissionsMapTests : IDisposable
             Assert.False(Manager.mission1Tutorial.activeSelf);
             _host.Step(4f);
             Assert.Same(Slot(1).mission, MissionTracker.GetCurrentMission());
+            // The first play is marked played by the analytics tracker, which reports it as no rematch.
+            Assert.True(Slot(1).mission!.GetMissionData().missionPlayed);
+            Assert.DoesNotContain("Mission_1_Rematch", Brakkon.Game.Platform.AnalyticsService.Current.ProgressionNames);
             Assert.Empty(_host.Exceptions);
         }
         finally
