@@ -53,12 +53,7 @@ public static class MissionsTutorialFactory
             var first = MissionSlotAttributes.slots.Find(s => EngineObject.IsAlive(s) && s.mission is { missionNumber: 1 });
             if (first is not null && EngineObject.IsAlive(first.clickButton))
             {
-                first.clickButton.onClick.Invoke();
-            }
-
-            if (popup.IsOpen)
-            {
-                tutorial.RunNextTutorialDelayed(0.3f);
+                first.clickButton.onClick.Invoke(); // the overlay sees the popup open and moves on
             }
         });
 
@@ -151,6 +146,24 @@ public sealed class Mission1TutorialOverlay : Behaviour
         if (_closed is not null && IsAlive(popup))
         {
             popup.Closed -= _closed;
+        }
+    }
+
+    /// <summary>
+    /// However the popup opened (the ring, a click on the stop, Enter on the highlighted stop), the ring makes way;
+    /// mission 1's popup moves the tutorial on to its START hint.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!IsAlive(popup) || !popup.IsOpen || !IsAlive(missionPointer) || !missionPointer.gameObject.activeSelf)
+        {
+            return;
+        }
+
+        Show(intro: false, pointing: false, start: false);
+        if (popup.mission is { missionNumber: 1 } && IsAlive(tutorial))
+        {
+            tutorial.RunNextTutorialDelayed(0.3f);
         }
     }
 

@@ -421,6 +421,24 @@ public sealed class MissionsMapTests : IDisposable
     }
 
     [Fact]
+    public void A_click_on_mission_ones_stop_during_the_tutorial_moves_it_on_as_the_ring_would()
+    {
+        Boot(SixMissions(), firstPlayed: false);
+        OpenMap();
+        var overlay = Manager.mission1Tutorial!.GetComponent<Mission1TutorialOverlay>()!;
+        _input.Tap(_host, "Submit"); // NEXT
+        Assert.True(overlay.pickHint!.activeSelf);
+
+        Slot(1).clickButton!.onClick.Invoke(); // the stop itself, not the ring
+        _host.Step(0.5f);
+        Assert.True(MissionPopupUI.Instance!.IsOpen);
+        Assert.False(overlay.missionPointer!.gameObject.activeSelf); // the ring no longer sits over the popup
+        Assert.False(overlay.pickHint.activeSelf);
+        Assert.True(overlay.startHint!.activeSelf);
+        Assert.Empty(_host.Exceptions);
+    }
+
+    [Fact]
     public void The_command_lines_missions_map_start_opens_the_map_once_and_BACK_brings_the_menu()
     {
         var missions = SixMissions();
