@@ -236,7 +236,7 @@ public partial class VtrGameController : Behaviour
             StartScoreClock();
         }
 
-        var trackerActive = false; // the designer-mission tracker is not part of this build
+        var trackerActive = MissionSystemV2.MissionTracker.IsActive();
         if (IsAlive(missionsV2ObjectivesPanel))
         {
             missionsV2ObjectivesPanel.SetActive(trackerActive);

@@ -17,7 +17,8 @@ public static partial class MainScene
         var manager = go.AddComponent<MissionManager>();
         manager.missions = MissionsSource?.Invoke() ?? MissionCatalog.Load();
         go.AddComponent<MissionRewardsManager>();
-        ObjectivesPanelFactory.Build(ctx.Hud.GameCanvas.transform);
+        // The run shows the panel only while a designer mission is tracked (not in an endless run after one).
+        ctx.Controller.missionsV2ObjectivesPanel = ObjectivesPanelFactory.Build(ctx.Hud.GameCanvas.transform).panel;
         MissionResultsFactory.Build(ctx.Controller);
     }
 

@@ -132,6 +132,35 @@ public sealed class MissionFlowTests : MissionFixture, IDisposable
     }
 
     [Fact]
+    public void The_objectives_panel_and_the_endless_listeners_follow_whether_the_run_is_a_tracked_mission()
+    {
+        var m = MissionOf(1, Objective(MissionType.Survive, 30));
+        _missions.Add(m);
+        Boot();
+        var controller = VtrGameController.instance!;
+        var endlessStarts = 0;
+        Action count = () => endlessStarts++;
+        VtrGameController.EndlessStarted += count;
+        try
+        {
+            Launch(m);
+            Host.Step(1f);
+            Assert.True(controller.missionsV2ObjectivesPanel!.activeInHierarchy);
+            Assert.Equal(0, endlessStarts); // a designer mission is no endless run
+
+            controller.ResetValues();
+            controller.shopMenu!.BeginEndlessMode();
+            Host.Step(1f);
+            Assert.False(controller.missionsV2ObjectivesPanel.activeInHierarchy); // no leftover rows over an endless run
+            Assert.Equal(1, endlessStarts);
+        }
+        finally
+        {
+            VtrGameController.EndlessStarted -= count;
+        }
+    }
+
+    [Fact]
     public void A_second_start_without_a_finish_leaves_the_panel_alone()
     {
         var first = MissionOf(1, Objective(MissionType.DestroyCops, 5, text: "*P*"));
