@@ -131,7 +131,11 @@ public static class Program
                     script.ScreenshotRequested = window.RequestScreenshot;
                 }
 
-                window.Run((ms, bytes) => stats.AddFrame(ms, bytes, h.SceneWorkLastFrame));
+                window.Run((ms, bytes) =>
+                {
+                    stats.AddFrame(ms, bytes, h.SceneWorkLastFrame);
+                    stats.MarkStarted(GameSceneUp());
+                });
             }
             else
             {
@@ -268,6 +272,9 @@ public static class Program
         }
     }
 
+    /// <summary>Whether a scene past the start-up scene (build index 0) is the active one.</summary>
+    private static bool GameSceneUp() => SceneManager.GetActiveScene().buildIndex != 0;
+
     private static void RunHeadless(GameHost host, LaunchOptions o, RunStats stats)
     {
         const int frameRate = 60;
@@ -281,6 +288,7 @@ public static class Program
             host.RunFrame(dt);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             stats.AddFrame(ms, GC.GetAllocatedBytesForCurrentThread() - alloc, host.SceneWorkLastFrame);
+            stats.MarkStarted(GameSceneUp());
             if (o.Realtime)
             {
                 // Frame f+1 is due at (f+1)/60 s of real time; a slow frame is not made up by skipping.

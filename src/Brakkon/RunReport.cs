@@ -45,19 +45,27 @@ public sealed class RunStats
         AddFrame(ms, allocatedBytes);
     }
 
-    /// <summary>When the process started; with it the first frame records <see cref="StartupMs"/>.</summary>
+    /// <summary>When the process started; with it <see cref="MarkStarted"/> records <see cref="StartupMs"/>.</summary>
     public DateTime? ProcessStartUtc { get; init; }
 
-    /// <summary>Milliseconds from the process start to the end of the first frame (runtime start-up included).</summary>
+    /// <summary>
+    /// Milliseconds from the process start (runtime start-up included) to the end of the first frame that showed a
+    /// scene of the game (the menu, or the map of a direct start), not just the start-up scene.
+    /// </summary>
     public double? StartupMs { get; private set; }
+
+    /// <summary>Called after each frame with whether a scene of the game is up; the first such frame ends start-up.</summary>
+    public void MarkStarted(bool gameSceneUp)
+    {
+        if (gameSceneUp && StartupMs is null && ProcessStartUtc is { } start)
+        {
+            StartupMs = (DateTime.UtcNow - start).TotalMilliseconds;
+        }
+    }
 
     public void AddFrame(double ms, long allocatedBytes)
     {
         Frames++;
-        if (Frames == 1 && ProcessStartUtc is { } start)
-        {
-            StartupMs = (DateTime.UtcNow - start).TotalMilliseconds;
-        }
 
         _frameMsTotal += ms;
         FrameMsMax = Math.Max(FrameMsMax, ms);
