@@ -9,7 +9,7 @@ namespace Vantor;
 /// (<see cref="LocalLeaderboard"/>): there is nobody to sign in with, a post enters the score there, and the view is
 /// the menu's "Best scores" panel.
 /// </summary>
-public class GamecenterManager : Behaviour
+public class GamecenterManager : HostSingleton<GamecenterManager>
 {
     /// <summary>The menu's leaderboard button; kept with the designer's settings.</summary>
     public GameObject? LeaderboardButton;
@@ -23,48 +23,8 @@ public class GamecenterManager : Behaviour
     /// <summary>Kept with the designer's settings; the local table has one board.</summary>
     public string AndroidLeaderboardID = "";
 
-    private static GamecenterManager? _instance
-    {
-        get => HostServices.Current.Find<GamecenterManager>();
-        set
-        {
-            if (value is null)
-            {
-                if (HostServices.Current.Find<GamecenterManager>() is { } current)
-                {
-                    HostServices.Current.Remove(current);
-                }
-            }
-            else
-            {
-                HostServices.Current.Set(value);
-            }
-        }
-    }
-
-    public static GamecenterManager? Instance => _instance;
-
-    protected override void Awake()
-    {
-        var other = _instance;
-        if (other is not null && !ReferenceEquals(other, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-
-        _instance = this;
-    }
-
     protected override void Start() => DontDestroyOnLoad(gameObject);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(HostServices.Current.Find<GamecenterManager>(), this))
-        {
-            _instance = null;
-        }
-    }
 
     /// <summary>The sign-in: the local table needs none.</summary>
     public void AuthenticateUser()

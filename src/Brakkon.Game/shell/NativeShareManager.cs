@@ -7,7 +7,7 @@ namespace Vantor;
 /// Shares the game: its share message followed by the game's link. The desktop's share sheet is the clipboard
 /// (<see cref="ShareSheet"/>), and the "copied" toast tells the player the text is there.
 /// </summary>
-public class NativeShareManager : Behaviour
+public class NativeShareManager : HostSingleton<NativeShareManager>
 {
     /// <summary>The English share message.</summary>
     public const string EnglishMessage = ShareSheet.EnglishMessage;
@@ -18,46 +18,6 @@ public class NativeShareManager : Behaviour
     /// <summary>The game's store link that follows the message (the shop settings' game link).</summary>
     public string GameSmartLink = "";
 
-    private static NativeShareManager? _instance
-    {
-        get => HostServices.Current.Find<NativeShareManager>();
-        set
-        {
-            if (value is null)
-            {
-                if (HostServices.Current.Find<NativeShareManager>() is { } current)
-                {
-                    HostServices.Current.Remove(current);
-                }
-            }
-            else
-            {
-                HostServices.Current.Set(value);
-            }
-        }
-    }
-
-    public static NativeShareManager? Instance => _instance;
-
-    protected override void Awake()
-    {
-        var other = _instance;
-        if (other is not null && !ReferenceEquals(other, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(HostServices.Current.Find<NativeShareManager>(), this))
-        {
-            _instance = null;
-        }
-    }
 
     /// <summary>The text a share hands over: the Arabic message when <paramref name="arabic"/>, else the English one, then the link.</summary>
     public string ShareText(bool arabic) => (arabic ? ArabicMessage : EnglishMessage) + GameSmartLink;

@@ -7,7 +7,7 @@ namespace Vantor;
 /// The reminders: their texts in both languages and the scheduling operations. The desktop has no local notification
 /// service, so every operation logs what it would schedule or clear (and keeps it in <see cref="Pending"/>).
 /// </summary>
-public class PushNotificationManager : Behaviour
+public class PushNotificationManager : HostSingleton<PushNotificationManager>
 {
     /// <summary>Kept with the designer's settings; the operations do not use it.</summary>
     public string OneSignalAppID = "";
@@ -32,51 +32,11 @@ public class PushNotificationManager : Behaviour
     /// <summary>A reminder as the desktop would schedule it.</summary>
     public readonly record struct Reminder(float Seconds, string Body);
 
-    private static PushNotificationManager? _instance
-    {
-        get => HostServices.Current.Find<PushNotificationManager>();
-        set
-        {
-            if (value is null)
-            {
-                if (HostServices.Current.Find<PushNotificationManager>() is { } current)
-                {
-                    HostServices.Current.Remove(current);
-                }
-            }
-            else
-            {
-                HostServices.Current.Set(value);
-            }
-        }
-    }
-
-    public static PushNotificationManager? Instance => _instance;
-
     /// <summary>Reminders scheduled and not cleared, oldest first.</summary>
     public List<Reminder> Pending { get; } = new();
 
-    protected override void Awake()
-    {
-        var other = _instance;
-        if (other is not null && !ReferenceEquals(other, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-
-        _instance = this;
-    }
-
     protected override void Start() => DontDestroyOnLoad(gameObject);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(HostServices.Current.Find<PushNotificationManager>(), this))
-        {
-            _instance = null;
-        }
-    }
 
     /// <summary>A reminder with <paramref name="_pushBody"/> in <paramref name="_time"/> seconds.</summary>
     public void ScheduleNotification(float _time, string _pushBody)

@@ -58,6 +58,8 @@ public sealed class HostServicesTests
 
     private sealed class Manager : Behaviour;
 
+    private sealed class OnePerHost : HostSingleton<OnePerHost>;
+
     private static GameHost NewHost() => new(new HostOptions { EchoLog = false });
 
     [Fact]
@@ -146,6 +148,28 @@ public sealed class HostServicesTests
         var second = HostServices.Current.Get(Make);
         Assert.NotSame(first, second);
         Assert.True(second);
+    }
+
+    [Fact]
+    public void A_host_singleton_keeps_the_first_copy_lets_its_slot_go_with_it_and_starts_empty_in_a_new_host()
+    {
+        using (var host = NewHost())
+        {
+            var first = new GameObject("first").AddComponent<OnePerHost>();
+            var second = new GameObject("second").AddComponent<OnePerHost>();
+            host.StepFrames(1);
+            Assert.Same(first, OnePerHost.Instance);
+            Assert.False(second); // the later copy destroyed its own object
+
+            EngineObject.Destroy(first.gameObject);
+            host.StepFrames(1);
+            Assert.Null(OnePerHost.Instance);
+            var third = new GameObject("third").AddComponent<OnePerHost>();
+            Assert.Same(third, OnePerHost.Instance);
+        }
+
+        using var next = NewHost();
+        Assert.Null(OnePerHost.Instance);
     }
 
     [Fact]
