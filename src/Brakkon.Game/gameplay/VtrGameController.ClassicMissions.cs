@@ -33,47 +33,27 @@ public partial class VtrGameController
     {
         if (isGameOver)
         {
-            yield break;
+            return Enumerable.Empty<object?>().GetEnumerator();
         }
 
         // The reward shown is the one just paid: the next mission is already active when the panel comes up.
         var reward = MissionsManager.InProgress ? MissionsManager.Instance!.ShownResultMission.Reward
             : RamadanMissionsManager.InProgress ? RamadanMissionsManager.Instance!.ShownResultMission.Reward : 0;
-        var run = EndMissionRun();
-        yield return new WaitForSeconds(delay);
-        if (run != _missionRuns)
-        {
-            yield break;
-        }
-
-        Hide(pauseCanvas);
-        Hide(gameCanvas);
-        if (IsAlive(GameOverCanvasMissions))
-        {
-            GameOverCanvasMissions.gameObject.SetActive(true);
-            if (IsAlive(RewardNumberText))
-            {
-                RewardNumberText.text = reward.ToString(CultureInfo.InvariantCulture);
-            }
-
-            PlayGameOverSound();
-        }
-
-        ShowRunEndInterstitial();
-        CheckRateUsValidation();
-        Time.timeScale = MissionResultTimeScale;
+        return MissionResult(delay, GameOverCanvasMissions, reward);
     }
 
     /// <summary>The runner of a classic or seasonal mission run was knocked down for good.</summary>
     public void DisplayMissionFailed() => StartCoroutine(GameOverMissionsFailed(MissionResultDelay));
 
-    public IEnumerator GameOverMissionsFailed(float delay)
-    {
-        if (isGameOver)
-        {
-            yield break;
-        }
+    public IEnumerator GameOverMissionsFailed(float delay) =>
+        isGameOver ? Enumerable.Empty<object?>().GetEnumerator() : MissionResult(delay, MissionFailedCanvas, null);
 
+    /// <summary>
+    /// What both results share: the run ends now, and after <paramref name="delay"/> (unless another end came first)
+    /// <paramref name="panel"/> replaces the run's HUD, with the reward when there is one, and the result tail.
+    /// </summary>
+    private IEnumerator MissionResult(float delay, Transform? panel, int? reward)
+    {
         var run = EndMissionRun();
         yield return new WaitForSeconds(delay);
         if (run != _missionRuns)
@@ -83,9 +63,14 @@ public partial class VtrGameController
 
         Hide(pauseCanvas);
         Hide(gameCanvas);
-        if (IsAlive(MissionFailedCanvas))
+        if (IsAlive(panel))
         {
-            MissionFailedCanvas.gameObject.SetActive(true);
+            panel.gameObject.SetActive(true);
+            if (reward is { } paid && IsAlive(RewardNumberText))
+            {
+                RewardNumberText.text = paid.ToString(CultureInfo.InvariantCulture);
+            }
+
             PlayGameOverSound();
         }
 
