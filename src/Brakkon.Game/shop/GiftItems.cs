@@ -31,10 +31,97 @@ public static class GiftTimer
 }
 
 /// <summary>
+/// What the daily and the streak gifts share: the reward, the wait, and a countdown that also counts the time the
+/// panel was closed; the button takes presses exactly while the gift can be claimed.
+/// </summary>
+public abstract class GiftItem : Behaviour
+{
+    public Text? TimerText;
+    public Text? RewardText;
+    public float waitTime;
+    public int reward;
+    public bool isLocked;
+    public string id = "";
+    public double remainingTime;
+    protected bool StartTimer;
+    public string moneyPrefsKey = StoredKeys.Money;
+
+    /// <summary>The gift's button; it takes presses only while the gift can be claimed.</summary>
+    public Button? button;
+
+    [NonSerialized] protected double _tickedAt = double.NaN;
+    [NonSerialized] protected long _shownSeconds = long.MinValue;
+
+    public abstract bool CanClaim { get; }
+
+    public bool TimerRunning => StartTimer;
+
+    /// <summary>The button takes presses exactly while the gift can be claimed.</summary>
+    public void RefreshButton()
+    {
+        if (IsAlive(button))
+        {
+            button.interactable = CanClaim;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // A closed panel does not tick: the time it was away still counts.
+        if (StartTimer && !double.IsNaN(_tickedAt))
+        {
+            remainingTime -= Time.timeAsDouble - _tickedAt;
+        }
+
+        _tickedAt = Time.timeAsDouble;
+    }
+
+    protected override void OnDisable() => _tickedAt = Time.timeAsDouble;
+
+    protected override void Update()
+    {
+        _tickedAt = Time.timeAsDouble;
+        if (!StartTimer)
+        {
+            RefreshButton();
+            return;
+        }
+
+        remainingTime -= Time.deltaTime;
+        if (remainingTime <= 0)
+        {
+            StartTimer = false;
+            TimerEnded();
+        }
+
+        Ticked();
+    }
+
+    /// <summary>The wait is over (the timer has stopped already).</summary>
+    protected abstract void TimerEnded();
+
+    /// <summary>After every frame of the countdown, the one that ended it too.</summary>
+    protected abstract void Ticked();
+
+    /// <summary>The remaining time, rewritten only when its whole seconds change (or when <paramref name="force"/>d).</summary>
+    protected void ShowTimer(bool force = false)
+    {
+        var whole = (long)Math.Floor(remainingTime);
+        if ((!force && whole == _shownSeconds) || !IsAlive(TimerText))
+        {
+            return;
+        }
+
+        _shownSeconds = whole;
+        TimerText.text = GiftTimer.Format(remainingTime);
+    }
+}
+
+/// <summary>
 /// A daily gift button: claimed by a rewarded video, or by sharing the game (paid 5 s after the share). After a claim
 /// it waits its wait time, counting down in game time, then glows again.
 /// </summary>
-public class DailyGiftItem : Behaviour
+public class DailyGiftItem : GiftItem
 {
     public const string ShareReminder = "Don't Forget to claim the daily share gift!";
     public const string VideoReminder = "Don't Forget to claim the daily video gift!";
@@ -43,30 +130,16 @@ public class DailyGiftItem : Behaviour
     public bool IsShareButton;
     public GameObject? LockedFiller;
     public Image? LockedOutline;
-    public Text? TimerText;
-    public Text? RewardText;
-    public float waitTime;
-    public int reward;
-    public bool isLocked;
-    public string id = StoredKeys.DefaultDailyGiftId;
-    public double remainingTime;
-    private bool StartTimer;
-    public string moneyPrefsKey = StoredKeys.Money;
-
-    /// <summary>The gift's button; it takes presses only while the gift can be claimed.</summary>
-    public Button? button;
 
     /// <summary>Shown for a moment when a share reached the clipboard.</summary>
     public GameObject? CopiedNote;
 
-    [NonSerialized] private double _tickedAt = double.NaN;
-    [NonSerialized] private long _shownSeconds = long.MinValue;
     [NonSerialized] private bool _sharePending;
 
-    /// <summary>The gift can be claimed now: not waiting, a server time known, no share being paid.</summary>
-    public bool CanClaim => !isLocked && !_sharePending && (GiftManager.Instance?.ServerTimeKnown ?? false);
+    public DailyGiftItem() => id = StoredKeys.DefaultDailyGiftId;
 
-    public bool TimerRunning => StartTimer;
+    /// <summary>The gift can be claimed now: not waiting, a server time known, no share being paid.</summary>
+    public override bool CanClaim => !isLocked && !_sharePending && (GiftManager.Instance?.ServerTimeKnown ?? false);
 
     public void Setup(float _waitTime, int _reward, double _remainingTime)
     {
@@ -110,47 +183,13 @@ public class DailyGiftItem : Behaviour
         RefreshButton();
     }
 
-    /// <summary>The button takes presses exactly while the gift can be claimed.</summary>
-    public void RefreshButton()
+    protected override void TimerEnded()
     {
-        if (IsAlive(button))
-        {
-            button.interactable = CanClaim;
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        // A closed panel does not tick: the time it was away still counts.
-        if (StartTimer && !double.IsNaN(_tickedAt))
-        {
-            remainingTime -= Time.timeAsDouble - _tickedAt;
-        }
-
-        _tickedAt = Time.timeAsDouble;
-    }
-
-    protected override void OnDisable() => _tickedAt = Time.timeAsDouble;
-
-    protected override void Update()
-    {
-        _tickedAt = Time.timeAsDouble;
-        if (!StartTimer)
-        {
-            RefreshButton();
-            return;
-        }
-
-        remainingTime -= Time.deltaTime;
-        if (remainingTime <= 0)
-        {
-            isLocked = false;
-            StartTimer = false;
-            RefreshUI();
-        }
-
+        isLocked = false;
         RefreshUI();
     }
+
+    protected override void Ticked() => RefreshUI();
 
     /// <summary>The gift's button: a share, or a rewarded video through the ads manager.</summary>
     public void GetRewardButtonPressed()
@@ -201,42 +240,19 @@ public class DailyGiftItem : Behaviour
         Log.Info("ClaimRewardButtonPressed: " + id);
         GiftManager.Instance?.RewardClaimed(id);
     }
-
-    private void ShowTimer()
-    {
-        var whole = (long)Math.Floor(remainingTime);
-        if (whole == _shownSeconds || !IsAlive(TimerText))
-        {
-            return;
-        }
-
-        _shownSeconds = whole;
-        TimerText.text = GiftTimer.Format(remainingTime);
-    }
 }
 
 /// <summary>
 /// One gift of the streak: locked until reached, then counting down to claimable; a claim marks it and starts the
 /// next one's timer.
 /// </summary>
-public class StreakGiftItem : Behaviour
+public class StreakGiftItem : GiftItem
 {
     public GameObject? GiftIconAndCash;
     public GameObject? Locked;
     public GameObject? LockedWithTimer;
     public GameObject? CheckMark;
-    public Text? TimerText;
-    public Text? RewardText;
-    public float waitTime;
-    public int reward;
-    public bool isLocked;
-    public string id = "";
-    public double remainingTime;
-    private bool StartTimer;
-    public string moneyPrefsKey = StoredKeys.Money;
     public string NextDayTitle = "";
-
-    public Button? button;
 
     public enum State
     {
@@ -246,14 +262,9 @@ public class StreakGiftItem : Behaviour
         Claimed,
     }
 
-    [NonSerialized] private double _tickedAt = double.NaN;
-    [NonSerialized] private long _shownSeconds = long.MinValue;
-
     public State CurrentState { get; private set; } = State.Locked;
 
-    public bool CanClaim => CurrentState == State.Claimable && (GiftManager.Instance?.ServerTimeKnown ?? false);
-
-    public bool TimerRunning => StartTimer;
+    public override bool CanClaim => CurrentState == State.Claimable && (GiftManager.Instance?.ServerTimeKnown ?? false);
 
     public void Setup(float _waitTime, int _reward, double _remainingTime)
     {
@@ -299,44 +310,9 @@ public class StreakGiftItem : Behaviour
         RefreshButton();
     }
 
-    public void RefreshButton()
-    {
-        if (IsAlive(button))
-        {
-            button.interactable = CanClaim;
-        }
-    }
+    protected override void TimerEnded() => MakeThisWaitingToClaim();
 
-    protected override void OnEnable()
-    {
-        if (StartTimer && !double.IsNaN(_tickedAt))
-        {
-            remainingTime -= Time.timeAsDouble - _tickedAt;
-        }
-
-        _tickedAt = Time.timeAsDouble;
-    }
-
-    protected override void OnDisable() => _tickedAt = Time.timeAsDouble;
-
-    protected override void Update()
-    {
-        _tickedAt = Time.timeAsDouble;
-        if (!StartTimer)
-        {
-            RefreshButton();
-            return;
-        }
-
-        remainingTime -= Time.deltaTime;
-        if (remainingTime <= 0)
-        {
-            StartTimer = false;
-            MakeThisWaitingToClaim();
-        }
-
-        ShowTimer(false);
-    }
+    protected override void Ticked() => ShowTimer();
 
     /// <summary>The gift's button: pays it and starts the next gift's timer.</summary>
     public void ClaimRewardButtonPressed()
@@ -375,18 +351,6 @@ public class StreakGiftItem : Behaviour
         {
             animator.enabled = false;
         }
-    }
-
-    private void ShowTimer(bool force)
-    {
-        var whole = (long)Math.Floor(remainingTime);
-        if ((!force && whole == _shownSeconds) || !IsAlive(TimerText))
-        {
-            return;
-        }
-
-        _shownSeconds = whole;
-        TimerText.text = GiftTimer.Format(remainingTime);
     }
 
     private static void SetActive(GameObject? go, bool on)
