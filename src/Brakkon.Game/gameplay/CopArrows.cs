@@ -99,6 +99,11 @@ public sealed class CopArrows : Behaviour
 
                 var p = go.transform.position;
                 var distance = new Vector2(p.x - from.x, p.z - from.z).magnitude;
+                if (distance > range)
+                {
+                    continue; // most cops of a long chase: no projection needed to know they get no arrow
+                }
+
                 if (Place(view.WorldToViewportPoint(p), screen, distance, range, margin, nearSize, farSize) is { } place)
                 {
                     Show(Shown++, place);

@@ -35,24 +35,40 @@ public class WorldLabel : Behaviour
             return;
         }
 
+        // Outside the missions map (a run, the menu) the camera is off: the label stays hidden at the cost of one test.
         var cam = TotalStarsTarget.missionsCamera;
+        if (!IsAlive(cam) || !cam.isActiveAndEnabled)
+        {
+            Hide();
+            return;
+        }
+
         var canvas = _rect.canvas;
         var live = IsAlive(anchor) && anchor.gameObject.activeInHierarchy && hideWhen?.Invoke() != true;
-        if (!live || !IsAlive(cam) || !cam.isActiveAndEnabled || canvas is null)
+        if (!live || canvas is null)
         {
-            _group.alpha = 0f;
+            Hide();
             return;
         }
 
         var s = cam.WorldToScreenPoint(anchor!.position + worldOffset);
         if (s.z <= 0f)
         {
-            _group.alpha = 0f;
+            Hide();
             return;
         }
 
         var scale = canvas.scaleFactor;
         _rect.anchoredPosition = new Vector2((s.x - Screen.width * 0.5f) / scale, (s.y - Screen.height * 0.5f) / scale);
         _group.alpha = IsAlive(fadeWith) ? fadeWith.alpha : 1f;
+    }
+
+    /// <summary>Only a change is written, so a hidden label leaves its canvas alone.</summary>
+    private void Hide()
+    {
+        if (_group!.alpha != 0f)
+        {
+            _group.alpha = 0f;
+        }
     }
 }
