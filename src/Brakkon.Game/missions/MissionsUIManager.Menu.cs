@@ -27,6 +27,9 @@ public partial class MissionsUIManager
     /// <summary>Parent of the slots, hidden by the build and shown while the map is up.</summary>
     public GameObject? slotsHolder;
 
+    /// <summary>The stops' badges and the barriers' labels: up with the road, so a run or the menu updates none of them.</summary>
+    public GameObject? mapLabels;
+
     public TutorialManager? tutorial;
 
     public Color objectiveProgressNumbersColor = new(1f, 0.92f, 0.016f, 1f);
@@ -59,6 +62,7 @@ public partial class MissionsUIManager
         SetActive(missionsEnvionment, true);
         SetActive(missionsObject, true);
         SetActive(slotsHolder, true);
+        SetActive(mapLabels, true);
         SetActive(mapCanvas, true);
         // Stars, locks and the stop to open at follow the runs played since the map was last up.
         MissionsGeneratorManager.RefreshAfterRun();
@@ -175,6 +179,7 @@ public partial class MissionsUIManager
     {
         SetActive(missionsObject, false);
         SetActive(slotsHolder, false);
+        SetActive(mapLabels, false);
         if (IsAlive(missionsCamera))
         {
             missionsCamera.enabled = false;
@@ -197,6 +202,7 @@ public partial class MissionsUIManager
         SetActive(missionsEnvionment, false);
         SetActive(missionsObject, false);
         SetActive(slotsHolder, false);
+        SetActive(mapLabels, false);
         SetActive(mapCanvas, false);
         SetActive(comingSoonPanel, false);
         SetActive(mission1Tutorial, false);

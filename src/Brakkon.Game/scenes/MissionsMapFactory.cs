@@ -79,8 +79,8 @@ public static class MissionsMapFactory
         }
 
         // The screens.
-        // The stops' badges and the barriers' labels live on a layer of their own that stays up (hidden with the
-        // missions camera), so slots can be given theirs whenever they are made.
+        // The stops' badges and the barriers' labels live on a layer of their own, up only with the road; slots made
+        // while it is down get theirs all the same.
         var labels = HudFactory.Canvas("MissionsMapLabels", 6);
         var mapHud = HudFactory.Canvas("MissionsMapHud", 7);
         var drag = UIFactory.CreateImage("DragArea", mapHud.transform, new Color(0f, 0f, 0f, 0f));
@@ -110,6 +110,8 @@ public static class MissionsMapFactory
         manager.shopMenu = menuCanvas;
         manager.mapCanvas = mapHud.gameObject;
         manager.slotsHolder = holder.gameObject;
+        manager.mapLabels = labels.gameObject;
+        labels.gameObject.SetActive(false);
         controller.inputBlocked = () =>
             (EngineObject.IsAlive(MissionPopupUI.Instance) && MissionPopupUI.Instance.IsOpen) || manager.Flying;
         mapHud.gameObject.SetActive(false);
@@ -690,7 +692,7 @@ public sealed class MapLabels : Behaviour
     {
         if (IsAlive(labels) && !IsAlive(slot.clickButton))
         {
-            Badge(slot);
+            WithLabelsUp(() => Badge(slot));
         }
     }
 
@@ -705,7 +707,27 @@ public sealed class MapLabels : Behaviour
 
         if (IsAlive(labels) && slot.Barrier is { } barrier && IsAlive(barrier) && barrier.GetComponent<BarrierLabelMade>() is null)
         {
-            BarrierLabel(barrier);
+            WithLabelsUp(() => BarrierLabel(barrier));
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="make"/> with the labels' layer up: it is down while the road is (so a run updates none of
+    /// them), and the UI builders look for the parts they make among active objects only.
+    /// </summary>
+    private void WithLabelsUp(Action make)
+    {
+        var layer = labels!.gameObject;
+        var down = !layer.activeSelf;
+        if (down)
+        {
+            layer.SetActive(true);
+        }
+
+        make();
+        if (down)
+        {
+            layer.SetActive(false);
         }
     }
 
