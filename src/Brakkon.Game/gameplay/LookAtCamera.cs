@@ -8,8 +8,7 @@ public class LookAtCamera : Behaviour
     private Transform? cam;
 
     /// <summary>
-    /// Finds the missions map camera. The missions map is not part of this build, so there is none yet; the missions
-    /// menu hooks its camera in here.
+    /// Finds the missions map camera: the missions map's builder hooks its camera in here; null while there is none.
     /// </summary>
     public static Func<Transform?> MissionsCamera { get; set; } = static () => null;
 

@@ -22,8 +22,8 @@ public class AdsManager : Behaviour, IInterstitialAds
         None = 5,
     }
 
-    // Named operations of screens that receive a reward; a screen that is not in the game yet has none, and its
-    // grant is skipped.
+    // Named operations of screens that receive a reward; a screen that is not in the scene has none, and its grant
+    // is skipped.
     internal const string StoreRewardOperation = "WatchRewardedSuccess";
     internal const string ClaimRewardOperation = "OnClaimVideoSuccess";
     internal const string GiftRewardOperation = "ClaimVideoRewardSuccess";
