@@ -210,7 +210,8 @@ public sealed class DesktopRunner : IDisposable
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                ToggleFullscreen();
+                // Through the request, so the settings keep the choice and a later settings change does not undo it.
+                _host.Services.Get<DisplayRequest>().ToggleFullscreen(Raylib.IsWindowFullscreen());
             }
 
             TrackWindowState();

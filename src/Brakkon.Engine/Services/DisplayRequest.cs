@@ -35,6 +35,20 @@ public sealed class DisplayRequest
     /// <summary>A backend that can change the window sets this, so the game knows its choices take effect.</summary>
     public bool applied { get; set; }
 
+    /// <summary>Rises with every fullscreen toggle the player made on the window itself (F11), which the game's settings follow.</summary>
+    public int playerToggles { get; private set; }
+
+    /// <summary>
+    /// The player's own toggle on the window: from fullscreen (<paramref name="windowIsFullscreen"/>, as the window is
+    /// now, whatever was asked) to windowed, from anything else to fullscreen. The window follows it like any change.
+    /// </summary>
+    public void ToggleFullscreen(bool windowIsFullscreen)
+    {
+        mode = windowIsFullscreen ? DisplayMode.Windowed : DisplayMode.Fullscreen;
+        playerToggles++;
+        version++;
+    }
+
     public void Set(DisplayMode displayMode, int windowWidth, int windowHeight, int cap, bool vSync, bool fps)
     {
         if (displayMode == mode && windowWidth == width && windowHeight == height && cap == frameCap && vSync == vsync && fps == showFps)

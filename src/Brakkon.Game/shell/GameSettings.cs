@@ -9,6 +9,7 @@ namespace Vantor;
 public sealed class GameSettings
 {
     private bool _dirty;
+    private int _windowToggles;
 
     private GameSettings(SettingsFile file)
     {
@@ -46,6 +47,7 @@ public sealed class GameSettings
     /// <summary>Applies every value now; call after changing <see cref="Values"/>.</summary>
     public void Apply()
     {
+        FollowWindow();
         AudioListener.musicGain = Values.MusicVolume / 100f;
         AudioListener.soundGain = Values.SoundVolume / 100f;
         Canvas.uiScale = Values.UiScale / 100f;
@@ -68,8 +70,27 @@ public sealed class GameSettings
         return File.Save(Values);
     }
 
+    /// <summary>
+    /// Takes over a fullscreen toggle the player made on the window (F11) since the last look, so the settings screen
+    /// shows it, the file keeps it and a later change of another setting does not undo it.
+    /// </summary>
+    public void FollowWindow()
+    {
+        var window = DisplayRequest.Current;
+        if (window.playerToggles == _windowToggles)
+        {
+            return;
+        }
+
+        _windowToggles = window.playerToggles;
+        Values.DisplayMode = window.mode;
+        _dirty = true;
+        Version++;
+    }
+
     public void SaveIfChanged()
     {
+        FollowWindow();
         if (_dirty)
         {
             Save();

@@ -74,6 +74,7 @@ public sealed class SettingsPanel : Behaviour
         }
 
         Say(null);
+        GameSettings.Current.FollowWindow(); // a fullscreen toggle on the window shows on the display page
         RefreshAll();
     }
 

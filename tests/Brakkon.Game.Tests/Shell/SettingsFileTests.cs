@@ -232,6 +232,30 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_fullscreen_toggle_on_the_window_is_kept_and_outlives_a_change_of_another_setting()
+    {
+        File.WriteAllText(FilePath, """{"displayMode": "windowed", "frameCap": 60}""");
+        var settings = GameSettings.Open(FilePath);
+
+        DisplayRequest.Current.ToggleFullscreen(windowIsFullscreen: false); // F11 on a window
+        Assert.Equal(DisplayMode.Fullscreen, DisplayRequest.Current.mode);
+
+        // Another setting changes and is applied: the window stays fullscreen, and the settings say so.
+        settings.Values.FrameCap = 120;
+        settings.Apply();
+        Assert.Equal(DisplayMode.Fullscreen, DisplayRequest.Current.mode);
+        Assert.Equal(DisplayMode.Fullscreen, settings.Values.DisplayMode);
+        Assert.Equal(120, DisplayRequest.Current.frameCap);
+
+        // F11 again in fullscreen goes back to a window, and the file keeps the last choice at quit.
+        DisplayRequest.Current.ToggleFullscreen(windowIsFullscreen: true);
+        settings.SaveIfChanged();
+        var saved = new SettingsFile(FilePath).Load();
+        Assert.Equal(DisplayMode.Windowed, saved.DisplayMode);
+        Assert.Equal(120, saved.FrameCap);
+    }
+
+    [Fact]
     public void Opened_settings_reach_the_mix_the_ui_scale_the_window_and_the_keys()
     {
         File.WriteAllText(FilePath, """{"musicVolume": 40, "soundVolume": 25, "uiScale": 150, "displayMode": "fullscreen", "frameCap": 30, "showFps": true, "bindings": {"pause": {"keys": ["P"]}}}""");
