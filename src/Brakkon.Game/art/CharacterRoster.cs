@@ -26,14 +26,14 @@ public sealed class CharacterRoster
         _idle = new GameObject?[designs.Length];
         _running = new GameObject?[designs.Length];
         _ragdoll = new GameObject?[designs.Length];
-        Specs = new GameObject[designs.Length];
+        Templates = new GameObject[designs.Length];
         for (var i = 0; i < designs.Length; i++)
         {
             var template = GameObject.CreateTemplate("Character" + designs[i].Name);
-            var specs = template.AddComponent<CharacterSpecs>();
-            specs.characterNumber = i;
-            specs.CharacterSprite = Thumbnails[i];
-            Specs[i] = template;
+            var details = template.AddComponent<CharacterSpecs>();
+            details.characterNumber = i;
+            details.CharacterSprite = Thumbnails[i];
+            Templates[i] = template;
         }
     }
 
@@ -44,7 +44,7 @@ public sealed class CharacterRoster
     public Sprite[] Thumbnails { get; }
 
     /// <summary>One template per character, each carrying its <see cref="CharacterSpecs"/>, in character order.</summary>
-    public GameObject[] Specs { get; }
+    public GameObject[] Templates { get; }
 
     public int Count => Designs.Length;
 

@@ -44,7 +44,7 @@ public sealed class GameAssets
         }
 
         // The other screens find the catalogue by its resource name.
-        Resources.Register(ShopItemsHolder.ResourceName, new ShopItemsHolder { cars = cars, characters = CharacterRoster.Current.Specs });
+        Resources.Register(ShopItemsHolder.ResourceName, new ShopItemsHolder { cars = cars, characters = CharacterRoster.Current.Templates });
         var cops = DesignData.Cops().Select(design => CarFactory.Cop(design, sparks.transform, explosion.transform)).ToArray();
         return new GameAssets
         {

@@ -58,9 +58,9 @@ public static class ShowroomFactory
         for (var i = 0; i < models.Length; i++)
         {
             models[i] = GameObject.CreateChild("Character" + roster.Designs[i].Name, walker.transform);
-            var specs = models[i].AddComponent<CharacterSpecs>();
-            specs.characterNumber = i;
-            specs.CharacterSprite = roster.Thumbnails[i];
+            var details = models[i].AddComponent<CharacterSpecs>();
+            details.characterNumber = i;
+            details.CharacterSprite = roster.Thumbnails[i];
             models[i].AddComponent<LazyJogger>().characterNumber = i;
             models[i].SetActive(false);
         }

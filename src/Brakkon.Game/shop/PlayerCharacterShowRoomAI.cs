@@ -116,8 +116,8 @@ public class PlayerCharacterShowRoomAI : Behaviour
         var roster = Brakkon.Game.Art.CharacterRoster.Current;
         for (var i = 0; i < CharactersObjects.Length; i++)
         {
-            var specs = IsAlive(CharactersObjects[i]) ? CharactersObjects[i].GetComponent<CharacterSpecs>() : null;
-            var free = IsAlive(specs) && roster.Has(specs.characterNumber) && roster.Designs[specs.characterNumber].Free;
+            var details = IsAlive(CharactersObjects[i]) ? CharactersObjects[i].GetComponent<CharacterSpecs>() : null;
+            var free = IsAlive(details) && roster.Has(details.characterNumber) && roster.Designs[details.characterNumber].Free;
             if (free && !IsUnlocked(i))
             {
                 SecurePrefs.SetInt(UnlockKey(i), 1);
@@ -140,9 +140,9 @@ public class PlayerCharacterShowRoomAI : Behaviour
             var record = entry.GetComponent<CharacterImageRecord>();
             if (IsAlive(record))
             {
-                var specs = IsAlive(CharactersObjects[i]) ? CharactersObjects[i].GetComponent<CharacterSpecs>() : null;
+                var details = IsAlive(CharactersObjects[i]) ? CharactersObjects[i].GetComponent<CharacterSpecs>() : null;
                 record.PlayerCharacterShowRoomAIScript = this;
-                record.SetCharacterImageAndIndex(IsAlive(specs) ? specs.CharacterSprite : null, i);
+                record.SetCharacterImageAndIndex(IsAlive(details) ? details.CharacterSprite : null, i);
                 characterRecords.Add(record);
             }
 
@@ -292,17 +292,17 @@ public class PlayerCharacterShowRoomAI : Behaviour
         }
 
         CurrentSelectedCharacter = CharactersObjects[index];
-        var specs = IsAlive(CurrentSelectedCharacter) ? CurrentSelectedCharacter.GetComponent<CharacterSpecs>() : null;
+        var details = IsAlive(CurrentSelectedCharacter) ? CurrentSelectedCharacter.GetComponent<CharacterSpecs>() : null;
         if (IsAlive(CurrentSelectedCharacter))
         {
             CurrentSelectedCharacter.SetActive(true);
         }
 
         var manager = CharacterSwitcherManager.Instance;
-        if (IsAlive(specs) && IsAlive(manager))
+        if (IsAlive(details) && IsAlive(manager))
         {
-            specs.Prepare();
-            manager.SetCurrentCharacter(specs.CharacterIdle, specs.CharacterRunning, specs.CharacterRagdoll);
+            details.Prepare();
+            manager.SetCurrentCharacter(details.CharacterIdle, details.CharacterRunning, details.CharacterRagdoll);
         }
 
         RefreshRecords();

@@ -66,8 +66,8 @@ public sealed class ShowroomSceneTests : IDisposable
             Assert.Equal(i, record.CharacterIndex);
             Assert.Same(showroom, record.PlayerCharacterShowRoomAIScript);
             Assert.Same(roster.Thumbnails[i], record.CharacterImage!.sprite);
-            var specs = showroom.CharactersObjects[i].GetComponent<CharacterSpecs>()!;
-            Assert.Same(roster.Thumbnails[i], specs.CharacterSprite);
+            var details = showroom.CharactersObjects[i].GetComponent<CharacterSpecs>()!;
+            Assert.Same(roster.Thumbnails[i], details.CharacterSprite);
         }
 
         // No two characters look alike in the list.

@@ -56,11 +56,11 @@ internal sealed class ShowroomFixture : IDisposable
         for (var i = 0; i < characters; i++)
         {
             var model = GameObject.CreateChild("Character" + i, Showroom.PlayerCharacter.transform);
-            var specs = model.AddComponent<CharacterSpecs>();
+            var details = model.AddComponent<CharacterSpecs>();
             Running[i] = GameObject.CreateTemplate("PlayerCharacter" + i);
             Ragdolls[i] = GameObject.CreateTemplate("PlayerRagdoll" + i);
-            specs.CharacterRunning = Running[i];
-            specs.CharacterRagdoll = Ragdolls[i];
+            details.CharacterRunning = Running[i];
+            details.CharacterRagdoll = Ragdolls[i];
             model.SetActive(false);
             Showroom.CharactersObjects[i] = model;
         }
