@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using Brakkon.Engine;
+using KorvatTools;
 
 namespace Brakkon.Game.Platform;
 
@@ -79,21 +79,22 @@ public sealed record AdSettings
                 return d;
             }
 
+            var v = new SettingsValues(ads, "ads settings");
             return d with
             {
-                Enabled = Bool(ads, "enabled", d.Enabled),
-                AndroidAppId = Id(ads, "androidAppId", d.AndroidAppId),
-                AndroidInterstitialUnitId = Id(ads, "androidInterstitialUnitId", d.AndroidInterstitialUnitId),
-                AndroidRewardedUnitId = Id(ads, "androidRewardedUnitId", d.AndroidRewardedUnitId),
-                IosAppId = Id(ads, "iosAppId", d.IosAppId),
-                IosInterstitialUnitId = Id(ads, "iosInterstitialUnitId", d.IosInterstitialUnitId),
-                IosRewardedUnitId = Id(ads, "iosRewardedUnitId", d.IosRewardedUnitId),
-                TestAds = Bool(ads, "testAds", d.TestAds),
-                TestDeviceId = DeviceId(ads, "testDeviceId", d.TestDeviceId),
-                FillRate = Number(ads, "fillRate", d.FillRate, 0f, 1f),
-                LoadSeconds = Number(ads, "loadSeconds", d.LoadSeconds, 0f, 60f),
-                VideoSeconds = Number(ads, "videoSeconds", d.VideoSeconds, 0.5f, 120f),
-                InterstitialCloseSeconds = Number(ads, "interstitialCloseSeconds", d.InterstitialCloseSeconds, 0f, 30f),
+                Enabled = v.Bool("enabled", d.Enabled),
+                AndroidAppId = v.Text("androidAppId", d.AndroidAppId, IsId, IdWanted),
+                AndroidInterstitialUnitId = v.Text("androidInterstitialUnitId", d.AndroidInterstitialUnitId, IsId, IdWanted),
+                AndroidRewardedUnitId = v.Text("androidRewardedUnitId", d.AndroidRewardedUnitId, IsId, IdWanted),
+                IosAppId = v.Text("iosAppId", d.IosAppId, IsId, IdWanted),
+                IosInterstitialUnitId = v.Text("iosInterstitialUnitId", d.IosInterstitialUnitId, IsId, IdWanted),
+                IosRewardedUnitId = v.Text("iosRewardedUnitId", d.IosRewardedUnitId, IsId, IdWanted),
+                TestAds = v.Bool("testAds", d.TestAds),
+                TestDeviceId = v.Text("testDeviceId", d.TestDeviceId, static s => s is { Length: 32 } && s.All(char.IsAsciiHexDigit), "32 hexadecimal digits"),
+                FillRate = v.Number("fillRate", d.FillRate, 0f, 1f),
+                LoadSeconds = v.Number("loadSeconds", d.LoadSeconds, 0f, 60f),
+                VideoSeconds = v.Number("videoSeconds", d.VideoSeconds, 0.5f, 120f),
+                InterstitialCloseSeconds = v.Number("interstitialCloseSeconds", d.InterstitialCloseSeconds, 0f, 30f),
             };
         }
     }
@@ -101,80 +102,7 @@ public sealed record AdSettings
     /// <summary>The settings of the game's own <c>data/settings.json</c>.</summary>
     public static AdSettings LoadGameSettings() => Load(Path.Combine(DataFolder.GameDataFolder, "settings.json"));
 
-    private static bool Bool(JsonElement ads, string name, bool fallback)
-    {
-        if (!ads.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
+    private const string IdWanted = "an identifier of up to 128 printable characters";
 
-        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
-        {
-            return v.GetBoolean();
-        }
-
-        Bad(name, "true or false", v, fallback ? "true" : "false");
-        return fallback;
-    }
-
-    private static float Number(JsonElement ads, string name, float fallback, float min, float max)
-    {
-        if (!ads.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var n) && n >= min && n <= max)
-        {
-            return (float)n;
-        }
-
-        Bad(name, $"a number from {Str(min)} to {Str(max)}", v, Str(fallback));
-        return fallback;
-    }
-
-    // Identifiers go into log lines and requests: printable ASCII without spaces, and short.
-    private static string Id(JsonElement ads, string name, string fallback)
-    {
-        if (!ads.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        if (s is { Length: > 0 and <= 128 } && s.All(c => c is > ' ' and < (char)0x7F))
-        {
-            return s;
-        }
-
-        Bad(name, "an identifier of up to 128 printable characters", v, fallback);
-        return fallback;
-    }
-
-    private static string DeviceId(JsonElement ads, string name, string fallback)
-    {
-        if (!ads.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        if (s is { Length: 32 } && s.All(char.IsAsciiHexDigit))
-        {
-            return s;
-        }
-
-        Bad(name, "32 hexadecimal digits", v, fallback);
-        return fallback;
-    }
-
-    private static void Bad(string name, string wanted, JsonElement got, string used)
-    {
-        var shown = got.ValueKind == JsonValueKind.String ? "\"" + Clip(got.GetString() ?? "") + "\"" : Clip(got.GetRawText());
-        Log.Warning($"ads settings: \"{name}\" must be {wanted}, got {shown}; using {used}");
-    }
-
-    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
-
-    private static string Str(float f) => f.ToString(CultureInfo.InvariantCulture);
+    private static bool IsId(string s) => s is { Length: > 0 and <= 128 } && s.All(c => c is > ' ' and < (char)0x7F);
 }

@@ -82,7 +82,7 @@ public sealed record NetworkSettings
             return Local(forced, file);
         }
 
-        Log.Warning($"network: {OverrideVariable} must be \"off\" or host:port, got \"{Clip(forced)}\"; using the settings");
+        Log.Warning($"network: {OverrideVariable} must be \"off\" or host:port, got \"{SettingsValues.Clip(forced)}\"; using the settings");
         return file;
     }
 
@@ -112,14 +112,15 @@ public sealed record NetworkSettings
                 return d;
             }
 
+            var v = new SettingsValues(net, "network settings");
             return d with
             {
-                Enabled = Bool(net, "enabled", d.Enabled),
-                CheckPageUrl = Text(net, "checkPageUrl", d.CheckPageUrl, IsCheckPage, "an absolute http or https address"),
-                CheckMarker = Text(net, "checkMarker", d.CheckMarker, static s => s.Length is > 0 and <= 80 && !s.Any(char.IsControl), "a text of 1 to 80 characters"),
-                PingHost = Text(net, "pingHost", d.PingHost, IsHost, "a host name or address"),
-                TimeServiceHost = Text(net, "timeServiceHost", d.TimeServiceHost, IsHostAndPort, "a host with an optional port"),
-                TimeoutSeconds = Number(net, "timeoutSeconds", d.TimeoutSeconds, 0.2f, 30f),
+                Enabled = v.Bool("enabled", d.Enabled),
+                CheckPageUrl = v.Text("checkPageUrl", d.CheckPageUrl, IsCheckPage, "an absolute http or https address"),
+                CheckMarker = v.Text("checkMarker", d.CheckMarker, static s => s.Length is > 0 and <= 80 && !s.Any(char.IsControl), "a text of 1 to 80 characters"),
+                PingHost = v.Text("pingHost", d.PingHost, IsHost, "a host name or address"),
+                TimeServiceHost = v.Text("timeServiceHost", d.TimeServiceHost, IsHostAndPort, "a host with an optional port"),
+                TimeoutSeconds = v.Number("timeoutSeconds", d.TimeoutSeconds, 0.2f, 30f),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -167,62 +168,4 @@ public sealed record NetworkSettings
         var colon = hostAndPort.LastIndexOf(':');
         return colon < 0 || hostAndPort.EndsWith(']') ? hostAndPort : hostAndPort[..colon];
     }
-
-    private static string Text(JsonElement net, string name, string fallback, Func<string, bool> ok, string wanted)
-    {
-        if (!net.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        if (s is not null && ok(s))
-        {
-            return s;
-        }
-
-        Bad(name, wanted, v, fallback);
-        return fallback;
-    }
-
-    private static bool Bool(JsonElement net, string name, bool fallback)
-    {
-        if (!net.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
-        {
-            return v.GetBoolean();
-        }
-
-        Bad(name, "true or false", v, fallback ? "true" : "false");
-        return fallback;
-    }
-
-    private static float Number(JsonElement net, string name, float fallback, float min, float max)
-    {
-        if (!net.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var n) && n >= min && n <= max)
-        {
-            return (float)n;
-        }
-
-        Bad(name, $"a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}", v,
-            fallback.ToString(CultureInfo.InvariantCulture));
-        return fallback;
-    }
-
-    private static void Bad(string name, string wanted, JsonElement got, string used)
-    {
-        var shown = got.ValueKind == JsonValueKind.String ? "\"" + Clip(got.GetString() ?? "") + "\"" : Clip(got.GetRawText());
-        Log.Warning($"network settings: \"{name}\" must be {wanted}, got {shown}; using {used}");
-    }
-
-    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }
