@@ -158,39 +158,10 @@ public static class MissionResultsFactory
         back.raycastTarget = false;
         HudFactory.Anchor(back.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -196f - RowHeight / 2f - index * (RowHeight + RowGap)), new Vector2(CardWidth - 40f, RowHeight));
 
-        var icon = UIFactory.CreateImage("Icon", back.transform, Color.white);
-        icon.raycastTarget = false;
-        Place(icon.rectTransform, 0f, 26f, new Vector2(34f, 34f));
-        HudFactory.MirrorInArabic(icon);
-
-        var text = HudFactory.Label("Description", back.transform, "", 22, TextAnchor.MiddleLeft);
-        text.rectTransform.Stretch();
-        text.rectTransform.offsetMin = new Vector2(54f, 0f);
-        text.rectTransform.offsetMax = new Vector2(-50f, 0f);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 13;
-        text.resizeTextMaxSize = 22;
-        HudFactory.MirrorInArabic(text, flipAlignment: true);
-
-        var starOff = UIFactory.CreateImage("StarOff", back.transform, Palette.PanelBack);
-        starOff.sprite = star;
-        starOff.raycastTarget = false;
-        Place(starOff.rectTransform, 1f, -26f, new Vector2(30f, 30f));
-        HudFactory.MirrorInArabic(starOff);
-        var starOn = UIFactory.CreateImage("StarOn", back.transform, Palette.Accent);
-        starOn.sprite = star;
-        starOn.raycastTarget = false;
-        Place(starOn.rectTransform, 1f, -26f, new Vector2(30f, 30f));
-        HudFactory.MirrorInArabic(starOn);
-        starOn.gameObject.SetActive(false);
-
-        var viewer = back.gameObject.AddComponent<MissionObjectiveViewer>();
-        viewer.icon = icon;
-        viewer.description = text;
-        viewer.starOff = starOff.gameObject;
-        viewer.starOn = starOn.gameObject;
-        return viewer;
+        return ObjectivesPanelFactory.FillRow(back, ResultsRow, star);
     }
+
+    private static ObjectivesPanelFactory.RowLook ResultsRow => new(26f, 34f, 22, 13, 54f, 50f, 26f, 30f, Palette.PanelBack);
 
     /// <summary>A car or character step: its title, the picture, the name, "Equip now" and "Continue".</summary>
     private static GameObject UnlockStep(RectTransform stage, string name, string heading, string key, Vector2 pictureSize,
@@ -218,14 +189,6 @@ public static class MissionResultsFactory
         panel.gameObject.AddComponent<FocusOnShow>().first = equip;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
-    }
-
-    private static void Place(RectTransform rt, float anchorX, float x, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = new Vector2(anchorX, 0.5f);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = new Vector2(x, 0f);
     }
 
     private static AudioSource Sound(Transform parent, string name, AudioClip? clip, bool loop)

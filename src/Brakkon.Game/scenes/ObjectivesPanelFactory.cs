@@ -46,29 +46,38 @@ public static class ObjectivesPanelFactory
         rt.sizeDelta = new Vector2(0f, RowHeight);
         rt.anchoredPosition = new Vector2(0f, -RowHeight / 2f - index * (RowHeight + RowGap));
 
+        return FillRow(back, HudRow);
+    }
+
+    /// <summary>The sizes and the empty star's colour of an objective row; the run's panel and the results screen draw the same row at two scales.</summary>
+    internal readonly record struct RowLook(float IconInset, float IconSize, int FontSize, int MinFontSize, float TextLeft, float TextRight,
+        float StarInset, float StarSize, Color StarOffColor);
+
+    private static RowLook HudRow => new(22f, 30f, 18, 11, 44f, 40f, 20f, 22f, Palette.BarBack);
+
+    /// <summary>
+    /// An objective's row on <paramref name="back"/>: the type's icon, its text with the progress, and the star that
+    /// lights when it is met (drawn with <paramref name="star"/> when given), with the viewer that keeps them.
+    /// </summary>
+    internal static MissionObjectiveViewer FillRow(Image back, RowLook look, Sprite? star = null)
+    {
         var icon = UIFactory.CreateImage("Icon", back.transform, Color.white);
         icon.raycastTarget = false;
-        Place(icon.rectTransform, 0f, 22f, new Vector2(30f, 30f));
+        Place(icon.rectTransform, 0f, look.IconInset, new Vector2(look.IconSize, look.IconSize));
         HudFactory.MirrorInArabic(icon);
 
-        var text = HudFactory.Label("Description", back.transform, "", 18, TextAnchor.MiddleLeft);
+        var text = HudFactory.Label("Description", back.transform, "", look.FontSize, TextAnchor.MiddleLeft);
         text.rectTransform.Stretch();
-        text.rectTransform.offsetMin = new Vector2(44f, 0f);
-        text.rectTransform.offsetMax = new Vector2(-40f, 0f);
+        text.rectTransform.offsetMin = new Vector2(look.TextLeft, 0f);
+        text.rectTransform.offsetMax = new Vector2(-look.TextRight, 0f);
         // A long objective (or its Arabic) shrinks to fit its row rather than spilling under the star.
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 11;
-        text.resizeTextMaxSize = 18;
+        text.resizeTextMinSize = look.MinFontSize;
+        text.resizeTextMaxSize = look.FontSize;
         HudFactory.MirrorInArabic(text, flipAlignment: true);
 
-        var starOff = UIFactory.CreateImage("StarOff", back.transform, Palette.BarBack);
-        starOff.raycastTarget = false;
-        Place(starOff.rectTransform, 1f, -20f, new Vector2(22f, 22f));
-        HudFactory.MirrorInArabic(starOff);
-        var starOn = UIFactory.CreateImage("StarOn", back.transform, Palette.Accent);
-        starOn.raycastTarget = false;
-        Place(starOn.rectTransform, 1f, -20f, new Vector2(22f, 22f));
-        HudFactory.MirrorInArabic(starOn);
+        var starOff = Star(back, "StarOff", look.StarOffColor, look, star);
+        var starOn = Star(back, "StarOn", Palette.Accent, look, star);
         starOn.gameObject.SetActive(false);
 
         var viewer = back.gameObject.AddComponent<MissionObjectiveViewer>();
@@ -77,6 +86,20 @@ public static class ObjectivesPanelFactory
         viewer.starOff = starOff.gameObject;
         viewer.starOn = starOn.gameObject;
         return viewer;
+    }
+
+    private static Image Star(Image back, string name, Color color, RowLook look, Sprite? star)
+    {
+        var image = UIFactory.CreateImage(name, back.transform, color);
+        if (star is not null)
+        {
+            image.sprite = star;
+        }
+
+        image.raycastTarget = false;
+        Place(image.rectTransform, 1f, -look.StarInset, new Vector2(look.StarSize, look.StarSize));
+        HudFactory.MirrorInArabic(image);
+        return image;
     }
 
     /// <summary>An element centred <paramref name="x"/> from the left (anchor 0) or right (anchor 1) edge of its row.</summary>
