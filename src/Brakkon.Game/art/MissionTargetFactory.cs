@@ -161,20 +161,7 @@ public static class MissionTargetFactory
         b.maxParticles = b.count;
         cloud.transform.localPosition = new Vector3(0f, size.y * 0.4f, 0f);
         after.SetActive(false);
-
-        var box = root.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = size;
-        box.center = new Vector3(0f, size.y * 0.5f, 0f);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.isKinematic = true;
-        rb.useGravity = false;
-        var breakable = root.AddComponent<SwitchBreakables>();
-        breakable.BeforeSwitch = before;
-        breakable.AfterSwitch = after;
-        breakable.missionType = NoDesignerKind;
-        breakable.value = 1;
-        breakable.eventType = SwitchBreakables.EventType.Add;
+        ObstacleFactory.MakeBreakable(root, before, after, size, NoDesignerKind);
         return root;
     }
 }

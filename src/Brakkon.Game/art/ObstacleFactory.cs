@@ -458,7 +458,17 @@ public static class ObstacleFactory
         AddDust(cloud, 1.8f, SmashDust, "crash");
         cloud.transform.localPosition = new Vector3(0f, size.y * 0.4f, 0f);
         after.SetActive(false);
+        MakeBreakable(root, before, after, size, missionType);
+        return root;
+    }
 
+    /// <summary>
+    /// What makes <paramref name="root"/> breakable: a trigger box of <paramref name="size"/> standing on the ground,
+    /// a kinematic body, and the switch from <paramref name="before"/> to <paramref name="after"/> that counts once
+    /// for <paramref name="missionType"/>.
+    /// </summary>
+    internal static SwitchBreakables MakeBreakable(GameObject root, GameObject before, GameObject after, Vector3 size, int missionType)
+    {
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = size;
@@ -472,7 +482,7 @@ public static class ObstacleFactory
         breakable.missionType = missionType;
         breakable.value = 1;
         breakable.eventType = SwitchBreakables.EventType.Add;
-        return root;
+        return breakable;
     }
 
     private static void AddSound(GameObject go, string clip, float volume)
