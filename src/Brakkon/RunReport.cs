@@ -84,9 +84,9 @@ public sealed class RunStats
 
 public static class RunReport
 {
-    private static readonly JsonSerializerOptions s_json = new()
+    private static readonly JsonWriterOptions s_json = new()
     {
-        WriteIndented = true,
+        Indented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
@@ -117,7 +117,87 @@ public static class RunReport
         fields["loadFrameMsMax"] = Math.Round(stats.LoadFrameMsMax, 4);
         fields["loadFrameMs"] = stats.LoadFrameMs.ToArray();
         fields["allocatedBytesPerFrame"] = Math.Round(stats.AllocatedBytesPerFrame, 1);
-        return JsonSerializer.Serialize(fields, s_json);
+        return ToJson(fields);
+    }
+
+    /// <summary>
+    /// The report as indented JSON. Written by hand rather than by the reflection serializer, so a natively compiled
+    /// build, which has none, writes the same text.
+    /// </summary>
+    internal static string ToJson(object? value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, s_json))
+        {
+            WriteValue(w, value);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string s: w.WriteStringValue(s); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case uint u: w.WriteNumberValue(u); break;
+            case ulong ul: w.WriteNumberValue(ul); break;
+            case short sh: w.WriteNumberValue(sh); break;
+            case byte by: w.WriteNumberValue(by); break;
+            case float f: WriteFloat(w, f); break;
+            case double d: WriteDouble(w, d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case Enum e: w.WriteNumberValue(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case System.Collections.IDictionary dict:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry entry in dict)
+                {
+                    w.WritePropertyName(Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(w, entry.Value);
+                }
+
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable items:
+                w.WriteStartArray();
+                foreach (var item in items)
+                {
+                    WriteValue(w, item);
+                }
+
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    // JSON has no NaN or infinity; the reflection serializer refused them, this writes null so a report is never lost.
+    private static void WriteFloat(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f))
+        {
+            w.WriteNumberValue(f);
+        }
+        else
+        {
+            w.WriteNullValue();
+        }
+    }
+
+    private static void WriteDouble(Utf8JsonWriter w, double d)
+    {
+        if (double.IsFinite(d))
+        {
+            w.WriteNumberValue(d);
+        }
+        else
+        {
+            w.WriteNullValue();
+        }
     }
 
     /// <summary>Writes to a file (atomically) or, for "-", to standard output.</summary>

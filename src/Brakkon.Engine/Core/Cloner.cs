@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -113,6 +114,7 @@ internal static class Cloner
         s_scratchPairs = pairs;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.TypesKept)]
     private static GameObject CreateShell(GameObject src, Transform? parent, Dictionary<object, object> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
@@ -155,6 +157,7 @@ internal static class Cloner
         return go;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.TypesKept)]
     private static T CloneAsset<T>(T template) where T : EngineObject
     {
         var copy = (T)Activator.CreateInstance(template.GetType(), nonPublic: true)!;
@@ -235,6 +238,7 @@ internal static class Cloner
         return dm.CreateDelegate<Action<object, object>>();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.TypesKept)]
     private static object? CopyValue(object? value, FieldKind kind, Dictionary<object, object> map)
     {
         if (value is null)
@@ -266,7 +270,7 @@ internal static class Cloner
                 var list = (IList)value;
                 var elementType = value.GetType().GetGenericArguments()[0];
                 var elementKind = KindOf(elementType) ?? FieldKind.Copy;
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var copy = NewListLike(value.GetType(), elementType, list.Count);
                 foreach (var item in list)
                 {
                     copy.Add(CopyValue(item, elementKind, map));
@@ -294,6 +298,34 @@ internal static class Cloner
         }
     }
 
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> s_listMakers = new();
+
+    // A generic factory rather than a constructor found by reflection: natively compiled builds keep no reflective
+    // constructors of List<T> over the game's types, but they do have the shared code of NewList<T>.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Element types without native code fall back to the list's own constructor.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.TypesKept)]
+    private static IList NewListLike(Type listType, Type elementType, int capacity) =>
+        (s_listMakers.TryGetValue(listType, out var known) ? known : s_listMakers.GetOrAdd(listType, static (t, element) =>
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                try
+                {
+                    return typeof(Cloner).GetMethod(nameof(NewList), BindingFlags.Static | BindingFlags.NonPublic)!
+                        .MakeGenericMethod(element).CreateDelegate<Func<int, IList>>();
+                }
+                catch (NotSupportedException)
+                {
+                    // No code for this element type in a native build; the reflective constructor may still exist.
+                }
+            }
+
+            return n => (IList)Activator.CreateInstance(t, n)!;
+        }, elementType))(capacity);
+
+    private static List<T> NewList<T>(int capacity) => new(capacity);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.TypesKept)]
     private static (FieldInfo, FieldKind)[] FieldsOf(Type type, Type stopAt) =>
         s_fields.TryGetValue(type, out var known) ? known : s_fields.GetOrAdd(type, static (t, stopAt) =>
         {

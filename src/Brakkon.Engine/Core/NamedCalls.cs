@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Brakkon.Engine;
@@ -26,9 +27,19 @@ internal static class NamedCalls
     private static readonly ConcurrentDictionary<(Type Type, string Name), Entry?> s_entries = new();
 
     private static readonly MethodInfo s_bindNoArg = Helper(nameof(BindNoArg));
-    private static readonly MethodInfo s_bindWithArg = Helper(nameof(BindWithArg));
     private static readonly MethodInfo s_bindRoutine = Helper(nameof(BindRoutine));
-    private static readonly MethodInfo s_bindRoutineWithArg = Helper(nameof(BindRoutineWithArg));
+
+    // A natively compiled build has only the generic code it can see: naming each number type once here makes it
+    // compile the shared shapes that MakeGenericMethod picks at run time for any behaviour type.
+    private static readonly Delegate[] s_argShapes =
+    [
+        BindWithArg<Behaviour, float>, BindWithArg<Behaviour, int>, BindWithArg<Behaviour, double>, BindWithArg<Behaviour, bool>,
+        BindRoutineWithArg<Behaviour, float>, BindRoutineWithArg<Behaviour, int>, BindRoutineWithArg<Behaviour, double>,
+        BindRoutineWithArg<Behaviour, bool>,
+    ];
+
+    private static readonly MethodInfo s_bindWithArg = s_argShapes[0].Method.GetGenericMethodDefinition();
+    private static readonly MethodInfo s_bindRoutineWithArg = s_argShapes[4].Method.GetGenericMethodDefinition();
 
     public static bool Has(Type type, string name) => Find(type, name) is not null;
 
@@ -80,6 +91,7 @@ internal static class NamedCalls
     private static Entry? Find(Type type, string name) =>
         s_entries.TryGetValue((type, name), out var e) ? e : s_entries.GetOrAdd((type, name), Resolve);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = NativeBuild.TypesKept)]
     private static Entry? Resolve((Type Type, string Name) key)
     {
         Entry? e = null;
@@ -132,6 +144,8 @@ internal static class NamedCalls
     private static MethodInfo Helper(string name) =>
         typeof(NamedCalls).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Each number type's shape is named in s_argShapes, and behaviour types, being classes, share that code.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = NativeBuild.TypesKept)]
     private static TDelegate Bind<TDelegate>(MethodInfo helper, Type owner, MethodInfo m, Type? arg) =>
         (TDelegate)helper.MakeGenericMethod(arg is null ? [owner] : [owner, arg]).Invoke(null, [m])!;
 
