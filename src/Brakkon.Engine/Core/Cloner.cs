@@ -210,6 +210,11 @@ internal static class Cloner
 
     private static Action<object, object>? EmitCopier(Type type, FieldInfo[] fields)
     {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported && !type.IsValueType)
+        {
+            return FieldBlockCopier.For(type, fields);
+        }
+
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported || type.IsValueType)
         {
             return (src, dst) =>
