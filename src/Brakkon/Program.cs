@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        LibraryWarmUp.Start();
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -42,7 +43,7 @@ public static class Program
 
     private static int Run(LaunchOptions o, InputScript? script)
     {
-        var stats = new RunStats { ProcessStartUtc = ProcessStartUtc() };
+        var stats = new RunStats { ProcessAge = ProcessAge.Now };
         DesktopRunner? window = null;
         var wall = Stopwatch.StartNew();
         GameHost? host = null;
@@ -257,20 +258,6 @@ public static class Program
         _ when o.Headless || o.Autopilot || o.ScriptPath is not null => Brakkon.Game.Platform.AdViewer.Watch,
         _ => Brakkon.Game.Platform.AdViewer.Person,
     };
-
-    /// <summary>The process's start, for the report's start-up figure; null where the system does not say.</summary>
-    private static DateTime? ProcessStartUtc()
-    {
-        try
-        {
-            using var self = Process.GetCurrentProcess();
-            return self.StartTime.ToUniversalTime();
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
 
     /// <summary>Whether a scene past the start-up scene (build index 0) is the active one.</summary>
     private static bool GameSceneUp() => SceneManager.GetActiveScene().buildIndex != 0;

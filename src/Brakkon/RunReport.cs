@@ -45,8 +45,11 @@ public sealed class RunStats
         AddFrame(ms, allocatedBytes);
     }
 
-    /// <summary>When the process started; with it <see cref="MarkStarted"/> records <see cref="StartupMs"/>.</summary>
-    public DateTime? ProcessStartUtc { get; init; }
+    /// <summary>
+    /// Reads how long the process has run (null where the system does not say); <see cref="MarkStarted"/> asks it
+    /// once, at the end of start-up, so start-up itself does not pay for finding out when the process began.
+    /// </summary>
+    public Func<TimeSpan?>? ProcessAge { get; init; }
 
     /// <summary>
     /// Milliseconds from the process start (runtime start-up included) to the end of the first frame that showed a
@@ -54,12 +57,15 @@ public sealed class RunStats
     /// </summary>
     public double? StartupMs { get; private set; }
 
+    private bool _startupRead;
+
     /// <summary>Called after each frame with whether a scene of the game is up; the first such frame ends start-up.</summary>
     public void MarkStarted(bool gameSceneUp)
     {
-        if (gameSceneUp && StartupMs is null && ProcessStartUtc is { } start)
+        if (gameSceneUp && !_startupRead)
         {
-            StartupMs = (DateTime.UtcNow - start).TotalMilliseconds;
+            _startupRead = true;
+            StartupMs = ProcessAge?.Invoke()?.TotalMilliseconds;
         }
     }
 

@@ -235,6 +235,24 @@ internal sealed class SceneRegistry
         _pending.RemoveRange(w, _pending.Count - w);
     }
 
+    public void BuildInto(Scene scene, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var previous = _building;
+        // A scene that is not loaded (or none) leaves new objects to the usual target.
+        _building = scene.isLoaded ? scene : previous;
+        _world.Suspend();
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _building = previous;
+            _world.Resume();
+        }
+    }
+
     private void Load(int buildIndex, LoadSceneMode mode)
     {
         var (name, build, _) = _build[buildIndex];

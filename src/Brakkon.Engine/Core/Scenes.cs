@@ -200,4 +200,11 @@ public static class SceneManager
 
     /// <summary>Moves a root object into another loaded scene.</summary>
     public static void MoveGameObjectToScene(GameObject go, Scene scene) => SceneRegistry.MoveRootTo(go, scene);
+
+    /// <summary>
+    /// Builds more of a loaded scene later, as its builder would have (a screen made on first open): the new root
+    /// objects join <paramref name="scene"/> whichever scene is active, and they wake together once
+    /// <paramref name="build"/> returns, so its wiring is in place before any <c>Awake</c> or <c>OnEnable</c>.
+    /// </summary>
+    public static void BuildInto(Scene scene, Action build) => R.BuildInto(scene, build);
 }

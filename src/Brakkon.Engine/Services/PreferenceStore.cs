@@ -50,7 +50,8 @@ public sealed class PreferenceStore
     /// <summary>Problems named in the damage warning; the rest are only counted.</summary>
     private const int ProblemsLogged = 3;
 
-    private static readonly JsonWriterOptions s_writerOptions = new()
+    // Made per write, not as a static: the encoder's tables are built on first touch, and most starts write nothing.
+    private static JsonWriterOptions WriterOptions() => new()
     {
         Indented = true,
         // Keeps names and text readable in the file; every character JSON requires escaping is still escaped.
@@ -531,7 +532,7 @@ public sealed class PreferenceStore
         Array.Sort(keys, StringComparer.Ordinal);
 
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions()))
         {
             writer.WriteStartObject();
             foreach (var key in keys)

@@ -106,9 +106,20 @@ public class Image : Graphic
         set => SetField(ref _preserveAspect, value);
     }
 
-    private void SetField<T>(ref T field, T value)
+    // One overload per field type: EqualityComparer<T>.Default would make and compile a comparer per enum type.
+    private void SetField(ref Type field, Type value) => SetField(field == value, ref field, value);
+
+    private void SetField(ref FillMethod field, FillMethod value) => SetField(field == value, ref field, value);
+
+    private void SetField(ref int field, int value) => SetField(field == value, ref field, value);
+
+    private void SetField(ref float field, float value) => SetField(field.Equals(value), ref field, value);
+
+    private void SetField(ref bool field, bool value) => SetField(field == value, ref field, value);
+
+    private void SetField<T>(bool same, ref T field, T value)
     {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
+        if (!same)
         {
             field = value;
             SetVerticesDirty();

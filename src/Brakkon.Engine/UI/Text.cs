@@ -190,9 +190,25 @@ public class Text : Graphic
         set => Set(ref _rightToLeft, value);
     }
 
-    private void Set<T>(ref T field, T value)
+    // One overload per field type instead of a generic setter: EqualityComparer<T>.Default makes (and the
+    // runtime compiles) a comparer for each enum type on first use, a cost every menu's first frame paid.
+    private void Set(ref int field, int value) => Set(field == value, ref field, value);
+
+    private void Set(ref bool field, bool value) => Set(field == value, ref field, value);
+
+    private void Set(ref float field, float value) => Set(field.Equals(value), ref field, value);
+
+    private void Set(ref TextAnchor field, TextAnchor value) => Set(field == value, ref field, value);
+
+    private void Set(ref FontStyle field, FontStyle value) => Set(field == value, ref field, value);
+
+    private void Set(ref HorizontalWrapMode field, HorizontalWrapMode value) => Set(field == value, ref field, value);
+
+    private void Set(ref VerticalWrapMode field, VerticalWrapMode value) => Set(field == value, ref field, value);
+
+    private void Set<T>(bool same, ref T field, T value)
     {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
+        if (!same)
         {
             field = value;
             Changed();

@@ -131,8 +131,8 @@ public static class CharacterDesigns
                 Shoes = Colour("shoes", o.Shoes),
                 Band = Colour("hat", o.Band),
                 Accent = Colour("accent", o.Accent),
-                HatStyle = Choice(r, entry, at, "hatStyle", o.HatStyle, s_hats),
-                Cut = Choice(r, entry, at, "cut", o.Cut, s_cuts),
+                HatStyle = Choice(r, entry, at, "hatStyle", o.HatStyle, s_hats, s_hatNames),
+                Cut = Choice(r, entry, at, "cut", o.Cut, s_cuts, s_cutNames),
                 Extras = Extras(r, entry, at),
                 LongSleeves = r.Flag(entry, at, "longSleeves", false),
                 Width = r.Number(entry, at, "width", 1f, 0.8f, 1.25f),
@@ -159,9 +159,24 @@ public static class CharacterDesigns
         ["scarf"] = OutfitExtras.Scarf, ["tie"] = OutfitExtras.Tie,
     };
 
-    private static T Choice<T>(DesignReader r, JsonElement entry, string at, string field, T fallback, Dictionary<string, T> names)
+    // The names a message lists, spelled once: joining a table's keys at every read compiled enumerators at run time.
+    private static readonly string s_hatNames = Spelled(s_hats);
+    private static readonly string s_cutNames = Spelled(s_cuts);
+
+    private static string Spelled<T>(Dictionary<string, T> names)
     {
-        var text = r.Text(entry, at, field, "", s => names.ContainsKey(s), "is not one of " + string.Join(", ", names.Keys));
+        var all = new List<string>(names.Count);
+        foreach (var name in names.Keys)
+        {
+            all.Add(name);
+        }
+
+        return string.Join(", ", all);
+    }
+
+    private static T Choice<T>(DesignReader r, JsonElement entry, string at, string field, T fallback, Dictionary<string, T> names, string spelled)
+    {
+        var text = r.Text(entry, at, field, "", s => names.ContainsKey(s), "is not one of " + spelled);
         return names.TryGetValue(text, out var value) ? value : fallback;
     }
 
@@ -187,7 +202,7 @@ public static class CharacterDesigns
             }
             else
             {
-                r.Bad(at, "extras", item, "is not one of " + string.Join(", ", s_extras.Keys), "left out");
+                r.Bad(at, "extras", item, "is not one of " + Spelled(s_extras), "left out");
             }
         }
 

@@ -627,18 +627,25 @@ public static class CharacterFactory
     /// <summary>Meshes and materials of one host's figures, shared by every template of an outfit.</summary>
     private sealed class Meshes
     {
-        private readonly Dictionary<(Outfit, string), Mesh> _meshes = new();
+        // By outfit, then part: a tuple key would need a tuple comparer compiled at run time.
+        private readonly Dictionary<Outfit, Dictionary<string, Mesh>> _meshes = new();
         private readonly Dictionary<Outfit, Material> _materials = new();
 
         private static Meshes Current => HostServices.Current.Get<Meshes>();
 
         public static Mesh Get(Outfit outfit, string part, MeshBuilder builder)
         {
-            var meshes = Current._meshes;
-            if (!meshes.TryGetValue((outfit, part), out var mesh) || !mesh)
+            var all = Current._meshes;
+            if (!all.TryGetValue(outfit, out var meshes))
+            {
+                meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
+                all[outfit] = meshes;
+            }
+
+            if (!meshes.TryGetValue(part, out var mesh) || !mesh)
             {
                 mesh = builder.Build((outfit.IsCop ? "Cop " : "Player ") + outfit.MeshName + part);
-                meshes[(outfit, part)] = mesh;
+                meshes[part] = mesh;
             }
 
             return mesh;
@@ -740,6 +747,22 @@ public sealed record Outfit
 
     /// <summary>The model's scale: the figures' common scale stretched by the outfit's build.</summary>
     internal Vector3 Scale(float common) => new(common * Width, common * Height, common * Width);
+
+    // Written out, not generated: the generated pair asks EqualityComparer<T>.Default for every field type, which
+    // makes and compiles a comparer per enum at run time while the menu's first frame builds its figures. Every
+    // property above belongs in both (a test changes each one in turn).
+    public bool Equals(Outfit? other) =>
+        other is not null
+        && Skin.Equals(other.Skin) && Hair.Equals(other.Hair) && Shirt.Equals(other.Shirt) && Trousers.Equals(other.Trousers)
+        && Shoes.Equals(other.Shoes) && Band.Equals(other.Band) && Accent.Equals(other.Accent)
+        && IsCop == other.IsCop && HatStyle == other.HatStyle && Cut == other.Cut && Extras == other.Extras
+        && LongSleeves == other.LongSleeves && Width.Equals(other.Width) && Height.Equals(other.Height)
+        && string.Equals(MeshName, other.MeshName, StringComparison.Ordinal);
+
+    public override int GetHashCode() => HashCode.Combine(
+        HashCode.Combine(Skin, Hair, Shirt, Trousers, Shoes, Band, Accent),
+        HashCode.Combine(IsCop, (int)HatStyle, (int)Cut, (int)Extras, LongSleeves),
+        HashCode.Combine(Width, Height, (MeshName ?? "").GetHashCode(StringComparison.Ordinal)));
 }
 
 /// <summary>

@@ -22,7 +22,8 @@ public sealed class LookTable
 
     public string File { get; }
 
-    public IEnumerable<string> Keys => _entries.Keys;
+    // The collection itself, not an interface: enumerating it then needs no code compiled at run time.
+    public Dictionary<string, LookEntry>.KeyCollection Keys => _entries.Keys;
 
     internal LookEntry EntryOf(string key) => _entries[key];
 

@@ -46,9 +46,23 @@ public partial class MissionsUIManager
     /// <summary>While the map is up the menu must not come back on its own.</summary>
     public static bool HoldsMenu => IsAlive(Instance) && Instance.MapShown;
 
+    /// <summary>Builds the map's objects on first use (the scene leaves them to the first opening); null once built.</summary>
+    [NonSerialized] public Action? buildMap;
+
+    /// <summary>Makes the map's road, camera and screens if they are not made yet.</summary>
+    public void EnsureMapBuilt()
+    {
+        if (buildMap is { } build)
+        {
+            buildMap = null;
+            build();
+        }
+    }
+
     public void OpenMissionsUI()
     {
-        // Opened on the scene's first frame the map may not have been built yet.
+        EnsureMapBuilt();
+        // Built this frame or opened on the scene's first frame, the stops may not be made yet.
         if (IsAlive(MissionsGeneratorManager.Instance))
         {
             MissionsGeneratorManager.Instance.Build();

@@ -7,7 +7,7 @@ public static partial class MainScene
 {
     internal static readonly Vector2 HudMinimumUnits = new(1067f, 600f);
 
-    static partial void WireShell(MainSceneContext ctx, SettingsPanel settings)
+    static partial void WireShell(MainSceneContext ctx)
     {
         var controller = ctx.Controller;
         controller.gameObject.AddComponent<RunAutoPause>().controller = controller;
@@ -31,7 +31,6 @@ public static partial class MainScene
         {
             ShellPrompts.WireMenu(menu);
             var shortcut = menu.gameObject.AddComponent<SettingsShortcut>();
-            shortcut.settings = settings;
             shortcut.menu = menu.GetComponent<PlaceholderMenu>();
         }
     }
@@ -97,12 +96,12 @@ public sealed class RunAutoPause : Behaviour
 /// </summary>
 public sealed class SettingsShortcut : Behaviour
 {
-    public SettingsPanel? settings;
     public PlaceholderMenu? menu;
 
     protected override void Update()
     {
-        if (!IsAlive(settings) || settings.IsOpen || SettingsPanel.HoldsKeys || !IsAlive(menu))
+        // The screen may not be made yet: it is made by the press that opens it.
+        if (SettingsPanel.HoldsKeys || !IsAlive(menu))
         {
             return;
         }
@@ -112,7 +111,7 @@ public sealed class SettingsShortcut : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(Key.F1) || Input.GetPadButtonDown(GamepadButton.Back))
+        if ((Input.GetKeyDown(Key.F1) || Input.GetPadButtonDown(GamepadButton.Back)) && SettingsPanel.Current is { IsOpen: false } settings)
         {
             settings.Open(IsAlive(menu.playButton) && menu.playButton.gameObject.activeInHierarchy ? menu.playButton.gameObject : null);
         }

@@ -127,12 +127,18 @@ public static partial class MainScene
         SocialFactory.Build(ctx, menu);
         ShowroomFactory.Build(shop, cam, menu);
         var missionsMenu = MissionsMapFactory.Build(ctx, menu, flow);
-        var settings = SettingsFactory.Build();
-        PresentationFactory.Build(shopGo.transform, menu, settings, hud);
-        hud.PauseSettingsButton.onClick.AddListener(() => settings.Open(hud.PauseSettingsButton.gameObject));
+        // The settings screen is made the first time it opens, from the menu or the pause panel.
+        ScreenMakers.Register(scene, static () =>
+        {
+            var made = SettingsFactory.Build();
+            PresentationFactory.DressSettings(made);
+            return made;
+        });
+        PresentationFactory.Build(shopGo.transform, menu, hud);
+        hud.PauseSettingsButton.onClick.AddListener(() => SettingsPanel.Current?.Open(hud.PauseSettingsButton.gameObject));
         var placeholder = menu.GetComponent<PlaceholderMenu>()!;
-        placeholder.settingsButton?.onClick.AddListener(() => settings.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
-        WireShell(ctx, settings);
+        placeholder.settingsButton?.onClick.AddListener(() => SettingsPanel.Current?.Open(placeholder.playButton ? placeholder.playButton!.gameObject : null));
+        WireShell(ctx);
         var startsMission = WireClassicMissions(ctx, flow);
         var startMap = GameSetup.TakeStartMap();
         var startMission = GameSetup.TakeStartMission();
@@ -155,7 +161,7 @@ public static partial class MainScene
     }
 
     /// <summary>The player's settings screen, the auto-pause and the off-screen cop arrows.</summary>
-    static partial void WireShell(MainSceneContext ctx, SettingsPanel settings);
+    static partial void WireShell(MainSceneContext ctx);
 
     /// <summary>The mission launcher, its rewards and the objectives panel.</summary>
     static partial void WireMissions(MainSceneContext ctx);

@@ -32,6 +32,11 @@ public static class MissionsMapFactory
     /// either end of 24 stops may lie this far off, with the view's half width beyond.</summary>
     private const float GroundReach = 200f;
 
+    /// <summary>
+    /// The manager, its keys and the menu's MISSIONS button; the road, backdrops, camera and screens are built the
+    /// first time the map opens (<see cref="MissionsUIManager.EnsureMapBuilt"/>), so the menu's first frame does
+    /// not pay for a screen most sessions never see.
+    /// </summary>
     public static MissionsUIManager Build(MainSceneContext ctx, GameObject menuCanvas, RunFlow flow)
     {
         var managerGo = new GameObject("MissionsMenu");
@@ -39,7 +44,28 @@ public static class MissionsMapFactory
         var manager = ctx.Controller.missionsUIManager is { } results && EngineObject.IsAlive(results) ? results : managerGo.AddComponent<MissionsUIManager>();
         var input = managerGo.AddComponent<MissionsMapInput>();
         input.manager = manager;
+        manager.menuCamera = ctx.Camera;
+        manager.gameCamera = ctx.Camera;
+        manager.shopMenu = menuCanvas;
+        var scene = ctx.Scene;
+        manager.buildMap = () => SceneManager.BuildInto(scene, () => BuildMap(ctx, manager, flow));
 
+        var button = HudFactory.MakeButton("MissionsButton", menuCanvas.transform, "MISSIONS", new Vector2(0.5f, 0f), new Vector2(300f, 138f), new Vector2(220f, 80f));
+        ((Image)button.targetGraphic!).color = Palette.VideoButton;
+        button.GetComponentInChildren<Text>()!.fontSize = 28;
+        HudFactory.Localize(button, "missionsMap.open");
+        button.navigation = NavigationMode.Vertical;
+        button.onClick.AddListener(manager.OpenMissionsUI);
+        // A locked car's offers take Play's row; MISSIONS gives them the room and comes back with Play.
+        var follow = menuCanvas.AddComponent<ShowWithPlay>();
+        follow.button = button.gameObject;
+        follow.play = menuCanvas.GetComponent<PlaceholderMenu>()?.playButton?.gameObject;
+        return manager;
+    }
+
+    /// <summary>The road and its stops, the backdrops, the missions camera, the map's screen, the popup and the tutorial.</summary>
+    private static void BuildMap(MainSceneContext ctx, MissionsUIManager manager, RunFlow flow)
+    {
         // The road and its stops.
         var root = new GameObject("MissionsMap");
         root.transform.position = Vector3.zero;
@@ -105,9 +131,6 @@ public static class MissionsMapFactory
         manager.missionsEnvionment = environment;
         manager.comingSoonPanel = comingSoon;
         manager.missionsCamera = controller;
-        manager.menuCamera = ctx.Camera;
-        manager.gameCamera = ctx.Camera;
-        manager.shopMenu = menuCanvas;
         manager.mapCanvas = mapHud.gameObject;
         manager.slotsHolder = holder.gameObject;
         manager.mapLabels = labels.gameObject;
@@ -119,18 +142,6 @@ public static class MissionsMapFactory
         _ = hud;
 
         MissionsTutorialFactory.Build(manager, popup);
-
-        var button = HudFactory.MakeButton("MissionsButton", menuCanvas.transform, "MISSIONS", new Vector2(0.5f, 0f), new Vector2(300f, 138f), new Vector2(220f, 80f));
-        ((Image)button.targetGraphic!).color = Palette.VideoButton;
-        button.GetComponentInChildren<Text>()!.fontSize = 28;
-        HudFactory.Localize(button, "missionsMap.open");
-        button.navigation = NavigationMode.Vertical;
-        button.onClick.AddListener(manager.OpenMissionsUI);
-        // A locked car's offers take Play's row; MISSIONS gives them the room and comes back with Play.
-        var follow = menuCanvas.AddComponent<ShowWithPlay>();
-        follow.button = button.gameObject;
-        follow.play = menuCanvas.GetComponent<PlaceholderMenu>()?.playButton?.gameObject;
-        return manager;
     }
 
     /// <summary>BACK, the title, the star counter, the coming-soon note and the key hints of the map.</summary>

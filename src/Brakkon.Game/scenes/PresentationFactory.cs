@@ -13,21 +13,29 @@ public static class PresentationFactory
     public const string MusicObjectName = "GlobalMusic";
     public const string SoundObjectName = "Sound";
 
-    /// <summary>Everything at once, for the menu scene's builder.</summary>
-    public static void Build(Transform shop, GameObject menu, SettingsPanel settings, Hud hud)
+    /// <summary>
+    /// Everything at once, for the menu scene's builder. The settings screen is made on its first opening and
+    /// dressed then (<see cref="DressSettings"/>), so the music starts with no toggles of its own to check: it
+    /// takes the stored levels itself, and the toggles read them when they wake.
+    /// </summary>
+    public static void Build(Transform shop, GameObject menu, Hud hud)
     {
-        var toggles = settings.GetComponentsInChildren<VtrAudioControl>(true);
-        BuildMusic(Array.ConvertAll(toggles, t => t.gameObject));
+        BuildMusic([]);
         BuildSoundSource();
         DressMenu(menu, shop);
-        DressTitle(settings.transform.Find("Box/Title"));
         DressTitle(hud.PauseCanvas.transform.Find("Title"));
-        settings.transform.Find("Box")?.gameObject.AddComponent<VtrSelectButton>().selectedButton = settings.back ? settings.back!.gameObject : null;
         AddSpinner(hud.LoadingCanvas.transform);
         AddButtonSounds(shop);
-        AddButtonSounds(settings.transform);
         AddButtonSounds(hud.PauseCanvas.transform);
         AddButtonSounds(hud.GameOverCanvas.transform);
+    }
+
+    /// <summary>The settings screen's title, its focus on show and its button sounds.</summary>
+    public static void DressSettings(SettingsPanel settings)
+    {
+        DressTitle(settings.transform.Find("Box/Title"));
+        settings.transform.Find("Box")?.gameObject.AddComponent<VtrSelectButton>().selectedButton = settings.back ? settings.back!.gameObject : null;
+        AddButtonSounds(settings.transform);
     }
 
     /// <summary>

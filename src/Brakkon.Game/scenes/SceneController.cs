@@ -132,7 +132,18 @@ public class SceneController : Behaviour
 /// <summary>"0%" … "100%", made once.</summary>
 internal static class PercentStrings
 {
-    private static readonly string[] s_texts = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
+    private static readonly string[] s_texts = Make();
+
+    private static string[] Make()
+    {
+        var texts = new string[101];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
+
+        return texts;
+    }
 
     public static string Get(int value) => s_texts[Math.Clamp(value, 0, 100)];
 }

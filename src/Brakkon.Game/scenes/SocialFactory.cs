@@ -44,8 +44,9 @@ public static class SocialFactory
         _ = LocalLeaderboard.Current;
         BuildToast();
         var canvas = menu.transform;
-        var panel = BuildPanel(canvas, links);
-        var button = BuildButton(canvas, panel);
+        // The panel is made on its first opening (BestScoresPanel.Current).
+        ScreenMakers.Register(ctx.Scene, () => IsAlive(canvas) && IsAlive(links) ? BuildPanel(canvas, links) : null);
+        var button = BuildButton(canvas);
         leaderboard.LeaderboardButton = button.gameObject;
         var placeholder = menu.GetComponent<PlaceholderMenu>();
         var shop = ctx.Shop;
@@ -75,7 +76,7 @@ public static class SocialFactory
     }
 
     /// <summary>Top left, right of Settings; its key hint under the label.</summary>
-    private static Button BuildButton(Transform canvas, BestScoresPanel panel)
+    private static Button BuildButton(Transform canvas)
     {
         var button = HudFactory.MakeButton(ButtonName, canvas, "Best scores", new Vector2(0f, 1f), new Vector2(280f, -52f), new Vector2(152f, 60f));
         button.navigation = NavigationMode.None; // for the mouse, like Settings; the keys have L and Y
@@ -162,7 +163,6 @@ public static class SocialFactory
         close.onClick.AddListener(panel.Close);
         panel.closeButton = close;
         canvas.gameObject.SetActive(false);
-        HostServices.Current.Set(panel);
         return panel;
     }
 

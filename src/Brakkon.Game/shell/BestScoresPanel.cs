@@ -31,11 +31,11 @@ public sealed class BestScoresPanel : Behaviour
 
     static BestScoresPanel() => HostServices.ResetWithEachHost(static () => s_closedFrame = -1);
 
-    /// <summary>The panel of this host's menu, or null.</summary>
-    public static BestScoresPanel? Current => HostServices.Current.Find<BestScoresPanel>();
+    /// <summary>The panel of this host's menu, made on first ask (the menu leaves it to its first opening), or null.</summary>
+    public static BestScoresPanel? Current => Brakkon.Game.ScreenMakers.Get<BestScoresPanel>();
 
     /// <summary>True while the panel is open or closed this frame: its keys are not the menu's.</summary>
-    public static bool HoldsKeys => (Current is { } p && p.IsOpen) || s_closedFrame == Time.frameCount;
+    public static bool HoldsKeys => (Brakkon.Game.ScreenMakers.Made<BestScoresPanel>() is { } p && p.IsOpen) || s_closedFrame == Time.frameCount;
 
     public bool IsOpen => gameObject.activeSelf;
 

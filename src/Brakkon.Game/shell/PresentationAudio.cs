@@ -113,6 +113,29 @@ public sealed class VtrAudioControl : Behaviour
 
     public bool IsMusic => KindOf() == Kind.Music;
 
+    /// <summary>
+    /// Puts the stored music and sound levels on their sources and the listener without a button to show them: the
+    /// settings screen that holds the buttons is made only when it first opens.
+    /// </summary>
+    public static void ApplyStoredLevels()
+    {
+        currentMusicVolume = SecurePrefs.GetFloat(StoredKeys.MusicVolume, currentMusicVolume);
+        var music = MusicSource();
+        if (IsAlive(music))
+        {
+            music.volume = currentMusicVolume;
+        }
+
+        currentSoundVolume = SecurePrefs.GetFloat(StoredKeys.SoundVolume, currentSoundVolume);
+        var sound = SoundSource();
+        if (IsAlive(sound))
+        {
+            sound.volume = currentSoundVolume;
+        }
+
+        AudioListener.volume = currentSoundVolume;
+    }
+
     protected override void Awake()
     {
         var music = MusicSource();
@@ -129,6 +152,12 @@ public sealed class VtrAudioControl : Behaviour
 
         currentSoundVolume = SecurePrefs.GetFloat(StoredKeys.SoundVolume, currentSoundVolume);
         AudioListener.volume = currentSoundVolume;
+        // A button made after start-up (the settings screen is made on its first opening) shows the stored choice.
+        if (KindOf() != Kind.None)
+        {
+            Paint(IsMusic ? currentMusicVolume : currentSoundVolume);
+        }
+
         ShowText();
     }
 
@@ -334,6 +363,7 @@ public sealed class VtrGlobalMusic : Behaviour
 
     private void CheckButtons()
     {
+        VtrAudioControl.ApplyStoredLevels();
         foreach (var go in MusicAndSound)
         {
             var control = IsAlive(go) ? go.GetComponent<VtrAudioControl>() : null;

@@ -53,6 +53,9 @@ public sealed class SettingsPanel : Behaviour
         s_closedFrame = -1;
     });
 
+    /// <summary>This host's settings screen, made on first ask (the menu scene leaves it to its first opening), or null.</summary>
+    public static SettingsPanel? Current => Brakkon.Game.ScreenMakers.Get<SettingsPanel>();
+
     /// <summary>True while a settings panel is open or closed this frame: its keys are not the menu's or the run's.</summary>
     public static bool HoldsKeys => (s_open && s_open!.IsOpen) || s_closedFrame == Time.frameCount;
 

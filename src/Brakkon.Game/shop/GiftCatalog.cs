@@ -24,8 +24,19 @@ public sealed record GiftCatalog(GiftData DailyVideo, GiftData DailyShare, IRead
     public static GiftCatalog BuiltIn { get; } = new(
         new GiftData(StoredKeys.DefaultDailyGiftId, 86400f, 300),
         new GiftData("DSHR", 86400f, 150),
-        Enumerable.Range(1, 7).Select(i => new GiftData(StoredKeys.StreakGiftIdPrefix + i.ToString(CultureInfo.InvariantCulture), 86400f,
-            s_streakRewards[i - 1], "Day " + i.ToString(CultureInfo.InvariantCulture))).ToArray());
+        BuiltInStreak());
+
+    private static GiftData[] BuiltInStreak()
+    {
+        var days = new GiftData[s_streakRewards.Length];
+        for (var i = 1; i <= days.Length; i++)
+        {
+            var day = i.ToString(CultureInfo.InvariantCulture);
+            days[i - 1] = new GiftData(StoredKeys.StreakGiftIdPrefix + day, 86400f, s_streakRewards[i - 1], "Day " + day);
+        }
+
+        return days;
+    }
 
     public static GiftCatalog Current => HostServices.Current.Get(static () => new Slot { Value = Load(Path.Combine(DataFolder.GameDataFolder, FileName)) }).Value;
 

@@ -142,12 +142,9 @@ public sealed record NetworkSettings
             return false;
         }
 
-        if (System.Net.IPAddress.TryParse(s.Trim('[', ']'), out _))
-        {
-            return true;
-        }
-
-        return s.All(static c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-') && s[0] != '-' && s[0] != '.';
+        // A plain name first: the address parser is only loaded for what a name cannot be (an IPv6 address).
+        return (s.All(static c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-') && s[0] != '-' && s[0] != '.')
+            || System.Net.IPAddress.TryParse(s.Trim('[', ']'), out _);
     }
 
     internal static bool IsHostAndPort(string s)

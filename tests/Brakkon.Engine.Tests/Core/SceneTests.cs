@@ -123,4 +123,49 @@ public sealed class SceneTests : IDisposable
         Assert.True(loose);
         Assert.Equal("DontDestroyOnLoad", loose.scene.name);
     }
+
+    [Fact]
+    public void An_object_built_later_into_the_menu_joins_it_and_wakes_once_wired()
+    {
+        SceneManager.LoadScene(1);
+        _host.StepFrames(1);
+        var menu = SceneManager.GetActiveScene();
+        var op = SceneManager.LoadSceneAsync(4, LoadSceneMode.Additive);
+        _host.StepFrames(10);
+        Assert.True(op.isDone);
+        Assert.True(SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex(4)));
+
+        WiredProbe? probe = null;
+        SceneManager.BuildInto(menu, () =>
+        {
+            probe = new GameObject("LateScreen").AddComponent<WiredProbe>();
+            Assert.Null(probe.seenOnAwake); // nothing wakes while the build runs
+            probe.wire = "wired";
+        });
+
+        Assert.Same(menu, probe!.gameObject.scene);
+        Assert.Equal("wired", probe.seenOnAwake);
+        Assert.Equal("wired", probe.seenOnEnable);
+        _host.StepFrames(1);
+        Assert.True(probe.started);
+
+        // Unloading the active map leaves the screen with the menu.
+        SceneManager.UnloadSceneAsync(4);
+        _host.StepFrames(10);
+        Assert.True(probe);
+    }
+
+    private sealed class WiredProbe : Behaviour
+    {
+        public string? wire;
+        public string? seenOnAwake;
+        public string? seenOnEnable;
+        public bool started;
+
+        protected override void Awake() => seenOnAwake = wire;
+
+        protected override void OnEnable() => seenOnEnable = wire;
+
+        protected override void Start() => started = true;
+    }
 }

@@ -98,6 +98,29 @@ public sealed class MissionsMapTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    [Fact]
+    public void The_map_is_made_by_its_first_opening_and_its_click_paths_resolve_then()
+    {
+        Boot(SixMissions());
+        Assert.Null(GameObject.Find("MissionsMapHud"));
+        Assert.Empty(MissionSlotAttributes.slots);
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/MissionsButton"));
+        _host.Step(1.2f);
+
+        Assert.Equal(6, MissionSlotAttributes.slots.Count);
+        Assert.Same(SceneManager.GetSceneByBuildIndex(MainScene.BuildIndex), GameObject.Find("MissionsMap")!.scene);
+        Assert.True(EventSystem.Click("MissionsMapLabels/Slot1"));
+        _host.Step(0.2f);
+        Assert.True(MissionPopupUI.Instance!.IsOpen);
+        Assert.True(EventSystem.Click("MissionPopupCanvas/Popup/Box/CloseButton"));
+        _host.Step(0.2f);
+        Assert.True(EventSystem.Click("MissionsMapHud/BackButton"));
+        _host.Step(1.2f);
+        Assert.False(Manager.MapShown);
+        Assert.Empty(_host.Exceptions);
+    }
+
     public static TheoryData<int, int, int, bool, bool, bool, bool, bool> ChapterCases => new()
     {
         // stars of missions 1, 2, 3 | barrier | mission 4 locked, smoke | mission 5 locked, smoke

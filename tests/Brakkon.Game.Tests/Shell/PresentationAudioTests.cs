@@ -139,7 +139,7 @@ public sealed class PresentationAudioTests : IDisposable
     {
         GameSetup.Register(_host, new GameLaunch());
         _host.StepFrames(3);
-        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        var settings = SettingsPanel.Current!;
         settings.Open(null);
         _host.StepFrames(1);
         Assert.True(EventSystem.Click(ToggleRow + "/MusicButton"));
@@ -153,7 +153,7 @@ public sealed class PresentationAudioTests : IDisposable
         // The toggles sit on a closed panel, yet the last session's choice holds from the first frame.
         Assert.Equal(0f, VtrAudioControl.MusicSource()!.volume);
         Assert.Equal(0f, AudioListener.volume);
-        var settingsAgain = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        var settingsAgain = SettingsPanel.Current!;
         settingsAgain.Open(null);
         _host.StepFrames(1);
         var music = GameObject.Find(ToggleRow + "/MusicButton")!.GetComponent<Button>()!;
@@ -173,7 +173,7 @@ public sealed class PresentationAudioTests : IDisposable
         _host.Step(1f);
         SceneManager.LoadScene(MainScene.SceneName, LoadSceneMode.Single);
         _host.StepFrames(3);
-        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        var settings = SettingsPanel.Current!;
         settings.Open(null);
         _host.StepFrames(1);
         var music = GameObject.Find(ToggleRow + "/MusicButton")!.GetComponent<Button>()!;
@@ -206,7 +206,7 @@ public sealed class PresentationAudioTests : IDisposable
         VtrGameController.instance!.BUTTON_BackToMainMenu();
         _host.Step(3f);
         Assert.Same(survivor, VtrGlobalMusic.instance);
-        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        var settings = SettingsPanel.Current!;
         settings.Open(null);
         _host.StepFrames(1);
         Assert.True(EventSystem.Click(ToggleRow + "/MusicButton"));
@@ -357,7 +357,7 @@ public sealed class PresentationAudioTests : IDisposable
         LanguageManager.currentLanguageIndex = language;
         GameSetup.Register(_host, new GameLaunch());
         _host.StepFrames(3);
-        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        var settings = SettingsPanel.Current!;
         settings.Open(null);
         _host.StepFrames(1);
         foreach (var press in new[] { 0, 1 })
@@ -416,7 +416,7 @@ public sealed class PresentationAudioTests : IDisposable
         LanguageManager.currentLanguageIndex = 1;
         GameSetup.Register(_host, new GameLaunch());
         _host.StepFrames(3);
-        var settings = EngineObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        var settings = SettingsPanel.Current!;
         settings.Open(null);
         _host.Step(0.5f);
         string? Focused() => EventSystem.current.currentSelectedGameObject?.name;

@@ -66,6 +66,29 @@ public sealed class SocialFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_best_scores_panel_is_made_by_its_first_opening_and_its_click_paths_resolve_then()
+    {
+        LocalLeaderboard.Current.Post(300, new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc));
+        GameSetup.Register(_host, new GameLaunch());
+        _host.Step(0.5f);
+        Assert.Null(GameObject.Find("Shop/MenuCanvas/BestScoresCanvas"));
+        Assert.False(BestScoresPanel.HoldsKeys); // asking whether it holds the keys does not make it
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/BestScoresButton"));
+        _host.StepFrames(2);
+        var panel = BestScoresPanel.Current!;
+        Assert.True(panel.IsOpen);
+        Assert.Equal("300", panel.rows[0].score!.text);
+        Assert.Equal("CloseButton", Focused);
+
+        Assert.True(EventSystem.Click("Shop/MenuCanvas/BestScoresCanvas/Box/CloseButton"));
+        _host.StepFrames(2);
+        Assert.False(panel.IsOpen);
+        Assert.Same(panel, BestScoresPanel.Current); // made once
+        Assert.Empty(_host.Exceptions);
+    }
+
+    [Fact]
     public void A_run_end_enters_its_score_with_the_result_panel_and_counts_one_rating_check()
     {
         var c = StartRun();
