@@ -9,12 +9,15 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    internal readonly List<Component> Components = new(4);
+    internal readonly List<Component> Components;
     private string _tag = Untagged;
     private bool _activeSelf = true;
     internal bool ActiveInHierarchyCached;
     internal Scene? SceneRef;
     internal bool IsTemplateObject;
+
+    /// <summary>The pooled effect this object is part of (every node of it), or none.</summary>
+    internal PooledEffect? Effect;
 
     public GameObject() : this("New Game Object")
     {
@@ -24,8 +27,9 @@ public sealed class GameObject : EngineObject
     {
     }
 
-    internal GameObject(string name, bool template, Transform? parent, string? tag = null)
+    internal GameObject(string name, bool template, Transform? parent, string? tag = null, int components = 4)
     {
+        Components = new List<Component>(components);
         this.name = name;
         if (!string.IsNullOrEmpty(tag))
         {
@@ -412,6 +416,9 @@ public sealed class GameObject : EngineObject
     }
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+
+    /// <summary>Sets the tag without touching the tag lists (an object that is not registered).</summary>
+    internal void SetTagRaw(string value) => _tag = value;
 }
 
 /// <summary>Whether a named message needs a receiver (a missing one is logged as a warning).</summary>

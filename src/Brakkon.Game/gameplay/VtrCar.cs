@@ -346,7 +346,7 @@ public class VtrCar : Behaviour
         car.ChangeHealth(-damage);
         if (health - damage > 0f && IsAlive(hitEffect))
         {
-            Instantiate(hitEffect, transform.position, transform.rotation);
+            PlayEffect(hitEffect, transform.position, transform.rotation);
         }
     }
 
@@ -470,7 +470,7 @@ public class VtrCar : Behaviour
 
             if (IsAlive(deathEffect))
             {
-                Instantiate(deathEffect, transform.position, transform.rotation);
+                PlayEffect(deathEffect, transform.position, transform.rotation);
             }
 
             CountDeath();

@@ -72,7 +72,7 @@ public class VtrItem : Behaviour
 
         if (IsAlive(pickupEffect))
         {
-            Instantiate(pickupEffect.gameObject, transform.position, transform.rotation);
+            PlayEffect(pickupEffect, transform.position, transform.rotation);
         }
 
         Taken(this);
