@@ -89,6 +89,14 @@ internal static class Cloner
     public static PooledEffect CloneEffect(GameObject template, Vector3 position, Quaternion rotation)
     {
         var root = Clone(template, null, position, rotation, worldPositionStays: false);
+        if (!RecyclableTree(template))
+        {
+            // Played once and destroyed as usual: only the handle's generation is kept.
+            var once = new PooledEffect(template, root);
+            root.Effect = once;
+            return once;
+        }
+
         var nodes = new List<GameObject>();
         var sources = new List<GameObject>();
         var parents = new List<int>();
@@ -104,20 +112,35 @@ internal static class Cloner
             children[i] = nodes[i].transform.ChildList.Count;
         }
 
-        var recyclable = paired;
-        foreach (var c in components)
-        {
-            recyclable &= IsRecyclable(c);
-        }
-
         var fx = new PooledEffect(template, root, nodes.ToArray(), sources.ToArray(), parents.ToArray(), counts, children,
-            components.ToArray(), sourceComponents.ToArray(), recyclable);
+            components.ToArray(), sourceComponents.ToArray(), paired);
         foreach (var node in fx.Nodes)
         {
             node.Effect = fx;
         }
 
         return fx;
+    }
+
+    private static bool RecyclableTree(GameObject go)
+    {
+        foreach (var c in go.Components)
+        {
+            if (!c.IsDestroyed && !IsRecyclable(c))
+            {
+                return false;
+            }
+        }
+
+        foreach (var child in go.transform.ChildList)
+        {
+            if (!child.IsDestroyed && !RecyclableTree(child.gameObject))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // The same walk as CreateShell, so the clone's objects and components pair up with the template's.

@@ -67,6 +67,12 @@ internal sealed class PooledEffect
         Recyclable = recyclable;
     }
 
+    /// <summary>A clone that is played once and destroyed as usual.</summary>
+    public PooledEffect(GameObject template, GameObject root)
+        : this(template, root, [], [], [], [], [], [], [], recyclable: false)
+    {
+    }
+
     /// <summary>Whether the clone still has exactly the objects, components and parents it was made with.</summary>
     public bool Intact() => SameShape(Nodes, Components);
 
