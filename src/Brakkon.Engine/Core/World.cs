@@ -695,7 +695,7 @@ internal sealed class World
             node.transform.IsDestroyed = true;
             node.IsDestroyed = true;
             node.ActiveInHierarchyCached = false;
-            _deadObjects++;
+            MarkDead(node);
         }
 
         for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
@@ -743,9 +743,12 @@ internal sealed class World
         {
             // Tag lists drop the dead when the frame compacts: removing each one here costs a scan of every object
             // with the same tag, and tag lookups already skip destroyed objects.
-            _deadObjects++;
+            MarkDead(go);
         }
     }
+
+    /// <summary>A destroyed (or parked) object leaves the object and tag lists at the frame's compaction.</summary>
+    private void MarkDead(GameObject go) => _deadObjects++;
 
     private void Compact()
     {

@@ -57,6 +57,7 @@ public class VtrCar : Behaviour
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private MeshRenderer? _flashRenderer;
     [NonSerialized] private bool _flashLooked;
+    [NonSerialized] private Material? _flashMaterial;
     [NonSerialized] private bool _died;
     [NonSerialized] private string? _lastState;
 
@@ -128,7 +129,17 @@ public class VtrCar : Behaviour
             if (IsAlive(_flashRenderer))
             {
                 var k = (int)Math.Round(hurtDelayCount * 10f, MidpointRounding.ToEven);
-                _flashRenderer.material.SetColor("_EmissionColor", k % 2 == 0 ? Color.black : hurtFlashColor);
+                var glow = k % 2 == 0 ? Color.black : hurtFlashColor;
+                // The body's own material stays shared: the flash takes the host's copy of it for each glow.
+                _flashMaterial ??= _flashRenderer.sharedMaterial;
+                if (_flashMaterial is null)
+                {
+                    _flashRenderer.material.SetColor(Material.EmissionColorName, glow);
+                }
+                else
+                {
+                    _flashRenderer.sharedMaterial = Brakkon.Game.Art.GlowCopies.Of(_flashMaterial, glow);
+                }
             }
         }
     }
@@ -425,7 +436,7 @@ public class VtrCar : Behaviour
 
             var textObject = canvas.Find("Text");
             var text = IsAlive(textObject) ? textObject.GetComponent<Text>() : null;
-            if (IsAlive(text))
+            if (IsAlive(text) && !Shows(text.text, health))
             {
                 text.text = health.ToString(CultureInfo.InvariantCulture);
             }
@@ -436,6 +447,13 @@ public class VtrCar : Behaviour
                 anim.Play();
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="shown"/> already reads <paramref name="value"/>: a hit that leaves the health as it was makes no new text.</summary>
+    private static bool Shows(string shown, float value)
+    {
+        Span<char> digits = stackalloc char[32];
+        return value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture) && shown.AsSpan().SequenceEqual(digits[..n]);
     }
 
     /// <summary>Spin-out of an AI car: wheels join the chassis, the car veers away, then dies within 0.8 s.</summary>
