@@ -25,10 +25,14 @@ public sealed class SkidSmoke : Behaviour
         var smoke = HostServices.Current.Get<Smoke>();
         if (!IsAlive(smoke.Burst))
         {
-            var b = new GameObject("SkidSmoke").AddComponent<ParticleBurst>();
+            // Set up before it wakes: awake with the defaults, a burst would play a puff of them at once.
+            var go = new GameObject("SkidSmoke");
+            go.SetActive(false);
+            var b = go.AddComponent<ParticleBurst>();
             b.playOnAwake = false;
             ParticlePresets.Apply(b, "skidSmoke");
             b.maxParticles = SharedCapacity;
+            go.SetActive(true);
             smoke.Burst = b;
         }
 
