@@ -139,7 +139,7 @@ public static class PickupFactory
     /// <summary>
     /// The colour-blind cue over a pickup: a white disc with a black shape that names the kind without colour (a dot
     /// for coins, a plus for repair, an arrow for nitrous, a cross for mines, a star for the giant), lying flat so
-    /// the chase camera sees it whole. Hidden unless the option is on (<see cref="AccessibleCue"/>).
+    /// the chase camera sees it whole. Hidden unless the option is on (<see cref="CueSwitch"/>).
     /// </summary>
     private static GameObject AddCue(GameObject pickup, Action<MeshBuilder> icon)
     {
@@ -154,7 +154,7 @@ public static class PickupFactory
         r.receiveShadows = false;
         r.sharedMaterial!.emissionColor = new Color(0.45f, 0.45f, 0.45f);
         cue.SetActive(false);
-        pickup.AddComponent<AccessibleCue>().cue = cue;
+        pickup.GetComponent<VtrItem>()!.accessibleCue = cue;
         return pickup;
     }
 

@@ -45,6 +45,9 @@ public class VtrCar : Behaviour
     public float detectDistance = 3f;
     public bool IsCop;
 
+    /// <summary>A cop's colour-blind cue (a shape on its light bar), shown while that option is on.</summary>
+    public GameObject? accessibleCue;
+
     /// <summary>Cops removed by death in this host (the run report reads it).</summary>
     public static int CopsDestroyed => HostServices.Current.Get<Tally>().copsDestroyed;
 
@@ -59,6 +62,7 @@ public class VtrCar : Behaviour
     [NonSerialized] private bool _flashLooked;
     [NonSerialized] private Material? _flashMaterial;
     [NonSerialized] private bool _died;
+    [NonSerialized] private CueSwitch _cue;
     [NonSerialized] private string? _lastState;
 
     /// <summary>Feelers see ramming boxes and obstacles; the solid car bodies inside the ramming boxes stay out.</summary>
@@ -97,8 +101,15 @@ public class VtrCar : Behaviour
         ChangeHealth(0f);
     }
 
+    protected override void OnEnable()
+    {
+        _cue.Reset();
+        _cue.Refresh(accessibleCue);
+    }
+
     protected override void Update()
     {
+        _cue.Refresh(accessibleCue);
         if (gameController && !gameController!.gameStarted)
         {
             return;

@@ -24,7 +24,19 @@ public class VtrItem : Behaviour
     public Transform? pickupEffect;
     public float randomRotation = 360f;
 
+    /// <summary>The colour-blind cue over the pickup, shown while that option is on.</summary>
+    public GameObject? accessibleCue;
+
     [NonSerialized] private bool _taken;
+    [NonSerialized] private CueSwitch _cue;
+
+    protected override void OnEnable()
+    {
+        _cue.Reset();
+        _cue.Refresh(accessibleCue);
+    }
+
+    protected override void Update() => _cue.Refresh(accessibleCue);
 
     protected override void Start()
     {
