@@ -338,7 +338,7 @@ internal static class Cloner
         var children = src.transform.ChildList.Count;
         if (children > 0)
         {
-            go.transform.ChildList.Capacity = children;
+            go.transform.ReserveChildren(children);
         }
 
         go.layer = src.layer;

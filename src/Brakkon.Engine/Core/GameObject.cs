@@ -9,7 +9,8 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    internal readonly List<Component> Components;
+    /// <summary>The components, the transform first; after a committed destruction, a shared empty list.</summary>
+    internal List<Component> Components;
     private string _tag = Untagged;
     private bool _activeSelf = true;
     internal bool ActiveInHierarchyCached;
@@ -29,7 +30,8 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, bool template, Transform? parent, string? tag = null, int components = 4)
     {
-        Components = new List<Component>(components);
+        var world = World.Current;
+        Components = world.Lists.RentComponents(components);
         this.name = name;
         if (!string.IsNullOrEmpty(tag))
         {
@@ -41,7 +43,6 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.AttachTo(this);
         Components.Add(transform);
-        var world = World.Current;
         if (parent is not null)
         {
             transform.SetParentInternal(parent);

@@ -62,6 +62,11 @@ internal sealed class World
 
     public EffectPool Effects => _effects ??= new EffectPool();
 
+    public readonly ListPool Lists = new();
+
+    /// <summary>Objects destroyed this frame, whose lists go back to <see cref="Lists"/> when the frame compacts.</summary>
+    private readonly List<GameObject> _releasing = new();
+
     // --- Registration ----------------------------------------------------------------------------------
 
     public void Register(GameObject go)
@@ -744,6 +749,7 @@ internal sealed class World
             // Tag lists drop the dead when the frame compacts: removing each one here costs a scan of every object
             // with the same tag, and tag lookups already skip destroyed objects.
             MarkDead(go);
+            _releasing.Add(go);
         }
     }
 
@@ -767,6 +773,14 @@ internal sealed class World
         }
 
         _effects?.ReleaseParked();
+
+        // Only now: destroy callbacks of the whole commit may still have looked at these objects' parts.
+        foreach (var go in _releasing)
+        {
+            Lists.Release(go);
+        }
+
+        _releasing.Clear();
 
         if (_appListeners.Count > 0)
         {
