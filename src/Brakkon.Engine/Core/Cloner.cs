@@ -93,7 +93,7 @@ internal static class Cloner
         {
             // Played once and destroyed as usual: only the handle's generation is kept.
             var once = new PooledEffect(template, root);
-            root.Effect = once;
+            World.Current.Effects.Own(root, once);
             return once;
         }
 
@@ -114,9 +114,10 @@ internal static class Cloner
 
         var fx = new PooledEffect(template, root, nodes.ToArray(), sources.ToArray(), parents.ToArray(), counts, children,
             components.ToArray(), sourceComponents.ToArray(), paired);
+        var pool = World.Current.Effects;
         foreach (var node in fx.Nodes)
         {
-            node.Effect = fx;
+            pool.Own(node, fx);
         }
 
         return fx;

@@ -121,6 +121,24 @@ internal sealed class EffectPool
 
     private readonly Dictionary<GameObject, Stack<PooledEffect>> _waiting = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The effect each object of a playing or waiting effect belongs to.</summary>
+    private readonly Dictionary<GameObject, PooledEffect> _owners = new(ReferenceEqualityComparer.Instance);
+
+    public void Own(GameObject node, PooledEffect fx) => _owners[node] = fx;
+
+    public PooledEffect? OwnerOf(GameObject go) =>
+        _owners.Count > 0 && _owners.TryGetValue(go, out var fx) ? fx : null;
+
+    /// <summary>An effect destroyed as usual: its objects are no longer the pool's.</summary>
+    public void Forget(PooledEffect fx)
+    {
+        _owners.Remove(fx.Root);
+        foreach (var node in fx.Nodes)
+        {
+            _owners.Remove(node);
+        }
+    }
+
     public int WaitingCount(GameObject template) => _waiting.TryGetValue(template, out var s) ? s.Count : 0;
 
     public EffectHandle Play(GameObject template, Vector3 position, Quaternion rotation)
@@ -135,6 +153,9 @@ internal sealed class EffectPool
                     Cloner.Reuse(fx, position, rotation);
                     return new EffectHandle(fx);
                 }
+
+                Forget(fx); // made from the template as it was: left to the collector
+
             }
         }
 

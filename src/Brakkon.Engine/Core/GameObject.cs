@@ -17,9 +17,6 @@ public sealed class GameObject : EngineObject
     internal Scene? SceneRef;
     internal bool IsTemplateObject;
 
-    /// <summary>The pooled effect this object is part of (every node of it), or none.</summary>
-    internal PooledEffect? Effect;
-
     public GameObject() : this("New Game Object")
     {
     }

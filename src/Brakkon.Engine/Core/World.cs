@@ -627,15 +627,17 @@ internal sealed class World
 
     private void DestroyObject(GameObject go)
     {
-        if (go.Effect is { } fx && ReferenceEquals(fx.Root, go))
+        if (_effects?.OwnerOf(go) is { } fx && ReferenceEquals(fx.Root, go))
         {
             fx.InUse = false;
             fx.Generation++;
-            if (Effects.CanPark(fx))
+            if (_effects.CanPark(fx))
             {
                 Park(fx);
                 return;
             }
+
+            _effects.Forget(fx);
         }
 
         // Disable callbacks for the whole subtree first, then destroy callbacks, then detach.
@@ -707,7 +709,7 @@ internal sealed class World
         {
             var obj = _delayedDestroy[i].Obj;
             var owner = obj as GameObject ?? (obj as Component)?.gameObject;
-            if (owner is not null && ReferenceEquals(owner.Effect, fx))
+            if (owner is not null && ReferenceEquals(Effects.OwnerOf(owner), fx))
             {
                 _delayedDestroy.RemoveAt(i);
             }
