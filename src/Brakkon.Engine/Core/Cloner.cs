@@ -241,6 +241,7 @@ internal static class Cloner
 
                 CopyFields(src, c, map);
                 c.ResetForReuse();
+                (c as IRecyclable)?.Recycle();
                 c.CopyEngineState(src);
             }
 
@@ -258,8 +259,9 @@ internal static class Cloner
 
     /// <summary>
     /// Whether a pooled component can be made as good as new: every field a game type declares is copied by the
-    /// clone (no [NonSerialized] state, no delegates or events, no references the clone leaves alone), and engine
-    /// types reset the state they keep themselves. Behaviours that hear application events are left out.
+    /// clone (no [NonSerialized] state, no delegates or events, no references the clone leaves alone) or the type puts
+    /// the rest back itself (<see cref="IRecyclable"/>), and engine types reset the state they keep themselves.
+    /// Behaviours that hear application events are left out.
     /// </summary>
     internal static bool IsRecyclable(Component c)
     {
@@ -285,7 +287,7 @@ internal static class Cloner
                     return false;
                 }
 
-                if (engineType)
+                if (engineType || typeof(IRecyclable).IsAssignableFrom(t))
                 {
                     continue;
                 }

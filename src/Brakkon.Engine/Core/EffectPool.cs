@@ -129,6 +129,13 @@ internal sealed class EffectPool
     public PooledEffect? OwnerOf(GameObject go) =>
         _owners.Count > 0 && _owners.TryGetValue(go, out var fx) ? fx : null;
 
+    /// <summary>How many plays of its effect have ended (0 for an object of no effect): a kept reference compares it.</summary>
+    public int LifeOf(EngineObject obj)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.gameObject;
+        return go is not null && OwnerOf(go) is { } fx ? fx.Generation : 0;
+    }
+
     /// <summary>An effect destroyed as usual: its objects are no longer the pool's.</summary>
     public void Forget(PooledEffect fx)
     {
@@ -193,4 +200,34 @@ internal sealed class EffectPool
 
         _parked.Clear();
     }
+}
+
+/// <summary>
+/// A component whose runtime state (fields the clone does not copy) it can put back itself, so an object carrying
+/// it can still be played again by <see cref="EngineObject.PlayEffect{T}"/>.
+/// </summary>
+public interface IRecyclable
+{
+    /// <summary>Sets every field the clone does not copy to the value a newly constructed component has.</summary>
+    void Recycle();
+}
+
+/// <summary>
+/// A reference kept across frames to an object that may be a played effect's: it reads as absent once the object is
+/// destroyed, and stays so when the engine plays the same objects again for a later effect.
+/// </summary>
+public readonly struct KeptRef<T>
+    where T : EngineObject
+{
+    private readonly T? _target;
+    private readonly int _life;
+
+    public KeptRef(T? target)
+    {
+        _target = target;
+        _life = target is null ? 0 : World.Current.Effects.LifeOf(target);
+    }
+
+    /// <summary>The object while it is alive in the life it was kept in; otherwise null.</summary>
+    public T? target => EngineObject.IsAlive(_target) && World.Current.Effects.LifeOf(_target) == _life ? _target : null;
 }

@@ -258,7 +258,7 @@ public static class PickupFactory
 /// pickup at its own phase; a pickup with a lifetime (<see cref="VtrRemoveAfterTime"/> on its root) shrinks away
 /// in its last moments instead of blinking out.
 /// </summary>
-public sealed class PickupSpin : Behaviour
+public sealed class PickupSpin : Behaviour, IRecyclable
 {
     public float degreesPerSecond = 120f;
     public float bobHeight = 0.22f;
@@ -271,6 +271,13 @@ public sealed class PickupSpin : Behaviour
     [NonSerialized] private float _phase;
     [NonSerialized] private float _life = float.PositiveInfinity;
     [NonSerialized] private Vector3 _scale;
+
+    public void Recycle()
+    {
+        _baseY = _age = _phase = 0f;
+        _life = float.PositiveInfinity;
+        _scale = Vector3.zero;
+    }
 
     protected override void Start()
     {

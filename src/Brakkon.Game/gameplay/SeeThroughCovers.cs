@@ -61,7 +61,8 @@ public sealed class SeeThroughCovers : Behaviour
 
     private sealed class Tracked
     {
-        public GameObject? Go;
+        /// <summary>Kept over frames: a pickup, once taken, is played again for a later one and must not be followed there.</summary>
+        public KeptRef<GameObject> Go;
         public readonly List<MeshRenderer> Renderers = new();
         public Vector3 Centre;
         public Vector3 LocalCentre;
@@ -206,7 +207,7 @@ public sealed class SeeThroughCovers : Behaviour
         for (var i = _tracked.Count - 1; i >= 0; i--)
         {
             var t = _tracked[i];
-            var alive = t.Go && t.Go!.activeInHierarchy;
+            var alive = t.Go.target is { } go && go.activeInHierarchy;
             if (alive)
             {
                 Follow(t);
@@ -216,7 +217,7 @@ public sealed class SeeThroughCovers : Behaviour
             if (t.Strength <= 0f && (!t.Wanted || !alive))
             {
                 _tracked.RemoveAt(i);
-                t.Go = null;
+                t.Go = default;
                 t.Renderers.Clear();
                 _spare.Push(t);
                 continue;
@@ -257,7 +258,7 @@ public sealed class SeeThroughCovers : Behaviour
     {
         foreach (var t in _tracked)
         {
-            if (ReferenceEquals(t.Go, go))
+            if (ReferenceEquals(t.Go.target, go))
             {
                 t.Wanted = true;
                 t.IsPlayer = isPlayer;
@@ -285,7 +286,7 @@ public sealed class SeeThroughCovers : Behaviour
 
         // Entries are reused: a run tracks cop after cop near the player.
         var tracked = _spare.Count > 0 ? _spare.Pop() : new Tracked();
-        tracked.Go = go;
+        tracked.Go = new KeptRef<GameObject>(go);
         tracked.Renderers.AddRange(_renderers);
         _renderers.Clear();
         tracked.Centre = tracked.LocalCentre = Vector3.zero;
@@ -304,7 +305,7 @@ public sealed class SeeThroughCovers : Behaviour
     /// </summary>
     private void Follow(Tracked t)
     {
-        var root = t.Go!.transform;
+        var root = t.Go.target!.transform;
         if (Time.time - t.MeasuredAt < scanPeriod)
         {
             t.Centre = root.TransformPoint(t.LocalCentre);
@@ -364,7 +365,7 @@ public sealed class SeeThroughCovers : Behaviour
         Tracked? tracked = null;
         foreach (var t in _tracked)
         {
-            if (t.IsPlayer && ReferenceEquals(t.Go, player!.gameObject))
+            if (t.IsPlayer && ReferenceEquals(t.Go.target, player!.gameObject))
             {
                 tracked = t;
             }

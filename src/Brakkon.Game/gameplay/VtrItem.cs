@@ -8,7 +8,7 @@ namespace Vantor;
 /// shows <see cref="pickupEffect"/> and disappears. Cops pass through it, except an operation named
 /// "StartExplosion", which cops set off too.
 /// </summary>
-public class VtrItem : Behaviour
+public class VtrItem : Behaviour, IRecyclable
 {
     static VtrItem() => HostServices.ResetWithEachHost(static () => gameController = null);
 
@@ -34,6 +34,13 @@ public class VtrItem : Behaviour
     {
         _cue.Reset();
         _cue.Refresh(accessibleCue);
+    }
+
+    /// <summary>Pickups are played again once taken or gone (<see cref="VtrSpawnAroundObject"/>).</summary>
+    public void Recycle()
+    {
+        _taken = false;
+        _cue = default;
     }
 
     protected override void Update() => _cue.Refresh(accessibleCue);

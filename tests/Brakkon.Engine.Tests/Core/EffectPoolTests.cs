@@ -40,6 +40,19 @@ public sealed class RuntimeState : Behaviour
     [NonSerialized] public int hits;
 }
 
+/// <summary>Keeps runtime state but puts it back itself, so it may be played again.</summary>
+public sealed class Hits : Behaviour, IRecyclable
+{
+    [NonSerialized] public int count;
+    [NonSerialized] public float last = float.NaN;
+
+    public void Recycle()
+    {
+        count = 0;
+        last = float.NaN;
+    }
+}
+
 /// <summary>Holds a callback the clone leaves at the constructor's value.</summary>
 public sealed class CallbackHolder : Behaviour
 {
@@ -123,6 +136,31 @@ public sealed class EffectPoolTests : IDisposable
         Assert.Equal(
             ["Awake", "OnEnable", "Start once", "OnDisable", "OnDestroy", "Awake", "OnEnable", "Start once"],
             EffectLife.Journal);
+    }
+
+    [Fact]
+    public void A_kept_reference_reads_absent_once_its_objects_play_a_later_effect()
+    {
+        var template = Explosion();
+        template.AddComponent<Hits>();
+        EngineObject.PlayEffect(template, Vector3.zero, Quaternion.identity);
+        _host.StepFrames(1);
+        var go = Only("Boom(Clone)");
+        var hits = go.GetComponent<Hits>()!;
+        hits.count = 5;
+        hits.last = 1f;
+        var kept = new KeptRef<Hits>(hits);
+        _host.Step(1f);
+        Assert.Null(kept.target);
+
+        EngineObject.PlayEffect(template, Vector3.zero, Quaternion.identity);
+        _host.StepFrames(1);
+        Assert.Same(go, Only("Boom(Clone)"));
+        Assert.True(hits);
+        Assert.Null(kept.target);
+        Assert.Same(hits, new KeptRef<Hits>(hits).target);
+        Assert.Equal(0, hits.count);
+        Assert.True(float.IsNaN(hits.last));
     }
 
     [Fact]
