@@ -97,11 +97,13 @@ internal static class Cloner
             return once;
         }
 
-        var nodes = new List<GameObject>();
-        var sources = new List<GameObject>();
-        var parents = new List<int>();
-        var components = new List<Component>();
-        var sourceComponents = new List<Component>();
+        // Gathered in lists kept for the next effect's first play; only the arrays stay with the effect.
+        var (nodes, sources, parents, components, sourceComponents) = s_record ??= (new(), new(), new(), new(), new());
+        nodes.Clear();
+        sources.Clear();
+        parents.Clear();
+        components.Clear();
+        sourceComponents.Clear();
         // Awake may already have changed the clone; one that no longer pairs up is played once and destroyed as usual.
         var paired = Record(template, root, -1, nodes, sources, parents, components, sourceComponents);
         var counts = new int[nodes.Count];
@@ -114,6 +116,10 @@ internal static class Cloner
 
         var fx = new PooledEffect(template, root, nodes.ToArray(), sources.ToArray(), parents.ToArray(), counts, children,
             components.ToArray(), sourceComponents.ToArray(), paired);
+        nodes.Clear();
+        sources.Clear();
+        components.Clear();
+        sourceComponents.Clear();
         var pool = World.Current.Effects;
         foreach (var node in fx.Nodes)
         {
@@ -143,6 +149,9 @@ internal static class Cloner
 
         return true;
     }
+
+    [ThreadStatic]
+    private static (List<GameObject>, List<GameObject>, List<int>, List<Component>, List<Component>)? s_record;
 
     // The same walk as CreateShell, so the clone's objects and components pair up with the template's.
     private static bool Record(GameObject src, GameObject dst, int parent, List<GameObject> nodes, List<GameObject> sources,
