@@ -14,8 +14,8 @@ public sealed class SkidSmoke : Behaviour
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private float _carry;
 
-    /// <summary>Room for the puffs of a dozen skidding cars at once.</summary>
-    internal const int SharedCapacity = 1152;
+    /// <summary>Room for the puffs of twenty cars skidding at once (a puff lives under a second).</summary>
+    internal const int SharedCapacity = 256;
 
     protected override void Start() => _animator = GetComponent<Animator>();
 
