@@ -519,6 +519,20 @@ public sealed class AudioSource : Behaviour, ISlotted
         }
     }
 
+    // The play and state counters keep rising, so a voice of the last use never reads as this one's.
+    internal override bool ResetsForReuse => true;
+
+    internal override void ResetForReuse()
+    {
+        _mainPlaying = false;
+        _paused = false;
+        _anchorClock = 0.0;
+        _anchorPosition = 0f;
+        _stoppedPosition = 0f;
+        _voiceCount = 0;
+        _stateVersion++;
+    }
+
     internal override void OnLiveChanged(bool live)
     {
         if (live)

@@ -86,6 +86,235 @@ internal static class Cloner
         return result;
     }
 
+    /// <summary>Clones an effect template and records what the engine needs to play that clone again.</summary>
+    public static PooledEffect CloneEffect(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        var root = Clone(template, null, position, rotation, worldPositionStays: false);
+        if (!RecyclableTree(template))
+        {
+            // Played once and destroyed as usual: only the handle's generation is kept.
+            var once = new PooledEffect(template, root);
+            World.Current.Effects.Own(root, once);
+            return once;
+        }
+
+        // Gathered in lists kept for the next effect's first play; only the arrays stay with the effect.
+        var (nodes, sources, parents, components, sourceComponents) = s_record ??= (new(), new(), new(), new(), new());
+        nodes.Clear();
+        sources.Clear();
+        parents.Clear();
+        components.Clear();
+        sourceComponents.Clear();
+        // Awake may already have changed the clone; one that no longer pairs up is played once and destroyed as usual.
+        var paired = Record(template, root, -1, nodes, sources, parents, components, sourceComponents);
+        var counts = new int[nodes.Count];
+        var children = new int[nodes.Count];
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            counts[i] = nodes[i].Components.Count;
+            children[i] = nodes[i].transform.ChildList.Count;
+        }
+
+        var fx = new PooledEffect(template, root, nodes.ToArray(), sources.ToArray(), parents.ToArray(), counts, children,
+            components.ToArray(), sourceComponents.ToArray(), paired);
+        nodes.Clear();
+        sources.Clear();
+        components.Clear();
+        sourceComponents.Clear();
+        var pool = World.Current.Effects;
+        foreach (var node in fx.Nodes)
+        {
+            pool.Own(node, fx);
+        }
+
+        return fx;
+    }
+
+    private static bool RecyclableTree(GameObject go)
+    {
+        foreach (var c in go.Components)
+        {
+            if (!c.IsDestroyed && !IsRecyclable(c))
+            {
+                return false;
+            }
+        }
+
+        foreach (var child in go.transform.ChildList)
+        {
+            if (!child.IsDestroyed && !RecyclableTree(child.gameObject))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    [ThreadStatic]
+    private static (List<GameObject>, List<GameObject>, List<int>, List<Component>, List<Component>)? s_record;
+
+    // The same walk as CreateShell, so the clone's objects and components pair up with the template's.
+    private static bool Record(GameObject src, GameObject dst, int parent, List<GameObject> nodes, List<GameObject> sources,
+        List<int> parents, List<Component> components, List<Component> sourceComponents)
+    {
+        var index = nodes.Count;
+        nodes.Add(dst);
+        sources.Add(src);
+        parents.Add(parent);
+        var d = 0;
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (++d >= dst.Components.Count || dst.Components[d].GetType() != c.GetType())
+            {
+                return false;
+            }
+
+            components.Add(dst.Components[d]);
+            sourceComponents.Add(c);
+        }
+
+        var k = 0;
+        var dstChildren = dst.transform.ChildList;
+        foreach (var child in src.transform.ChildList)
+        {
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (k >= dstChildren.Count
+                || !Record(child.gameObject, dstChildren[k++].gameObject, index, nodes, sources, parents, components, sourceComponents))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Readies a parked effect for another play as if it had just been cloned: every object registered again under
+    /// the template's names, tags, layers, flags and local poses, every component's fields copied from the template
+    /// again and its engine state reset, then woken (Awake, OnEnable, and Start before its first tick).
+    /// </summary>
+    public static void Reuse(PooledEffect fx, Vector3 position, Quaternion rotation)
+    {
+        var world = World.Current;
+        var (map, pairs) = RentScratch();
+        world.Suspend();
+        try
+        {
+            var root = fx.Root;
+            var scene = world.Scenes.TargetSceneForNewObjects;
+            for (var i = 0; i < fx.Nodes.Length; i++)
+            {
+                var go = fx.Nodes[i];
+                var src = fx.SourceNodes[i];
+                go.IsDestroyed = false;
+                go.transform.IsDestroyed = false;
+                go.name = i == 0 ? CloneName(src.name) : src.name;
+                go.SetTagRaw(src.tag);
+                go.layer = src.layer;
+                go.isStatic = src.isStatic;
+                go.SetActiveSelfRaw(src.activeSelf);
+                go.SceneRef = scene;
+                go.transform.CopyLocalPose(src.transform);
+                map[src] = go;
+                map[src.transform] = go.transform;
+                world.Register(go);
+            }
+
+            scene.AddRoot(root);
+            root.transform.SetPositionAndRotation(position, rotation);
+            for (var i = 0; i < fx.Components.Length; i++)
+            {
+                map[fx.SourceComponents[i]] = fx.Components[i];
+            }
+
+            for (var i = 0; i < fx.Components.Length; i++)
+            {
+                var c = fx.Components[i];
+                var src = fx.SourceComponents[i];
+                c.IsDestroyed = false;
+                c.Awoken = false;
+                if (c is Behaviour b)
+                {
+                    b.Started = false;
+                    b.StartQueued = false;
+                }
+
+                CopyFields(src, c, map);
+                c.ResetForReuse();
+                (c as IRecyclable)?.Recycle();
+                c.CopyEngineState(src);
+            }
+
+            fx.InUse = true;
+            world.RefreshActivation(root);
+        }
+        finally
+        {
+            ReturnScratch(map, pairs);
+            world.Resume();
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> s_recyclable = new();
+
+    /// <summary>
+    /// Whether a pooled component can be made as good as new: every field a game type declares is copied by the
+    /// clone (no [NonSerialized] state, no delegates or events, no references the clone leaves alone) or the type puts
+    /// the rest back itself (<see cref="IRecyclable"/>), and engine types reset the state they keep themselves.
+    /// Behaviours that hear application events are left out.
+    /// </summary>
+    internal static bool IsRecyclable(Component c)
+    {
+        if (c is Transform)
+        {
+            return true;
+        }
+
+        if (c is Behaviour { Hooks.AppEvents: true })
+        {
+            return false;
+        }
+
+        var engineResets = c.ResetsForReuse;
+        return s_recyclable.GetOrAdd(c.GetType(), static (t, engineResets) =>
+        {
+            var engine = typeof(Cloner).Assembly;
+            for (var cur = t; cur is not null && cur != typeof(Behaviour) && cur != typeof(Component); cur = cur.BaseType)
+            {
+                var engineType = cur.Assembly == engine;
+                if (engineType && !engineResets)
+                {
+                    return false;
+                }
+
+                if (engineType || typeof(IRecyclable).IsAssignableFrom(t))
+                {
+                    continue;
+                }
+
+                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if ((f.Attributes & FieldAttributes.NotSerialized) != 0 || KindOf(f.FieldType) is null)
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }, engineResets);
+    }
+
     private static readonly ConcurrentDictionary<string, string> s_cloneNames = new(StringComparer.Ordinal);
 
     /// <summary>"Name(Clone)", made once per name: templates are cloned again and again under the same name.</summary>
@@ -118,13 +347,12 @@ internal static class Cloner
     private static GameObject CreateShell(GameObject src, Transform? parent, Dictionary<object, object> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
-        var go = new GameObject(src.name, template: false, parent: parent, tag: src.tag);
         // Sized once to the source's, instead of growing while the copy is filled.
-        go.Components.Capacity = Math.Max(go.Components.Capacity, src.Components.Count);
+        var go = new GameObject(src.name, template: false, parent: parent, tag: src.tag, components: src.Components.Count);
         var children = src.transform.ChildList.Count;
         if (children > 0)
         {
-            go.transform.ChildList.Capacity = children;
+            go.transform.ReserveChildren(children);
         }
 
         go.layer = src.layer;

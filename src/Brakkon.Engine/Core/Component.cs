@@ -100,6 +100,23 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>
+    /// The destroy callbacks of a pooled effect going back to its pool: as <see cref="RunDestroy"/>, but buffers the
+    /// next use needs again may be kept.
+    /// </summary>
+    internal virtual void RunPark() => RunDestroy();
+
+    /// <summary>
+    /// Whether <see cref="ResetForReuse"/> puts back every engine field the clone does not copy, so a pooled
+    /// object of this type can be used again as if newly cloned.
+    /// </summary>
+    internal virtual bool ResetsForReuse => false;
+
+    /// <summary>Returns engine state the clone does not copy to what a newly constructed component has.</summary>
+    internal virtual void ResetForReuse()
+    {
+    }
+
     /// <summary>Copies engine-owned state that reflection must not copy (clones); default: nothing.</summary>
     internal virtual void CopyEngineState(Component source)
     {

@@ -114,6 +114,30 @@ public abstract class EngineObject
     public static T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject =>
         Cloner.Clone(template, parent, position, rotation, false);
 
+    /// <summary>
+    /// Plays a fire-and-forget effect (sparks, an explosion, a burst of coins): like <see cref="Instantiate{T}(T, Vector3, Quaternion)"/>
+    /// of <paramref name="template"/>, except that no object is handed back. When the effect destroys itself (or
+    /// is destroyed with its scene) the engine keeps its objects and plays the next effect of the same template
+    /// with them, which is why nothing outside the effect may hold on to them; the handle tells whether this play
+    /// is still going.
+    /// </summary>
+    public static EffectHandle PlayEffect<T>(T template, Vector3 position, Quaternion rotation) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var go = template switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("an effect is played from a scene object or template", nameof(template)),
+        };
+        if (go.IsDestroyed)
+        {
+            throw new ArgumentException("cannot play a destroyed effect template", nameof(template));
+        }
+
+        return World.Current.Effects.Play(go, position, rotation);
+    }
+
     // --- Queries ------------------------------------------------------------------------------
 
     /// <summary>The first live component of type T on an active scene object, in creation order.</summary>

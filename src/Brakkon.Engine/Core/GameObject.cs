@@ -11,7 +11,8 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    internal readonly List<Component> Components = new(4);
+    /// <summary>The components, the transform first; after a committed destruction, a shared empty list.</summary>
+    internal List<Component> Components;
     private string _tag = Untagged;
     private bool _activeSelf = true;
     internal bool ActiveInHierarchyCached;
@@ -26,8 +27,10 @@ public sealed class GameObject : EngineObject
     {
     }
 
-    internal GameObject(string name, bool template, Transform? parent, string? tag = null)
+    internal GameObject(string name, bool template, Transform? parent, string? tag = null, int components = 4)
     {
+        var world = World.Current;
+        Components = world.Lists.RentComponents(components);
         this.name = name;
         if (!string.IsNullOrEmpty(tag))
         {
@@ -39,7 +42,6 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.AttachTo(this);
         Components.Add(transform);
-        var world = World.Current;
         if (parent is not null)
         {
             transform.SetParentInternal(parent);
@@ -415,6 +417,9 @@ public sealed class GameObject : EngineObject
     }
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+
+    /// <summary>Sets the tag without touching the tag lists (an object that is not registered).</summary>
+    internal void SetTagRaw(string value) => _tag = value;
 }
 
 /// <summary>Whether a named message needs a receiver (a missing one is logged as a warning).</summary>

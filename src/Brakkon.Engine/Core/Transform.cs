@@ -12,7 +12,31 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
     private Transform? _parent;
-    internal readonly List<Transform> ChildList = new();
+    private List<Transform>? _children;
+
+    /// <summary>The children in order; a leaf reads a shared empty list, so write only through <see cref="OwnChildren"/>.</summary>
+    internal List<Transform> ChildList => _children ?? ListPool.NoChildren;
+
+    /// <summary>The list children are added to, rented the first time one is (most transforms stay leaves).</summary>
+    private List<Transform> OwnChildren => _children ??= World.Current.Lists.RentChildren(0);
+
+    /// <summary>Room for <paramref name="count"/> children (a clone knows how many it will get).</summary>
+    internal void ReserveChildren(int count)
+    {
+        _children ??= World.Current.Lists.RentChildren(count);
+        if (_children.Capacity < count)
+        {
+            _children.Capacity = count;
+        }
+    }
+
+    /// <summary>Hands the child list back (a destroyed object's), leaving it reading as childless.</summary>
+    internal List<Transform>? TakeChildList()
+    {
+        var list = _children;
+        _children = null;
+        return list;
+    }
 
     private bool _worldDirty = true;
     private Vector3 _position;
@@ -64,7 +88,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             return;
         }
 
-        var list = _parent.ChildList;
+        var list = _parent.OwnChildren;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -206,9 +230,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     internal void SetParentInternal(Transform? newParent)
     {
-        _parent?.ChildList.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = newParent;
-        newParent?.ChildList.Add(this);
+        newParent?.OwnChildren.Add(this);
         MarkDirty();
     }
 

@@ -26,6 +26,7 @@ internal sealed class World
     private RenderWorld? _render;
     private AudioWorld? _audio;
     private UIState? _ui;
+    private EffectPool? _effects;
 
     public readonly List<GameObject> AllObjects = new();
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
@@ -58,6 +59,13 @@ internal sealed class World
     public AudioWorld Audio => _audio ??= new AudioWorld(this);
 
     public UIState UI => _ui ??= new UIState();
+
+    public EffectPool Effects => _effects ??= new EffectPool();
+
+    public readonly ListPool Lists = new();
+
+    /// <summary>Objects destroyed this frame, whose lists go back to <see cref="Lists"/> when the frame compacts.</summary>
+    private readonly List<GameObject> _releasing = new();
 
     // --- Registration ----------------------------------------------------------------------------------
 
@@ -619,6 +627,19 @@ internal sealed class World
 
     private void DestroyObject(GameObject go)
     {
+        if (_effects?.OwnerOf(go) is { } fx && ReferenceEquals(fx.Root, go))
+        {
+            fx.InUse = false;
+            fx.Generation++;
+            if (_effects.CanPark(fx))
+            {
+                Park(fx);
+                return;
+            }
+
+            _effects.Forget(fx);
+        }
+
         // Disable callbacks for the whole subtree first, then destroy callbacks, then detach.
         var wasActive = go.ActiveInHierarchyCached;
         if (wasActive && !go.IsTemplateObject)
@@ -636,6 +657,71 @@ internal sealed class World
         }
 
         go.SceneRef?.RemoveRoot(go);
+    }
+
+    /// <summary>
+    /// A finished effect goes back to its pool: the same disable and destroy callbacks as a destruction, then
+    /// every object and component reads as destroyed and leaves the object lists, its scene and any pending
+    /// delayed destruction, until a play readies it again.
+    /// </summary>
+    private void Park(PooledEffect fx)
+    {
+        var root = fx.Root;
+        if (root.ActiveInHierarchyCached)
+        {
+            var activeSelf = root.activeSelf;
+            root.SetActiveSelfRaw(false);
+            Propagate(root, true);
+            root.SetActiveSelfRaw(activeSelf);
+        }
+
+        foreach (var c in fx.Components)
+        {
+            c.IsDestroyed = true;
+            if (c is Behaviour b)
+            {
+                Routines.StopAll(b);
+                Invokes.Cancel(b, null);
+            }
+
+            if (c.Awoken)
+            {
+                try
+                {
+                    c.RunPark();
+                }
+                catch (Exception ex)
+                {
+                    ReportException(ex);
+                }
+            }
+        }
+
+        foreach (var node in fx.Nodes)
+        {
+            node.transform.IsDestroyed = true;
+            node.IsDestroyed = true;
+            node.ActiveInHierarchyCached = false;
+            MarkDead(node);
+        }
+
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var obj = _delayedDestroy[i].Obj;
+            var owner = obj as GameObject ?? (obj as Component)?.gameObject;
+            if (owner is not null && ReferenceEquals(Effects.OwnerOf(owner), fx))
+            {
+                _delayedDestroy.RemoveAt(i);
+            }
+        }
+
+        root.SceneRef?.RemoveRoot(root);
+        foreach (var node in fx.Nodes)
+        {
+            node.SceneRef = null;
+        }
+
+        Effects.Park(fx);
     }
 
     private void DestroySubtree(GameObject go)
@@ -664,9 +750,13 @@ internal sealed class World
         {
             // Tag lists drop the dead when the frame compacts: removing each one here costs a scan of every object
             // with the same tag, and tag lookups already skip destroyed objects.
-            _deadObjects++;
+            MarkDead(go);
+            _releasing.Add(go);
         }
     }
+
+    /// <summary>A destroyed (or parked) object leaves the object and tag lists at the frame's compaction.</summary>
+    private void MarkDead(GameObject go) => _deadObjects++;
 
     private void Compact()
     {
@@ -683,6 +773,16 @@ internal sealed class World
 
             _deadObjects = 0;
         }
+
+        _effects?.ReleaseParked();
+
+        // Only now: destroy callbacks of the whole commit may still have looked at these objects' parts.
+        foreach (var go in _releasing)
+        {
+            Lists.Release(go);
+        }
+
+        _releasing.Clear();
 
         if (_appListeners.Count > 0)
         {

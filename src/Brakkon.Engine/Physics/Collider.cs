@@ -134,6 +134,11 @@ public abstract class Collider : Component
         Owner?.NeedsPlacing(this);
     }
 
+    // Registration sets up everything else the physics world keeps on a collider.
+    internal override bool ResetsForReuse => true;
+
+    internal override void ResetForReuse() => ShapeStale = true;
+
     internal override void OnLiveChanged(bool live)
     {
         if (live)

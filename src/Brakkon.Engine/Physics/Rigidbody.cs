@@ -460,6 +460,17 @@ public sealed class Rigidbody : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
+    internal override bool ResetsForReuse => true;
+
+    internal override void ResetForReuse()
+    {
+        Velocity = AngularVelocity = Force = Acceleration = Torque = AngularAcceleration = Vector3.zero;
+        KinematicVelocity = TargetPosition = LastPosition = Vector3.zero;
+        TargetRotation = Quaternion.identity;
+        HasTargetPosition = HasTargetRotation = HasLastPosition = Sleeping = false;
+        RestTime = 0f;
+    }
+
     internal override void OnLiveChanged(bool live)
     {
         if (live)

@@ -290,6 +290,28 @@ public sealed class ParticleBurst : Behaviour, ISlotted
         }
     }
 
+    // A pooled effect keeps its buffer for its next use.
+    internal override void RunPark()
+    {
+        base.RunDestroy();
+        _count = 0;
+    }
+
+    internal override bool ResetsForReuse => true;
+
+    internal override void ResetForReuse()
+    {
+        _count = 0;
+        _playing = false;
+        _emitting = false;
+        _emitCarry = 0f;
+        if (_particles is not null && _capacity != Math.Max(1, maxParticles))
+        {
+            ArrayPool<Particle>.Shared.Return(_particles);
+            _particles = null;
+        }
+    }
+
     internal override void RunAwake()
     {
         EnsureBuffer();

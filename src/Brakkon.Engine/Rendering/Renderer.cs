@@ -225,6 +225,19 @@ public abstract class Renderer : Component, ISlotted
         return true;
     }
 
+    internal override bool ResetsForReuse => true;
+
+    // The material copied from the template is shared again; a material made for this renderer is dropped.
+    internal override void ResetForReuse()
+    {
+        _ownsMaterial = false;
+        _materialsArray = null;
+        _boundsValid = false;
+        _boundsMesh = null;
+        _keyMesh = null;
+        _keyMaterial = null;
+    }
+
     internal override void OnLiveChanged(bool live)
     {
         if (live)
@@ -283,4 +296,10 @@ public sealed class MeshRenderer : Renderer
     }
 
     private protected override Mesh? BoundsMesh => _mesh;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        _ownsMesh = false;
+    }
 }

@@ -53,7 +53,7 @@ public static partial class CarFactory
         cue.transform.localScale = Vector3.one * 1.5f;
         cue.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor = new Color(0.5f, 0.5f, 0.5f);
         cue.SetActive(false);
-        car.AddComponent<AccessibleCue>().cue = cue;
+        car.GetComponent<VtrCar>()!.accessibleCue = cue;
 
         var lights = bar.AddComponent<SirenLights>();
         lights.red = red.GetComponent<MeshRenderer>();

@@ -36,17 +36,30 @@ public sealed class LookTable
     public int WholeNumber(string key) => (int)MathF.Round(Number(key));
 
     /// <summary>The entries directly under <paramref name="group"/>, by their own names (for presets applied field by field).</summary>
-    public IEnumerable<(string Name, LookEntry Entry)> Group(string group)
-    {
-        var prefix = group + ".";
-        foreach (var (key, entry) in _entries)
+    public IEnumerable<(string Name, LookEntry Entry)> Group(string group) => GroupEntries(group);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Name, LookEntry Entry)[]> _groups =
+        new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="Group"/> as an array, gathered once per group: every car applies its presets as it starts, and a
+    /// table does not change once read.
+    /// </summary>
+    internal (string Name, LookEntry Entry)[] GroupEntries(string group) =>
+        _groups.TryGetValue(group, out var known) ? known : _groups.GetOrAdd(group, static (g, entries) =>
         {
-            if (key.StartsWith(prefix, StringComparison.Ordinal) && key.IndexOf('.', prefix.Length) < 0)
+            var prefix = g + ".";
+            var found = new List<(string, LookEntry)>();
+            foreach (var (key, entry) in entries)
             {
-                yield return (key[prefix.Length..], entry);
+                if (key.StartsWith(prefix, StringComparison.Ordinal) && key.IndexOf('.', prefix.Length) < 0)
+                {
+                    found.Add((key[prefix.Length..], entry));
+                }
             }
-        }
-    }
+
+            return found.ToArray();
+        }, _entries);
 
     private LookEntry Get(string key, LookKind kind)
     {

@@ -574,7 +574,7 @@ public sealed class ObstacleHitReaction : Behaviour
                 var away = other.transform.forward;
                 away.y = 0f;
                 var facing = away.sqrMagnitude > 1e-4f ? Quaternion.LookRotation(away) : t.rotation;
-                Instantiate(knockEffect, t.position, facing);
+                PlayEffect(knockEffect, t.position, facing);
             }
 
             return;

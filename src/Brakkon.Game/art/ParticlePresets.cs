@@ -13,7 +13,7 @@ public static class ParticlePresets
     public static ParticleBurst Apply(ParticleBurst b, string name)
     {
         var found = false;
-        foreach (var (field, entry) in LookData.Particles.Group(name))
+        foreach (var (field, entry) in LookData.Particles.GroupEntries(name))
         {
             found = true;
             switch (field)

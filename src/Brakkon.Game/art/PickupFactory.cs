@@ -139,7 +139,7 @@ public static class PickupFactory
     /// <summary>
     /// The colour-blind cue over a pickup: a white disc with a black shape that names the kind without colour (a dot
     /// for coins, a plus for repair, an arrow for nitrous, a cross for mines, a star for the giant), lying flat so
-    /// the chase camera sees it whole. Hidden unless the option is on (<see cref="AccessibleCue"/>).
+    /// the chase camera sees it whole. Hidden unless the option is on (<see cref="CueSwitch"/>).
     /// </summary>
     private static GameObject AddCue(GameObject pickup, Action<MeshBuilder> icon)
     {
@@ -154,7 +154,7 @@ public static class PickupFactory
         r.receiveShadows = false;
         r.sharedMaterial!.emissionColor = new Color(0.45f, 0.45f, 0.45f);
         cue.SetActive(false);
-        pickup.AddComponent<AccessibleCue>().cue = cue;
+        pickup.GetComponent<VtrItem>()!.accessibleCue = cue;
         return pickup;
     }
 
@@ -258,7 +258,7 @@ public static class PickupFactory
 /// pickup at its own phase; a pickup with a lifetime (<see cref="VtrRemoveAfterTime"/> on its root) shrinks away
 /// in its last moments instead of blinking out.
 /// </summary>
-public sealed class PickupSpin : Behaviour
+public sealed class PickupSpin : Behaviour, IRecyclable
 {
     public float degreesPerSecond = 120f;
     public float bobHeight = 0.22f;
@@ -271,6 +271,13 @@ public sealed class PickupSpin : Behaviour
     [NonSerialized] private float _phase;
     [NonSerialized] private float _life = float.PositiveInfinity;
     [NonSerialized] private Vector3 _scale;
+
+    public void Recycle()
+    {
+        _baseY = _age = _phase = 0f;
+        _life = float.PositiveInfinity;
+        _scale = Vector3.zero;
+    }
 
     protected override void Start()
     {

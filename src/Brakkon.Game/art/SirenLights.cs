@@ -10,6 +10,8 @@ public sealed class SirenLights : Behaviour
     public float period = 0.5f;
 
     [NonSerialized] private int _phase = -1;
+    [NonSerialized] private Material? _redLamp;
+    [NonSerialized] private Material? _blueLamp;
 
     protected override void Update()
     {
@@ -23,12 +25,27 @@ public sealed class SirenLights : Behaviour
         _phase = phase;
         if (IsAlive(red))
         {
-            red.material.SetColor("_EmissionColor", phase == 0 ? LookData.Props.Color("cars.sirenRedGlow") : Color.black);
+            _redLamp ??= red.sharedMaterial;
+            Show(red, _redLamp, phase == 0, "cars.sirenRedGlow");
         }
 
         if (IsAlive(blue))
         {
-            blue.material.SetColor("_EmissionColor", phase == 1 ? LookData.Props.Color("cars.sirenBlueGlow") : Color.black);
+            _blueLamp ??= blue.sharedMaterial;
+            Show(blue, _blueLamp, phase == 1, "cars.sirenBlueGlow");
         }
+    }
+
+    /// <summary>Every bar flashes on the same clock, so all lamps of one material share its lit and its dark copy.</summary>
+    private static void Show(MeshRenderer lamp, Material? material, bool lit, string glow)
+    {
+        var emission = lit ? LookData.Props.Color(glow) : Color.black;
+        if (material is null)
+        {
+            lamp.material.SetColor(Material.EmissionColorName, emission);
+            return;
+        }
+
+        lamp.sharedMaterial = GlowCopies.Of(material, emission);
     }
 }

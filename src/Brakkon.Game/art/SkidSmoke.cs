@@ -2,44 +2,71 @@ using Brakkon.Engine;
 
 namespace Brakkon.Game.Art;
 
-/// <summary>Puffs tyre smoke at the rear wheels while the car's animator is in its "Skid" state.</summary>
+/// <summary>
+/// Puffs tyre smoke at the rear wheels while the car's animator is in its "Skid" state. The puffs stay where they
+/// were let out, so every car puffs into one burst of the scene's instead of each cop making its own.
+/// </summary>
 public sealed class SkidSmoke : Behaviour
 {
     public Transform[] wheels = Array.Empty<Transform>();
     public float puffsPerSecond = 14f;
 
     [NonSerialized] private Animator? _animator;
-    [NonSerialized] private ParticleBurst? _burst;
     [NonSerialized] private float _carry;
 
-    protected override void Start()
+    /// <summary>Room for the puffs of twenty cars skidding at once (a puff lives under a second).</summary>
+    internal const int SharedCapacity = 256;
+
+    protected override void Start() => _animator = GetComponent<Animator>();
+
+    /// <summary>The scene's smoke burst, made by the first car that skids in it (again after a scene load took it).</summary>
+    internal static ParticleBurst Shared()
     {
-        _animator = GetComponent<Animator>();
-        var go = GameObject.CreateChild("SkidSmoke", transform);
-        var b = go.AddComponent<ParticleBurst>();
-        b.playOnAwake = false;
-        ParticlePresets.Apply(b, "skidSmoke");
-        b.maxParticles = 96;
-        _burst = b;
+        var smoke = HostServices.Current.Get<Smoke>();
+        if (!IsAlive(smoke.Burst))
+        {
+            // Set up before it wakes: awake with the defaults, a burst would play a puff of them at once.
+            var go = new GameObject("SkidSmoke");
+            go.SetActive(false);
+            var b = go.AddComponent<ParticleBurst>();
+            b.playOnAwake = false;
+            ParticlePresets.Apply(b, "skidSmoke");
+            b.maxParticles = SharedCapacity;
+            go.SetActive(true);
+            smoke.Burst = b;
+        }
+
+        return smoke.Burst;
+    }
+
+    private sealed class Smoke
+    {
+        public ParticleBurst? Burst;
     }
 
     protected override void Update()
     {
-        if (_burst is null || !_animator || !_animator!.IsInState("Skid"))
+        if (!_animator || !_animator!.IsInState("Skid"))
         {
             _carry = 0f;
             return;
         }
 
         _carry += puffsPerSecond * Time.deltaTime;
+        if (_carry < 1f)
+        {
+            return;
+        }
+
+        var burst = Shared();
         while (_carry >= 1f)
         {
             _carry -= 1f;
             var wheel = wheels.Length > 0 ? wheels[Random.Range(0, wheels.Length)] : transform;
             if (wheel)
             {
-                _burst.transform.position = wheel.position;
-                _burst.Emit(1);
+                burst.transform.position = wheel.position;
+                burst.Emit(1);
             }
         }
     }

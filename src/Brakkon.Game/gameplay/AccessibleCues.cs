@@ -23,26 +23,29 @@ public sealed class StillWhenReducedMotion : Behaviour
     }
 }
 
-/// <summary>Shows its <see cref="cue"/> (a shape that says what the object is without colour) exactly while the colour-blind cues are on.</summary>
-public sealed class AccessibleCue : Behaviour
+/// <summary>
+/// Shows a cue (a shape that says what the object is without colour) exactly while the colour-blind cues are on. The
+/// cop or pickup that carries the cue keeps one and refreshes it as it is enabled and every frame, so a clone needs
+/// no component of its own for it.
+/// </summary>
+public struct CueSwitch
 {
-    public GameObject? cue;
+    /// <summary>The settings version last applied, plus one (0: none yet).</summary>
+    private int _seen;
 
-    [NonSerialized] private int _seen = -1;
+    /// <summary>Forgets what was applied, so the next <see cref="Refresh"/> applies the option again.</summary>
+    public void Reset() => _seen = 0;
 
-    protected override void OnEnable()
+    public void Refresh(GameObject? cue)
     {
-        _seen = -1;
-        Refresh();
-    }
+        if (!EngineObject.IsAlive(cue))
+        {
+            return;
+        }
 
-    protected override void Update() => Refresh();
-
-    private void Refresh()
-    {
         var settings = HostServices.Current.Find<GameSettings>();
-        var version = settings?.Version ?? 0;
-        if (version == _seen || !IsAlive(cue))
+        var version = (settings?.Version ?? 0) + 1;
+        if (version == _seen)
         {
             return;
         }

@@ -53,7 +53,7 @@ public class MineDetecter : Behaviour
 
         if (IsAlive(ExplosionEffect))
         {
-            Instantiate(ExplosionEffect, transform.position, transform.rotation);
+            PlayEffect(ExplosionEffect, transform.position, transform.rotation);
         }
 
         Destroy(gameObject, 0.5f);

@@ -52,6 +52,8 @@ public sealed class SeeThroughCovers : Behaviour
     [NonSerialized] private readonly SeeThroughTarget[] _targets = new SeeThroughTarget[SeeThrough.MaxTargets];
     [NonSerialized] private readonly List<Renderer> _live = new();
     [NonSerialized] private readonly HashSet<MeshRenderer> _decided = new();
+    [NonSerialized] private readonly Stack<Tracked> _spare = new();
+    [NonSerialized] private readonly List<MeshRenderer> _renderers = new();
     [NonSerialized] private int _scannedVersion = -1;
     [NonSerialized] private float _nextScan;
     [NonSerialized] private float _nextSample;
@@ -59,8 +61,9 @@ public sealed class SeeThroughCovers : Behaviour
 
     private sealed class Tracked
     {
-        public GameObject? Go;
-        public MeshRenderer[] Renderers = [];
+        /// <summary>Kept over frames: a pickup, once taken, is played again for a later one and must not be followed there.</summary>
+        public KeptRef<GameObject> Go;
+        public readonly List<MeshRenderer> Renderers = new();
         public Vector3 Centre;
         public Vector3 LocalCentre;
         public float Radius;
@@ -123,13 +126,14 @@ public sealed class SeeThroughCovers : Behaviour
 
         _scannedVersion = version;
         _covers.RemoveAll(static r => !r || !r.fadeWhenCovering);
-        if (_decided.Count > 8192)
-        {
-            _decided.Clear();
-        }
-
         var ground = controller ? controller!.groundObject : null;
         Renderer.GetLive(_live);
+        // Cops and pickups come and go all run long: the gone ones leave the set before it would have to grow.
+        if (_decided.Count > 2 * _live.Count + 64)
+        {
+            _decided.RemoveWhere(static r => !r);
+        }
+
         foreach (var live in _live)
         {
             if (live is not MeshRenderer r || !_decided.Add(r))
@@ -203,7 +207,7 @@ public sealed class SeeThroughCovers : Behaviour
         for (var i = _tracked.Count - 1; i >= 0; i--)
         {
             var t = _tracked[i];
-            var alive = t.Go && t.Go!.activeInHierarchy;
+            var alive = t.Go.target is { } go && go.activeInHierarchy;
             if (alive)
             {
                 Follow(t);
@@ -213,6 +217,9 @@ public sealed class SeeThroughCovers : Behaviour
             if (t.Strength <= 0f && (!t.Wanted || !alive))
             {
                 _tracked.RemoveAt(i);
+                t.Go = default;
+                t.Renderers.Clear();
+                _spare.Push(t);
                 continue;
             }
         }
@@ -251,7 +258,7 @@ public sealed class SeeThroughCovers : Behaviour
     {
         foreach (var t in _tracked)
         {
-            if (ReferenceEquals(t.Go, go))
+            if (ReferenceEquals(t.Go.target, go))
             {
                 t.Wanted = true;
                 t.IsPlayer = isPlayer;
@@ -259,8 +266,8 @@ public sealed class SeeThroughCovers : Behaviour
             }
         }
 
-        var renderers = go.GetComponentsInChildren<MeshRenderer>();
-        if (renderers.Length == 0)
+        go.GetComponentsInChildren(_renderers);
+        if (_renderers.Count == 0)
         {
             return;
         }
@@ -277,7 +284,18 @@ public sealed class SeeThroughCovers : Behaviour
             }
         }
 
-        _tracked.Add(new Tracked { Go = go, Renderers = renderers, Wanted = true, IsPlayer = isPlayer, Strength = isPlayer ? start : 0f });
+        // Entries are reused: a run tracks cop after cop near the player.
+        var tracked = _spare.Count > 0 ? _spare.Pop() : new Tracked();
+        tracked.Go = new KeptRef<GameObject>(go);
+        tracked.Renderers.AddRange(_renderers);
+        _renderers.Clear();
+        tracked.Centre = tracked.LocalCentre = Vector3.zero;
+        tracked.Radius = 0f;
+        tracked.MeasuredAt = float.NegativeInfinity;
+        tracked.Wanted = true;
+        tracked.IsPlayer = isPlayer;
+        tracked.Strength = isPlayer ? start : 0f;
+        _tracked.Add(tracked);
     }
 
     /// <summary>The target's middle and reach from the world boxes of what it draws (the giant grows, so every frame).</summary>
@@ -287,7 +305,7 @@ public sealed class SeeThroughCovers : Behaviour
     /// </summary>
     private void Follow(Tracked t)
     {
-        var root = t.Go!.transform;
+        var root = t.Go.target!.transform;
         if (Time.time - t.MeasuredAt < scanPeriod)
         {
             t.Centre = root.TransformPoint(t.LocalCentre);
@@ -347,7 +365,7 @@ public sealed class SeeThroughCovers : Behaviour
         Tracked? tracked = null;
         foreach (var t in _tracked)
         {
-            if (t.IsPlayer && ReferenceEquals(t.Go, player!.gameObject))
+            if (t.IsPlayer && ReferenceEquals(t.Go.target, player!.gameObject))
             {
                 tracked = t;
             }
@@ -430,7 +448,7 @@ public sealed class SeeThroughCovers : Behaviour
     }
 
     /// <summary>Up to <see cref="samplePoints"/> vertices of the player's meshes whose faces look at the camera.</summary>
-    private void CollectPoints(MeshRenderer[] renderers, Vector3 eye)
+    private void CollectPoints(List<MeshRenderer> renderers, Vector3 eye)
     {
         _points.Clear();
         var total = 0;

@@ -45,6 +45,9 @@ public class VtrCar : Behaviour
     public float detectDistance = 3f;
     public bool IsCop;
 
+    /// <summary>A cop's colour-blind cue (a shape on its light bar), shown while that option is on.</summary>
+    public GameObject? accessibleCue;
+
     /// <summary>Cops removed by death in this host (the run report reads it).</summary>
     public static int CopsDestroyed => HostServices.Current.Get<Tally>().copsDestroyed;
 
@@ -57,7 +60,9 @@ public class VtrCar : Behaviour
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private MeshRenderer? _flashRenderer;
     [NonSerialized] private bool _flashLooked;
+    [NonSerialized] private Material? _flashMaterial;
     [NonSerialized] private bool _died;
+    [NonSerialized] private CueSwitch _cue;
     [NonSerialized] private string? _lastState;
 
     /// <summary>Feelers see ramming boxes and obstacles; the solid car bodies inside the ramming boxes stay out.</summary>
@@ -96,8 +101,15 @@ public class VtrCar : Behaviour
         ChangeHealth(0f);
     }
 
+    protected override void OnEnable()
+    {
+        _cue.Reset();
+        _cue.Refresh(accessibleCue);
+    }
+
     protected override void Update()
     {
+        _cue.Refresh(accessibleCue);
         if (gameController && !gameController!.gameStarted)
         {
             return;
@@ -128,7 +140,17 @@ public class VtrCar : Behaviour
             if (IsAlive(_flashRenderer))
             {
                 var k = (int)Math.Round(hurtDelayCount * 10f, MidpointRounding.ToEven);
-                _flashRenderer.material.SetColor("_EmissionColor", k % 2 == 0 ? Color.black : hurtFlashColor);
+                var glow = k % 2 == 0 ? Color.black : hurtFlashColor;
+                // The body's own material stays shared: the flash takes the host's copy of it for each glow.
+                _flashMaterial ??= _flashRenderer.sharedMaterial;
+                if (_flashMaterial is null)
+                {
+                    _flashRenderer.material.SetColor(Material.EmissionColorName, glow);
+                }
+                else
+                {
+                    _flashRenderer.sharedMaterial = Brakkon.Game.Art.GlowCopies.Of(_flashMaterial, glow);
+                }
             }
         }
     }
@@ -346,7 +368,7 @@ public class VtrCar : Behaviour
         car.ChangeHealth(-damage);
         if (health - damage > 0f && IsAlive(hitEffect))
         {
-            Instantiate(hitEffect, transform.position, transform.rotation);
+            PlayEffect(hitEffect, transform.position, transform.rotation);
         }
     }
 
@@ -425,7 +447,7 @@ public class VtrCar : Behaviour
 
             var textObject = canvas.Find("Text");
             var text = IsAlive(textObject) ? textObject.GetComponent<Text>() : null;
-            if (IsAlive(text))
+            if (IsAlive(text) && !Shows(text.text, health))
             {
                 text.text = health.ToString(CultureInfo.InvariantCulture);
             }
@@ -436,6 +458,13 @@ public class VtrCar : Behaviour
                 anim.Play();
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="shown"/> already reads <paramref name="value"/>: a hit that leaves the health as it was makes no new text.</summary>
+    private static bool Shows(string shown, float value)
+    {
+        Span<char> digits = stackalloc char[32];
+        return value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture) && shown.AsSpan().SequenceEqual(digits[..n]);
     }
 
     /// <summary>Spin-out of an AI car: wheels join the chassis, the car veers away, then dies within 0.8 s.</summary>
@@ -470,7 +499,7 @@ public class VtrCar : Behaviour
 
             if (IsAlive(deathEffect))
             {
-                Instantiate(deathEffect, transform.position, transform.rotation);
+                PlayEffect(deathEffect, transform.position, transform.rotation);
             }
 
             CountDeath();

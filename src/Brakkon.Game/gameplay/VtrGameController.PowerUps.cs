@@ -162,7 +162,7 @@ public partial class VtrGameController
         HideObject(MineButton);
         if (IsAlive(GiantGrowEffect) && IsAlive(player))
         {
-            Instantiate(GiantGrowEffect, player.transform.position, Quaternion.identity);
+            PlayEffect(GiantGrowEffect, player.transform.position, Quaternion.identity);
         }
 
         Invoke(nameof(ReturnFromGiant), GiantSeconds);

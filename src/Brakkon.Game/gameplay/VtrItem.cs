@@ -8,7 +8,7 @@ namespace Vantor;
 /// shows <see cref="pickupEffect"/> and disappears. Cops pass through it, except an operation named
 /// "StartExplosion", which cops set off too.
 /// </summary>
-public class VtrItem : Behaviour
+public class VtrItem : Behaviour, IRecyclable
 {
     static VtrItem() => HostServices.ResetWithEachHost(static () => gameController = null);
 
@@ -24,7 +24,26 @@ public class VtrItem : Behaviour
     public Transform? pickupEffect;
     public float randomRotation = 360f;
 
+    /// <summary>The colour-blind cue over the pickup, shown while that option is on.</summary>
+    public GameObject? accessibleCue;
+
     [NonSerialized] private bool _taken;
+    [NonSerialized] private CueSwitch _cue;
+
+    protected override void OnEnable()
+    {
+        _cue.Reset();
+        _cue.Refresh(accessibleCue);
+    }
+
+    /// <summary>Pickups are played again once taken or gone (<see cref="VtrSpawnAroundObject"/>).</summary>
+    public void Recycle()
+    {
+        _taken = false;
+        _cue = default;
+    }
+
+    protected override void Update() => _cue.Refresh(accessibleCue);
 
     protected override void Start()
     {
@@ -72,7 +91,7 @@ public class VtrItem : Behaviour
 
         if (IsAlive(pickupEffect))
         {
-            Instantiate(pickupEffect.gameObject, transform.position, transform.rotation);
+            PlayEffect(pickupEffect, transform.position, transform.rotation);
         }
 
         Taken(this);

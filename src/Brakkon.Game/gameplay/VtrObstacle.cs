@@ -47,7 +47,7 @@ public class VtrObstacle : Behaviour
         car.ChangeHealth(-damage);
         if (car.health - damage > 0f && IsAlive(car.hitEffect))
         {
-            Instantiate(car.hitEffect.gameObject, transform.position, transform.rotation);
+            PlayEffect(car.hitEffect, transform.position, transform.rotation);
         }
 
         if (removeOnHit)
@@ -79,7 +79,7 @@ public class VtrObstacle : Behaviour
 
             if (IsAlive(hitEffect))
             {
-                Instantiate(hitEffect.gameObject, at.position, at.rotation);
+                PlayEffect(hitEffect, at.position, at.rotation);
             }
         }
         else if (hitter.CompareTag("Cop"))
@@ -94,7 +94,7 @@ public class VtrObstacle : Behaviour
 
             if (IsAlive(hitEffect))
             {
-                Instantiate(hitEffect.gameObject, at.position, at.rotation);
+                PlayEffect(hitEffect, at.position, at.rotation);
             }
         }
     }

@@ -132,13 +132,15 @@ public class VtrSpawnAroundObject : Behaviour
             return;
         }
 
-        var clone = Instantiate(template.gameObject);
         var isCop = index == CopGroup;
-        if (isCop)
+        if (!isCop)
         {
-            clone.tag = "Cop";
+            SpawnPickup(template, spawnGap);
+            return;
         }
 
+        var clone = Instantiate(template.gameObject);
+        clone.tag = "Cop";
         var t = clone.transform;
         var centre = spawnAroundObject;
         if (IsAlive(centre))
@@ -164,10 +166,32 @@ public class VtrSpawnAroundObject : Behaviour
             return;
         }
 
-        if (isCop)
+        HostServices.Current.Get<CopCounts>().spawned++;
+        SampleAliveCops();
+    }
+
+    /// <summary>
+    /// A pickup goes where <see cref="Spawn"/> puts a cop, but is played like an effect: once taken or gone, its
+    /// objects wait for a later pickup of the same kind. Nothing keeps a pickup beyond the moment but through a
+    /// <see cref="KeptRef{T}"/>. One the run cannot use is not made at all; it still uses up its turn and its draws.
+    /// </summary>
+    private void SpawnPickup(Transform template, Vector2 spawnGap)
+    {
+        var centre = spawnAroundObject;
+        var position = IsAlive(centre) ? centre.position : template.localPosition;
+        var rotation = Quaternion.Euler(0f, Random.Range(0, 360), 0f).normalized;
+        position += rotation * new Vector3(0f, 0f, Random.Range(spawnGap.x, spawnGap.y));
+        var e = rotation.eulerAngles;
+        e.y += 180f;
+        rotation = Quaternion.Euler(e).normalized;
+        if (IsAlive(centre))
         {
-            HostServices.Current.Get<CopCounts>().spawned++;
-            SampleAliveCops();
+            position.y += centre.position.y;
+        }
+
+        if (!Filtered(template.name))
+        {
+            PlayEffect(template, position, rotation);
         }
     }
 

@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using Brakkon.Game.Art;
 using Vantor;
 
 namespace Brakkon.Game.Tests.Gameplay;
@@ -162,6 +163,34 @@ public sealed class CarTests
         Assert.True(cop == null);
         Assert.NotNull(GameObject.Find("Burst(Clone)"));
         Assert.Equal(1, VtrCar.CopsDestroyed);
+    }
+
+    [Fact]
+    public void Wrecked_cops_stay_gone_while_the_next_wreck_plays_the_explosion_again()
+    {
+        using var f = Started();
+        var explosion = EffectFactory.CarExplosion();
+        var first = SpawnCop(f, new Vector3(30, 0, 30), health: 1f);
+        first.deathEffect = explosion.transform;
+        f.Host.StepFrames(1);
+        first.Die();
+        f.Host.Step(0.5f);
+        var blast = GameObject.Find("CarExplosion(Clone)");
+        Assert.NotNull(blast);
+        f.Host.Step(3f);
+        Assert.Null(GameObject.Find("CarExplosion(Clone)"));
+
+        var second = SpawnCop(f, new Vector3(-30, 0, 30), health: 1f);
+        second.deathEffect = explosion.transform;
+        f.Host.StepFrames(1);
+        second.Die();
+        f.Host.Step(0.5f);
+        Assert.Same(blast, GameObject.Find("CarExplosion(Clone)"));
+        Assert.InRange(Vector3.Distance(new Vector3(-30, 0, 30), blast!.transform.position), 0f, 1f); // where the second cop burst
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.False(EngineObject.IsAlive(first.gameObject));
+        Assert.False(EngineObject.IsAlive(second));
+        Assert.Equal(2, VtrCar.CopsDestroyed);
     }
 
     [Fact]

@@ -276,6 +276,35 @@ public sealed class SpawnerTests
     }
 
     [Fact]
+    public void A_pickup_that_left_is_played_again_as_a_new_one_and_a_kept_reference_lets_the_old_one_go()
+    {
+        using var f = new SpawnerFixture();
+        var spawner = f.Spawner();
+        var coin = Brakkon.Game.Art.PickupFactory.Coin(10, Brakkon.Game.Art.PickupFactory.Effect("CoinBurst", Color.yellow, "coin"));
+        coin.GetComponent<VtrRemoveAfterTime>()!.removeAfterTime = 0.5f;
+        var fullSize = coin.transform.Find("Visual")!.localScale;
+
+        spawner.Spawn([coin.transform], 0, new Vector2(10f, 10f));
+        f.Host.StepFrames(2);
+        var first = Assert.Single(SpawnerFixture.Clones("Coin"));
+        var kept = new KeptRef<GameObject>(first);
+        Assert.Same(first, kept.target);
+        f.Host.Step(1f);
+        Assert.Empty(SpawnerFixture.Clones("Coin"));
+        Assert.Null(kept.target);
+
+        spawner.Spawn([coin.transform], 0, new Vector2(10f, 10f));
+        f.Host.StepFrames(1);
+        var second = Assert.Single(SpawnerFixture.Clones("Coin"));
+        Assert.Same(first, second);
+        Assert.Null(kept.target); // the first coin is gone for good, whatever its objects do now
+        Assert.Same(second, new KeptRef<GameObject>(second).target);
+        Assert.True(second.transform.Find("Visual")!.localScale.x < fullSize.x * 0.5f); // popping in again
+        f.Host.Step(1f);
+        Assert.Empty(SpawnerFixture.Clones("Coin")); // and gone after its own lifetime
+    }
+
+    [Fact]
     public void A_mission_replaces_the_pickups_and_both_periods_and_ResetValues_restores_only_the_pickups()
     {
         using var f = new SpawnerFixture();
