@@ -11,8 +11,11 @@ case "$(uname -s)-$(uname -m)" in
   *) echo "native check: no native target for $(uname -sm); skipped"; exit 0 ;;
 esac
 out="${1:-$(mktemp -d)/native}"
-dotnet publish src/Brakkon -c Release -r "$rid" -o "$out" -v q -nologo >/dev/null
-dotnet build src/Brakkon -c Release -v q -nologo >/dev/null
+build_log=$(mktemp)
+dotnet publish src/Brakkon -c Release -r "$rid" -o "$out" -v q -nologo >"$build_log" 2>&1 &&
+  dotnet build src/Brakkon -c Release -v q -nologo >>"$build_log" 2>&1 ||
+  { echo "native check: the builds failed:"; tail -30 "$build_log"; exit 1; }
+rm -f "$build_log"
 jit=(dotnet src/Brakkon/bin/Release/net10.0/Brakkon.dll)
 native=("$out/Brakkon")
 work=$(mktemp -d)
