@@ -273,6 +273,7 @@ internal static class Cloner
     /// the rest back itself (<see cref="IRecyclable"/>), and engine types reset the state they keep themselves.
     /// Behaviours that hear application events are left out.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.TypesKept)]
     internal static bool IsRecyclable(Component c)
     {
         if (c is Transform)
