@@ -456,16 +456,18 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (e.Id == 0)
             {
-                e.Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                e.Id = MipChain.Upload(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8);
             }
             else
             {
+                // A texture changed after it was first drawn keeps its GL id (merged scenery refers to it), so
+                // GL remakes its mipmaps; that is rare.
                 Rlgl.UpdateTexture(e.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+                var mips = 1;
+                Rlgl.GenTextureMipmaps(e.Id, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, &mips);
             }
         }
 
-        var mips = 1;
-        Rlgl.GenTextureMipmaps(e.Id, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, &mips);
         var point = texture.filterMode == FilterMode.Point;
         Rlgl.TextureParameters(e.Id, Rlgl.TEXTURE_MAG_FILTER, point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(e.Id, Rlgl.TEXTURE_MIN_FILTER, point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_MIP_LINEAR);
