@@ -115,7 +115,7 @@ internal sealed class MeshCache
         var target = _store;
         if (live + extra > _store.Length)
         {
-            target = new LocalVertex[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(live + extra) * 2)];
+            target = new LocalVertex[Math.Max(_store.Length * 2, live + extra)];
         }
 
         var at = 0;
