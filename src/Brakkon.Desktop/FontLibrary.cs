@@ -6,15 +6,20 @@ using Raylib_cs;
 namespace Brakkon.Desktop;
 
 /// <summary>
-/// The UI's fonts: a system font with Latin and Arabic glyphs (found through fontconfig) rasterised at a few
-/// sizes, regular and bold, or raylib's built-in font when none is found. Latin atlases are made at start; the
+/// The UI's fonts: a system font with Latin and Arabic glyphs (found through fontconfig) rasterised regular and
+/// bold, or raylib's built-in font when none is found. Latin atlases are made at start; the
 /// Arabic ones the first time Arabic text is laid out, so a game played in English never rasterises them. A
 /// glyph slot names one codepoint in one atlas set, the same in every size and face.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
-    /// <summary>Atlas pixel sizes; text picks the smallest at least as large as it is drawn, and scales it down.</summary>
-    private static readonly int[] s_sizes = [24, 48, 96];
+    /// <summary>
+    /// Atlas pixel sizes; text picks the smallest at least as large as it is drawn, and scales it down. One size:
+    /// its mipmaps draw smaller text as smoothly as atlases of their own did (the rasteriser has no hinting, so a
+    /// glyph rasterised at a quarter size is much the same as the average of the large one's pixels), for about
+    /// half the memory and a third of the rasterising.
+    /// </summary>
+    private static readonly int[] s_sizes = [96];
 
     private const int RlQuads = 7;
 
@@ -129,16 +134,47 @@ public sealed unsafe class FontLibrary : IDisposable
     {
         // Raylib warns about every glyph taller than the line (a few Arabic ones); those draw fine.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (int* cps = codepoints)
+        LoadFace(set.Regular, regularPath, codepoints);
+        if (boldPath == regularPath)
         {
-            for (var i = 0; i < s_sizes.Length; i++)
-            {
-                set.Regular[i] = Load(regularPath, s_sizes[i], cps, codepoints.Length);
-                set.Bold[i] = boldPath == regularPath ? set.Regular[i] : Load(boldPath, s_sizes[i], cps, codepoints.Length);
-            }
+            Array.Copy(set.Regular, set.Bold, s_sizes.Length);
+        }
+        else
+        {
+            LoadFace(set.Bold, boldPath, codepoints);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    /// <summary>One face at every size, from one read of its file.</summary>
+    private static void LoadFace(Font[] fonts, string path, int[] codepoints)
+    {
+        var name = Encoding.UTF8.GetBytes(path + "\0");
+        byte* file;
+        var fileSize = 0;
+        fixed (byte* p = name)
+        {
+            file = Raylib.LoadFileData((sbyte*)p, &fileSize);
+        }
+
+        try
+        {
+            fixed (int* cps = codepoints)
+            {
+                for (var i = 0; i < s_sizes.Length; i++)
+                {
+                    fonts[i] = file is null ? default : Load(file, fileSize, s_sizes[i], cps, codepoints.Length);
+                }
+            }
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                Raylib.UnloadFileData(file);
+            }
+        }
     }
 
     /// <summary>The atlas set that holds a slot, and the slot's index inside it.</summary>
@@ -320,29 +356,96 @@ public sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    private static Font Load(string path, int size, int* codepoints, int count)
+    /// <summary>
+    /// Empty texels around each glyph in the atlas: wide enough that the mipmaps text is drawn with at a quarter
+    /// of the atlas size and below do not blend a neighbour's edge in.
+    /// </summary>
+    private const int GlyphPadding = 8;
+
+    /// <summary>Atlas width; the height is what the glyphs need.</summary>
+    private const int AtlasWidth = 2048;
+
+    /// <summary>
+    /// Rasterises the codepoints at <paramref name="size"/> into an atlas uploaded with its mipmaps (they keep text
+    /// drawn well below its atlas size smooth instead of shimmering). Empty (no glyphs) when the file cannot be read.
+    /// </summary>
+    private static Font Load(byte* file, int fileSize, int size, int* codepoints, int count)
     {
-        var bytes = Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = bytes)
+        var glyphs = Raylib.LoadFontData(file, fileSize, size, codepoints, count, FontType.Default);
+        if (glyphs is null)
         {
-            var font = Raylib.LoadFontEx((sbyte*)p, size, codepoints, count);
-            if (font.GlyphCount > 0)
+            return default;
+        }
+
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
+        {
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+
+        var places = new (int X, int Y)[count];
+        var height = AtlasPacking.Pack(sizes, AtlasWidth, GlyphPadding, places);
+
+        // Grey-alpha texels, white with the glyph's coverage as alpha, as raylib's own atlases are.
+        var bytes = (long)AtlasWidth * height * 2;
+        var chainSize = Rendering.MipChain.Size(AtlasWidth, height, 2);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)chainSize);
+        uint id;
+        try
+        {
+            var atlas = new Span<ushort>(chain, (int)(bytes / 2));
+            atlas.Fill(0x00FF);
+            for (var i = 0; i < count; i++)
             {
-                // Mipmaps keep text drawn well below its atlas size smooth instead of shimmering.
-                Raylib.GenTextureMipmaps(&font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                var image = glyphs[i].Image;
+                var (x0, y0) = places[i];
+                recs[i] = new Rectangle(x0, y0, image.Width, image.Height);
+                var src = (byte*)image.Data;
+                if (src is not null && image.Format == PixelFormat.UncompressedGrayscale)
+                {
+                    for (var y = 0; y < image.Height; y++)
+                    {
+                        var row = chain + (((long)(y0 + y) * AtlasWidth) + x0) * 2;
+                        for (var x = 0; x < image.Width; x++)
+                        {
+                            row[x * 2 + 1] = src[y * image.Width + x];
+                        }
+                    }
+                }
 
                 // Drawing reads the atlas only; each glyph's own bitmap stays in memory otherwise. Emptied, the
                 // font's unload frees nothing twice.
-                for (var i = 0; i < font.GlyphCount; i++)
-                {
-                    Raylib.UnloadImage(font.Glyphs[i].Image);
-                    font.Glyphs[i].Image = default;
-                }
+                Raylib.UnloadImage(image);
+                glyphs[i].Image = default;
             }
 
-            return font;
+            Rendering.MipChain.Fill(new Span<byte>(chain, (int)chainSize), AtlasWidth, height, 2);
+            id = Rlgl.LoadTexture(chain, AtlasWidth, height, PixelFormat.UncompressedGrayAlpha, Rendering.MipChain.Levels(AtlasWidth, height));
         }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(chain);
+        }
+
+        var texture = new Raylib_cs.Texture2D
+        {
+            Id = id,
+            Width = AtlasWidth,
+            Height = height,
+            Format = PixelFormat.UncompressedGrayAlpha,
+            Mipmaps = Rendering.MipChain.Levels(AtlasWidth, height),
+        };
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     /// <summary>How long fontconfig may take to answer (a cold cache can take a moment; a hung one cannot stall start-up).</summary>
@@ -363,3 +466,45 @@ public sealed unsafe class FontLibrary : IDisposable
             : null;
     }
 }
+
+/// <summary>Places glyph images in an atlas of a fixed width: shelves of the tallest first, left to right.</summary>
+internal static class AtlasPacking
+{
+    /// <summary>
+    /// Writes each image's top-left corner to <paramref name="places"/> (each keeps <paramref name="padding"/>
+    /// empty texels on every side) and returns the atlas height, a multiple of 16 so the first mipmap levels
+    /// halve evenly. The atlas must be wider than the widest image with its padding.
+    /// </summary>
+    public static int Pack(ReadOnlySpan<(int Width, int Height)> sizes, int width, int padding, Span<(int X, int Y)> places)
+    {
+        var heights = new int[sizes.Length];
+        var order = new int[sizes.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+            heights[i] = sizes[i].Height;
+        }
+
+        // Tallest first (ties in codepoint order), so each shelf holds glyphs of much the same height.
+        Array.Sort(order, (a, b) => heights[a] != heights[b] ? heights[b].CompareTo(heights[a]) : a.CompareTo(b));
+        int x = padding, y = padding, shelf = 0;
+        foreach (var i in order)
+        {
+            var (w, h) = sizes[i];
+            if (x + w + padding > width && x > padding)
+            {
+                x = padding;
+                y += shelf + 2 * padding;
+                shelf = 0;
+            }
+
+            places[i] = (x, y);
+            x += w + 2 * padding;
+            shelf = Math.Max(shelf, h);
+        }
+
+        var used = y + shelf + padding;
+        return Math.Max(16, (used + 15) / 16 * 16);
+    }
+}
+

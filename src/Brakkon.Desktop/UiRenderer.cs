@@ -20,7 +20,13 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
     private readonly FontMetrics _metrics;
-    private readonly Dictionary<Text, GlyphCache> _glyphs = new(ReferenceEqualityComparer.Instance);
+    private const int SpareGlyphCaches = 128;
+
+    private readonly Dictionary<Text, GlyphCache> _glyphs = new(1024, ReferenceEqualityComparer.Instance);
+
+    // Texts that show up in play (score pops, labels of a panel opened for the first time) take a cache made at
+    // start, and caches of destroyed texts come back here, so drawing them allocates nothing.
+    private readonly Stack<GlyphCache> _spareGlyphs = new(SpareGlyphCaches * 2);
     private readonly List<Text> _dead = new();
     private readonly Vector2[] _fan = new Vector2[7];
     private int _sweepCountdown;
@@ -37,6 +43,10 @@ internal sealed class UiRenderer : IDisposable
         _fonts = fonts;
         _textures = textures;
         _metrics = new FontMetrics(fonts);
+        for (var i = 0; i < SpareGlyphCaches; i++)
+        {
+            _spareGlyphs.Push(new GlyphCache());
+        }
     }
 
     /// <summary>Lays out every text with the real font's metrics from now on.</summary>
@@ -340,7 +350,7 @@ internal sealed class UiRenderer : IDisposable
     {
         if (!_glyphs.TryGetValue(text, out var cache))
         {
-            cache = new GlyphCache();
+            cache = _spareGlyphs.Count > 0 ? _spareGlyphs.Pop() : new GlyphCache();
             _glyphs[text] = cache;
         }
 
@@ -398,7 +408,12 @@ internal sealed class UiRenderer : IDisposable
 
         foreach (var t in _dead)
         {
-            _glyphs.Remove(t);
+            if (_glyphs.Remove(t, out var cache))
+            {
+                cache.Version = int.MinValue;
+                cache.Source = null;
+                _spareGlyphs.Push(cache);
+            }
         }
 
         _dead.Clear();
@@ -420,8 +435,8 @@ internal sealed class UiRenderer : IDisposable
     {
         public int Version = int.MinValue;
         public string? Source;
-        public int[] Glyphs = [];
-        public bool[] Blank = [];
+        public int[] Glyphs = new int[16];
+        public bool[] Blank = new bool[16];
     }
 }
 

@@ -172,3 +172,71 @@ public sealed class DesktopDrawingTests
         Assert.Equal(expected, string.Concat(buffer.Take(n).Select(c => (char)c)));
     }
 }
+
+/// <summary>The mesh cache's shared store: copies stay right as it grows, as meshes change size and leave holes.</summary>
+public sealed class MeshCacheStoreTests
+{
+    private static Mesh Strip(int quads, float z)
+    {
+        var vertices = new Vector3[quads * 4];
+        var triangles = new int[quads * 6];
+        for (var q = 0; q < quads; q++)
+        {
+            vertices[q * 4] = new Vector3(q, 0, z);
+            vertices[q * 4 + 1] = new Vector3(q, 1, z);
+            vertices[q * 4 + 2] = new Vector3(q + 1, 1, z);
+            vertices[q * 4 + 3] = new Vector3(q + 1, 0, z);
+            int[] t = [q * 4, q * 4 + 1, q * 4 + 2, q * 4, q * 4 + 2, q * 4 + 3];
+            t.CopyTo(triangles, q * 6);
+        }
+
+        return new Mesh { vertices = vertices, triangles = triangles };
+    }
+
+    private static void AssertSameAsOwnCopy(Mesh mesh, MeshData cached)
+    {
+        var own = new MeshData();
+        MeshCache.Build(mesh, own);
+        Assert.Equal(own.Vertices.Length, cached.Vertices.Length);
+        for (var i = 0; i < own.Vertices.Length; i++)
+        {
+            Assert.Equal(own.Vertices[i].Position, cached.Vertices[i].Position);
+            Assert.Equal(own.Vertices[i].Normal, cached.Vertices[i].Normal);
+        }
+    }
+
+    [Fact]
+    public void Copies_stay_whole_when_the_store_grows_and_when_a_mesh_outgrows_its_room()
+    {
+        var cache = new MeshCache();
+
+        // 40 strips of 600 quads: 144,000 vertices, more than the first store holds.
+        var meshes = Enumerable.Range(0, 40).Select(i => Strip(600, i)).ToList();
+        foreach (var m in meshes)
+        {
+            cache.Get(m);
+        }
+
+        // One mesh grows (its old room becomes a hole), one shrinks in place; more meshes force a compaction.
+        var grown = Strip(900, 100);
+        meshes[3].vertices = grown.vertices;
+        meshes[3].triangles = grown.triangles;
+        var shrunk = Strip(10, 101);
+        meshes[7].triangles = shrunk.triangles;
+        meshes[7].vertices = shrunk.vertices;
+        cache.Get(meshes[3]);
+        cache.Get(meshes[7]);
+        meshes.AddRange(Enumerable.Range(0, 60).Select(i => Strip(700, 200 + i)));
+
+        foreach (var m in meshes)
+        {
+            AssertSameAsOwnCopy(m, cache.Get(m));
+        }
+
+        // Nothing moved under an earlier record.
+        foreach (var m in meshes)
+        {
+            AssertSameAsOwnCopy(m, cache.Get(m));
+        }
+    }
+}

@@ -40,16 +40,21 @@ internal enum SeePass
     Faded = 2,
 }
 
-/// <summary>The lit shader: lambert from one directional light plus ambient, emission on top, optional fog.</summary>
+/// <summary>
+/// The lit shader: lambert from one directional light plus ambient, emission on top, optional fog. It is two
+/// programs: one with the see-through test, used only while covers may fade (the main camera with a target in
+/// view), and one without, so every other pass pays neither the test nor its varyings per pixel. The frame's
+/// uniforms are kept here and sent to a program when it is next used.
+/// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Both programs read the same vertex arrays, so the attribute locations are fixed (raylib's numbers for its names).
     private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        in vec4 vertexEmission;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 5) in vec4 vertexEmission;
         uniform mat4 worldToClip;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -61,12 +66,16 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 fragTint;
         out vec3 fragGlow;
         out float fragFog;
+        #if SEE
         out vec3 fragWorld;
         out float fragFades;
+        #endif
         void main()
         {
+            #if SEE
             fragWorld = vertexPosition;
             fragFades = 1.0 - vertexEmission.a;
+            #endif
             vec3 n = normalize(vertexNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 light = mix(vec3(1.0), ambient + lightColor * ndl, lit);
@@ -84,22 +93,22 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec2 fragUv;
         in vec4 fragTint;
         in vec3 fragGlow;
         in float fragFog;
-        in vec3 fragWorld;
-        in float fragFades;
         uniform sampler2D texture0;
         uniform int textured;
         uniform vec3 fogColor;
+        out vec4 finalColor;
+        #if SEE
+        in vec3 fragWorld;
+        in float fragFades;
         uniform vec3 cameraPos;
         uniform vec4 seeTarget[8];
         uniform float seeStrength[8];
         uniform int seeCount;
         uniform int seePass;
-        out vec4 finalColor;
 
         // Mirrors SeeThrough.AlphaAt: how opaque a cover is here, given the targets it may stand in front of.
         float seeAlpha(vec3 p)
@@ -123,14 +132,17 @@ internal sealed unsafe class LitShader : IDisposable
             fade *= smoothstep(SEE_GROUND, SEE_FULL, p.y);
             return 1.0 - (1.0 - SEE_MIN) * fade;
         }
+        #endif
 
         void main()
         {
             float a = 1.0;
+            #if SEE
             if (seePass > 0 && fragFades > 0.5) a = seeAlpha(fragWorld);
             // Pass 1 draws what stays solid; pass 2 only the faded part of the covers.
             if (seePass == 1 && a < 0.995) discard;
             if (seePass == 2 && a >= 0.995) discard;
+            #endif
             // Most surfaces are plain colours: skipping the white texture's lookup saves a sample per pixel.
             vec4 t = textured != 0 ? texture(texture0, fragUv) : vec4(1.0);
             vec3 c = fragTint.rgb * t.rgb + fragGlow;
@@ -138,51 +150,80 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly Shader _shader;
-    private readonly int _worldToClip;
-    private readonly int _lightDir;
-    private readonly int _lightColor;
-    private readonly int _ambient;
-    private readonly int _lit;
-    private readonly int _cameraPos;
-    private readonly int _fog;
-    private readonly int _fogColor;
-    private readonly int _sampler;
-    private readonly int _textured;
-    private int _texturedNow = -1;
-    private readonly int _seeTarget;
-    private readonly int _seeStrength;
-    private readonly int _seeCount;
-    private readonly int _seePass;
+    /// <summary>One compiled variant and its uniform locations.</summary>
+    private sealed class Program
+    {
+        public Shader Shader;
+        public uint Id;
+        public int WorldToClip, LightDir, LightColor, Ambient, Lit, CameraPos, Fog, FogColor, Sampler, Textured;
+        public int SeeTarget = -1, SeeStrength = -1, SeeCount = -1, SeePass = -1;
+
+        /// <summary>The state version this program's uniforms match.</summary>
+        public int Seen = -1;
+    }
+
+    private readonly Program _plain;
+    private readonly Program _see;
+    private Program? _current;
+
+    // The frame's uniforms, sent to whichever program is in use.
+    private int _version;
+    private System.Numerics.Matrix4x4 _worldToClip;
+    private Vector3 _cameraPos;
+    private Vector3 _lightDir;
+    private Vector3 _lightColor;
+    private Vector3 _ambient;
+    private Vector4 _fog;
+    private Vector3 _fogColor;
+    private float _lit;
+    private int _textured = -1;
 
     public LitShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentWithConstants());
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+        _plain = Compile(see: false);
+        _see = Compile(see: true);
+        Id = _see.Id;
+    }
+
+    /// <summary>The attribute locations both programs share.</summary>
+    public const int PositionLocation = 0;
+    public const int UvLocation = 1;
+    public const int NormalLocation = 2;
+    public const int ColorLocation = 3;
+    public const int EmissionLocation = 5;
+
+    /// <summary>The see-through program's GL id.</summary>
+    public uint Id { get; }
+
+    private static Program Compile(bool see)
+    {
+        var header = "#version 330\n#define SEE " + (see ? "1" : "0") + "\n";
+        var shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentWithConstants());
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("the world shader did not compile (OpenGL 3.3 is needed)");
         }
 
-        Id = _shader.Id;
-        PositionLocation = Attrib("vertexPosition");
-        NormalLocation = Attrib("vertexNormal");
-        UvLocation = Attrib("vertexTexCoord");
-        ColorLocation = Attrib("vertexColor");
-        EmissionLocation = Attrib("vertexEmission");
-        _worldToClip = Uniform("worldToClip");
-        _lightDir = Uniform("lightDir");
-        _lightColor = Uniform("lightColor");
-        _ambient = Uniform("ambient");
-        _lit = Uniform("lit");
-        _cameraPos = Uniform("cameraPos");
-        _fog = Uniform("fog");
-        _fogColor = Uniform("fogColor");
-        _sampler = Uniform("texture0");
-        _textured = Uniform("textured");
-        _seeTarget = Uniform("seeTarget");
-        _seeStrength = Uniform("seeStrength");
-        _seeCount = Uniform("seeCount");
-        _seePass = Uniform("seePass");
+        var p = new Program { Shader = shader, Id = shader.Id };
+        p.WorldToClip = Uniform(p.Id, "worldToClip");
+        p.LightDir = Uniform(p.Id, "lightDir");
+        p.LightColor = Uniform(p.Id, "lightColor");
+        p.Ambient = Uniform(p.Id, "ambient");
+        p.Lit = Uniform(p.Id, "lit");
+        p.CameraPos = Uniform(p.Id, "cameraPos");
+        p.Fog = Uniform(p.Id, "fog");
+        p.FogColor = Uniform(p.Id, "fogColor");
+        p.Sampler = Uniform(p.Id, "texture0");
+        p.Textured = Uniform(p.Id, "textured");
+        if (see)
+        {
+            p.SeeTarget = Uniform(p.Id, "seeTarget");
+            p.SeeStrength = Uniform(p.Id, "seeStrength");
+            p.SeeCount = Uniform(p.Id, "seeCount");
+            p.SeePass = Uniform(p.Id, "seePass");
+        }
+
+        return p;
     }
 
     /// <summary>The fragment source with the see-through constants of <see cref="SeeThrough"/> written in.</summary>
@@ -198,9 +239,19 @@ internal sealed unsafe class LitShader : IDisposable
             .Replace("SEE_MIN", F(SeeThrough.MinAlpha), StringComparison.Ordinal);
     }
 
-    /// <summary>Loads the targets and the pass (off: covers draw as they are).</summary>
+    /// <summary>
+    /// Loads the targets and the pass (off: covers draw as they are). Only a pass that tests covers uses the
+    /// see-through program.
+    /// </summary>
     public void SetSeeThrough(ReadOnlySpan<SeeThroughTarget> targets, SeePass pass)
     {
+        if (pass == SeePass.Off)
+        {
+            Use(_plain);
+            return;
+        }
+
+        Use(_see);
         var n = Math.Min(targets.Length, SeeThrough.MaxTargets);
         var centres = stackalloc float[SeeThrough.MaxTargets * 4];
         var strengths = stackalloc float[SeeThrough.MaxTargets];
@@ -216,43 +267,43 @@ internal sealed unsafe class LitShader : IDisposable
 
         if (n > 0)
         {
-            Rlgl.SetUniform(_seeTarget, centres, (int)ShaderUniformDataType.Vec4, n);
-            Rlgl.SetUniform(_seeStrength, strengths, (int)ShaderUniformDataType.Float, n);
+            Rlgl.SetUniform(_see.SeeTarget, centres, (int)ShaderUniformDataType.Vec4, n);
+            Rlgl.SetUniform(_see.SeeStrength, strengths, (int)ShaderUniformDataType.Float, n);
         }
 
-        Rlgl.SetUniform(_seeCount, &n, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_see.SeeCount, &n, (int)ShaderUniformDataType.Int, 1);
         SetSeePass(pass);
     }
 
     public void SetSeePass(SeePass pass)
     {
-        var v = (int)pass;
-        Rlgl.SetUniform(_seePass, &v, (int)ShaderUniformDataType.Int, 1);
-    }
+        if (pass == SeePass.Off)
+        {
+            Use(_plain);
+            return;
+        }
 
-    public uint Id { get; }
-    public int PositionLocation { get; }
-    public int NormalLocation { get; }
-    public int UvLocation { get; }
-    public int ColorLocation { get; }
-    public int EmissionLocation { get; }
+        Use(_see);
+        var v = (int)pass;
+        Rlgl.SetUniform(_see.SeePass, &v, (int)ShaderUniformDataType.Int, 1);
+    }
 
     public void Begin(in Matrix4x4 worldToClip, Vector3 cameraPos)
     {
-        Rlgl.EnableShader(Id);
         var m = worldToClip;
 
         // Our matrices are column-major in memory, as GL wants; raylib's setter transposes its own layout, so
         // hand it the transpose in System.Numerics form.
-        Rlgl.SetUniformMatrix(_worldToClip, new System.Numerics.Matrix4x4(
+        _worldToClip = new System.Numerics.Matrix4x4(
             m.m00, m.m01, m.m02, m.m03,
             m.m10, m.m11, m.m12, m.m13,
             m.m20, m.m21, m.m22, m.m23,
-            m.m30, m.m31, m.m32, m.m33));
-        SetVec3(_cameraPos, cameraPos);
-        var zero = 0;
-        Rlgl.SetUniform(_sampler, &zero, (int)ShaderUniformDataType.Int, 1);
-        _texturedNow = -1;
+            m.m30, m.m31, m.m32, m.m33);
+        _cameraPos = cameraPos;
+        _textured = -1;
+        _version++;
+        _current = null;
+        Use(_plain);
     }
 
     /// <summary>Binds <paramref name="texture"/>; the white one (<paramref name="white"/>) is not sampled at all.</summary>
@@ -260,34 +311,83 @@ internal sealed unsafe class LitShader : IDisposable
     {
         Rlgl.EnableTexture(texture);
         var v = texture == white ? 0 : 1;
-        if (v != _texturedNow)
+        if (v != _textured)
         {
-            _texturedNow = v;
-            Rlgl.SetUniform(_textured, &v, (int)ShaderUniformDataType.Int, 1);
+            _textured = v;
+            Changed();
+            Rlgl.SetUniform(_current!.Textured, &v, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
     public void SetLight(Vector3 direction, Color color, Color ambient)
     {
-        SetVec3(_lightDir, direction);
-        SetVec3(_lightColor, new Vector3(color.r, color.g, color.b));
-        SetVec3(_ambient, new Vector3(ambient.r, ambient.g, ambient.b));
+        _lightDir = direction;
+        _lightColor = new Vector3(color.r, color.g, color.b);
+        _ambient = new Vector3(ambient.r, ambient.g, ambient.b);
+        Changed();
+        SetVec3(_current!.LightDir, _lightDir);
+        SetVec3(_current.LightColor, _lightColor);
+        SetVec3(_current.Ambient, _ambient);
     }
 
     public void SetFog(int mode, float density, float start, float end, Color color)
     {
-        var v = stackalloc float[4] { mode, density, start, end };
-        Rlgl.SetUniform(_fog, v, (int)ShaderUniformDataType.Vec4, 1);
-        SetVec3(_fogColor, new Vector3(color.r, color.g, color.b));
+        _fog = new Vector4(mode, density, start, end);
+        _fogColor = new Vector3(color.r, color.g, color.b);
+        Changed();
+        SetFogUniforms(_current!);
     }
 
     public void SetLit(bool lit)
     {
-        var v = lit ? 1f : 0f;
-        Rlgl.SetUniform(_lit, &v, (int)ShaderUniformDataType.Float, 1);
+        _lit = lit ? 1f : 0f;
+        Changed();
+        var v = _lit;
+        Rlgl.SetUniform(_current!.Lit, &v, (int)ShaderUniformDataType.Float, 1);
     }
 
     public static void End() => Rlgl.DisableShader();
+
+    /// <summary>A uniform of the program in use changes: the other program sends it (with the rest) when next used.</summary>
+    private void Changed() => _current!.Seen = ++_version;
+
+    private void Use(Program p)
+    {
+        if (!ReferenceEquals(p, _current))
+        {
+            _current = p;
+            Rlgl.EnableShader(p.Id);
+        }
+
+        if (p.Seen == _version)
+        {
+            return;
+        }
+
+        p.Seen = _version;
+        Rlgl.SetUniformMatrix(p.WorldToClip, _worldToClip);
+        SetVec3(p.CameraPos, _cameraPos);
+        var zero = 0;
+        Rlgl.SetUniform(p.Sampler, &zero, (int)ShaderUniformDataType.Int, 1);
+        SetVec3(p.LightDir, _lightDir);
+        SetVec3(p.LightColor, _lightColor);
+        SetVec3(p.Ambient, _ambient);
+        SetFogUniforms(p);
+        var lit = _lit;
+        Rlgl.SetUniform(p.Lit, &lit, (int)ShaderUniformDataType.Float, 1);
+        var textured = _textured;
+        if (textured >= 0)
+        {
+            Rlgl.SetUniform(p.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
+
+    private void SetFogUniforms(Program p)
+    {
+        var v = stackalloc float[4] { _fog.x, _fog.y, _fog.z, _fog.w };
+        Rlgl.SetUniform(p.Fog, v, (int)ShaderUniformDataType.Vec4, 1);
+        SetVec3(p.FogColor, _fogColor);
+    }
 
     private static void SetVec3(int location, Vector3 v)
     {
@@ -295,25 +395,20 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniform(location, p, (int)ShaderUniformDataType.Vec3, 1);
     }
 
-    private int Uniform(string name)
+    private static int Uniform(uint program, string name)
     {
         var bytes = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* p = bytes)
         {
-            return Rlgl.GetLocationUniform(Id, (sbyte*)p);
+            return Rlgl.GetLocationUniform(program, (sbyte*)p);
         }
     }
 
-    private int Attrib(string name)
+    public void Dispose()
     {
-        var bytes = Encoding.ASCII.GetBytes(name + "\0");
-        fixed (byte* p = bytes)
-        {
-            return Rlgl.GetLocationAttrib(Id, (sbyte*)p);
-        }
+        Raylib.UnloadShader(_plain.Shader);
+        Raylib.UnloadShader(_see.Shader);
     }
-
-    public void Dispose() => Raylib.UnloadShader(_shader);
 }
 
 /// <summary>A vertex array with one buffer of <see cref="Vertex"/> triangles, static (uploaded once) or streamed every frame.</summary>
@@ -360,11 +455,11 @@ internal sealed unsafe class VertexBuffer : IDisposable
                     _vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * Vertex.Stride, false);
                 }
 
-                Attribute(_shader.PositionLocation, 3, Rlgl.FLOAT, false, 0);
-                Attribute(_shader.NormalLocation, 3, Rlgl.FLOAT, false, 12);
-                Attribute(_shader.UvLocation, 2, Rlgl.FLOAT, false, 24);
-                Attribute(_shader.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, 32);
-                Attribute(_shader.EmissionLocation, 4, Rlgl.UNSIGNED_BYTE, true, 36);
+                Attribute(LitShader.PositionLocation, 3, Rlgl.FLOAT, false, 0);
+                Attribute(LitShader.NormalLocation, 3, Rlgl.FLOAT, false, 12);
+                Attribute(LitShader.UvLocation, 2, Rlgl.FLOAT, false, 24);
+                Attribute(LitShader.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, 32);
+                Attribute(LitShader.EmissionLocation, 4, Rlgl.UNSIGNED_BYTE, true, 36);
                 Rlgl.DisableVertexArray();
             }
             else
@@ -456,16 +551,18 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (e.Id == 0)
             {
-                e.Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                e.Id = MipChain.Upload(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8);
             }
             else
             {
+                // A texture changed after it was first drawn keeps its GL id (merged scenery refers to it), so
+                // GL remakes its mipmaps; that is rare.
                 Rlgl.UpdateTexture(e.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+                var mips = 1;
+                Rlgl.GenTextureMipmaps(e.Id, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, &mips);
             }
         }
 
-        var mips = 1;
-        Rlgl.GenTextureMipmaps(e.Id, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, &mips);
         var point = texture.filterMode == FilterMode.Point;
         Rlgl.TextureParameters(e.Id, Rlgl.TEXTURE_MAG_FILTER, point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(e.Id, Rlgl.TEXTURE_MIN_FILTER, point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_MIP_LINEAR);

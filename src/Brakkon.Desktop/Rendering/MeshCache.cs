@@ -5,11 +5,19 @@ namespace Brakkon.Desktop.Rendering;
 /// <summary>A mesh unrolled into whole triangles in local space, ready to be transformed into a batch.</summary>
 internal sealed class MeshData
 {
-    public LocalVertex[] Vertices = [];
+    /// <summary>The array holding the vertices: the cache's shared store, or an array of their own.</summary>
+    public LocalVertex[] Store = [];
+    public int Start;
+    public int Count;
+
+    /// <summary>Room this mesh holds in the store (a rebuild with as many vertices or fewer stays in place).</summary>
+    public int Capacity;
     public int Version = -1;
 
     /// <summary>True when every vertex is white: the per-vertex colour multiply can be skipped.</summary>
     public bool White = true;
+
+    public ReadOnlySpan<LocalVertex> Vertices => Store.AsSpan(Start, Count);
 }
 
 internal struct LocalVertex
@@ -22,28 +30,107 @@ internal struct LocalVertex
 
 /// <summary>
 /// Unrolled copies of meshes, built on first use and rebuilt when a mesh's version moves. Meshes without normals
-/// get flat face normals, which is also the low-poly look.
+/// get flat face normals, which is also the low-poly look. The copies share one store that grows by doubling and
+/// is compacted when destroyed meshes leave holes, and their records are reused, so a mesh first drawn in the
+/// middle of play (a new kind of cop, the next stretch of road) allocates nothing.
 /// </summary>
 internal sealed class MeshCache
 {
-    private readonly Dictionary<Mesh, MeshData> _meshes = new(ReferenceEqualityComparer.Instance);
+    private const int SpareRecords = 256;
+
+    private readonly Dictionary<Mesh, MeshData> _meshes = new(1024, ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _dead = new();
+    private readonly Stack<MeshData> _spare = new(SpareRecords * 2);
+    private readonly List<MeshData> _live = new(1024);
+    private LocalVertex[] _store = new LocalVertex[1 << 16];
+    private int _used;
     private int _sweepCountdown;
+
+    public MeshCache()
+    {
+        for (var i = 0; i < SpareRecords; i++)
+        {
+            _spare.Push(new MeshData());
+        }
+    }
 
     public MeshData Get(Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var data))
         {
-            data = new MeshData();
+            data = _spare.Count > 0 ? _spare.Pop() : new MeshData();
+            data.Version = -1;
+            data.Start = 0;
+            data.Count = 0;
+            data.Capacity = 0;
             _meshes[mesh] = data;
         }
 
         if (data.Version != mesh.version)
         {
-            Build(mesh, data);
+            var count = mesh.triangles.Length / 3 * 3;
+            if (count > data.Capacity)
+            {
+                Place(data, count);
+            }
+
+            Build(mesh, data, data.Store.AsSpan(data.Start, count));
         }
 
         return data;
+    }
+
+    /// <summary>Gives <paramref name="data"/> room for <paramref name="count"/> vertices at the end of the store.</summary>
+    private void Place(MeshData data, int count)
+    {
+        // Its old room is left as a hole for the next compaction.
+        data.Capacity = 0;
+        data.Count = 0;
+        if (_used + count > _store.Length)
+        {
+            Compact(count);
+        }
+
+        data.Store = _store;
+        data.Start = _used;
+        data.Capacity = count;
+        _used += count;
+    }
+
+    /// <summary>Moves the live copies together, into a larger store when they and <paramref name="extra"/> need it.</summary>
+    private void Compact(int extra)
+    {
+        _live.Clear();
+        var live = 0;
+        foreach (var (_, d) in _meshes)
+        {
+            if (d.Capacity > 0)
+            {
+                _live.Add(d);
+                live += d.Capacity;
+            }
+        }
+
+        _live.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+        var target = _store;
+        if (live + extra > _store.Length)
+        {
+            target = new LocalVertex[Math.Max(_store.Length * 2, live + extra)];
+        }
+
+        var at = 0;
+        foreach (var d in _live)
+        {
+            // Moving down within one array is safe: Array.Copy handles the overlap.
+            Array.Copy(_store, d.Start, target, at, d.Capacity);
+            d.Store = target;
+            d.Start = at;
+            at += d.Capacity;
+        }
+
+        _live.Clear();
+        _store = target;
+        _used = at;
     }
 
     /// <summary>Every few seconds forgets meshes whose objects were destroyed.</summary>
@@ -65,13 +152,30 @@ internal sealed class MeshCache
 
         foreach (var m in _dead)
         {
-            _meshes.Remove(m);
+            if (_meshes.Remove(m, out var data))
+            {
+                data.Capacity = 0;
+                data.Start = 0;
+                data.Count = 0;
+                data.Store = [];
+                _spare.Push(data);
+            }
         }
 
         _dead.Clear();
     }
 
+    /// <summary>Unrolls <paramref name="mesh"/> into an array of its own.</summary>
     internal static void Build(Mesh mesh, MeshData data)
+    {
+        var count = mesh.triangles.Length / 3 * 3;
+        data.Store = new LocalVertex[count];
+        data.Start = 0;
+        data.Capacity = count;
+        Build(mesh, data, data.Store);
+    }
+
+    private static void Build(Mesh mesh, MeshData data, Span<LocalVertex> result)
     {
         var positions = mesh.vertices;
         var normals = mesh.normals;
@@ -81,8 +185,7 @@ internal sealed class MeshCache
         var hasNormals = normals.Length == positions.Length;
         var hasUv = uv.Length == positions.Length;
         var hasColors = colors.Length == positions.Length;
-        var count = tris.Length / 3 * 3;
-        var result = new LocalVertex[count];
+        var count = result.Length;
         var white = true;
         for (var i = 0; i < count; i += 3)
         {
@@ -100,7 +203,7 @@ internal sealed class MeshCache
             }
         }
 
-        data.Vertices = result;
+        data.Count = count;
         data.White = white;
         data.Version = mesh.version;
     }

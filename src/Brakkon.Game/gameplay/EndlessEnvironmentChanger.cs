@@ -45,7 +45,9 @@ public class EndlessEnvironmentChanger : Behaviour
         for (var i = 0; i < count; i++)
         {
             var e = environments[i];
-            if (e && ReferenceEquals(e.parent, t))
+            // Only a scenery that moved is put back: a move re-poses its whole subtree, and static scenery that
+            // moves has to be merged again before it is drawn.
+            if (e && ReferenceEquals(e.parent, t) && !e.localPosition.Equals(environmentLocalPositions[i]))
             {
                 e.localPosition = environmentLocalPositions[i];
             }

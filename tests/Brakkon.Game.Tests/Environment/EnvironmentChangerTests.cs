@@ -113,4 +113,18 @@ public sealed class EnvironmentChangerTests : IDisposable
         _host.StepFrames(1);
         Assert.Equal(new Vector3(10f, 0f, 0f), _envs[1].localPosition);
     }
+
+    [Fact]
+    public void Sceneries_already_in_place_are_left_untouched_so_merged_scenery_is_not_rebuilt()
+    {
+        _changer.Show(0);
+        _host.StepFrames(1);
+        foreach (var e in _envs)
+        {
+            e.hasChanged = false;
+        }
+
+        _host.StepFrames(3);
+        Assert.All(_envs, e => Assert.False(e.hasChanged));
+    }
 }
