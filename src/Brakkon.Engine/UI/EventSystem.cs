@@ -45,6 +45,8 @@ public sealed class EventSystem : Behaviour
     [NonSerialized] private bool _pressActive;
     [NonSerialized] private Vector2 _lastPosition;
     [NonSerialized] private bool _hasLastPosition;
+    [NonSerialized] private Graphic? _lastHit;
+    [NonSerialized] private double _lastHitTest = double.NegativeInfinity;
     [NonSerialized] private MoveDirection _lastMove = MoveDirection.None;
     [NonSerialized] private double _nextMoveTime;
 
@@ -283,10 +285,17 @@ public sealed class EventSystem : Behaviour
         }
 
         var pos = (Vector2)Input.mousePosition;
-        var hit = Raycast(pos);
+        var scroll = Input.mouseScrollDelta;
+        var tested = PointerNeedsTest(pos, scroll);
+        var hit = tested ? Raycast(pos) : _lastHit;
+        _lastHit = hit;
         var hitGo = hit is not null ? hit.gameObject : null;
-        st.PointerOverUI = hit is not null;
-        st.PointerOverFrame = frame;
+        if (tested)
+        {
+            // Untested, IsPointerOverUI still answers exactly: it tests for itself when asked.
+            st.PointerOverUI = hit is not null;
+            st.PointerOverFrame = frame;
+        }
 
         var e = _pointer;
         e.button = 0;
@@ -317,12 +326,33 @@ public sealed class EventSystem : Behaviour
             PointerUp(hitGo);
         }
 
-        var scroll = Input.mouseScrollDelta;
         if (hitGo is not null && (scroll.x != 0f || scroll.y != 0f))
         {
             e.scrollDelta = scroll;
             UIEvents.Execute(UIEvents.FindHandler<IScrollHandler>(hitGo), e, UIEvents.Scroll);
         }
+    }
+
+    /// <summary>How long a still pointer over an unchanged screen goes without a new hit test.</summary>
+    internal const double StillPointerRetest = 0.25;
+
+    /// <summary>
+    /// Whether the pointer must be tested against the UI this frame: it moved, a button or the wheel is in use, the
+    /// graphic under it went away, or a quarter of a second has passed (screens that change under a still pointer).
+    /// A still pointer over a still screen keeps the last answer, which saves walking every canvas each frame.
+    /// </summary>
+    private bool PointerNeedsTest(Vector2 pos, Vector2 scroll)
+    {
+        var now = Time.unscaledTimeAsDouble;
+        var test = !_hasLastPosition || pos != _lastPosition || _pressActive || Input.GetMouseButtonDown(0)
+            || scroll.x != 0f || scroll.y != 0f || now - _lastHitTest >= StillPointerRetest
+            || (_lastHit is not null && !(IsAlive(_lastHit) && _lastHit.Live && _lastHit.raycastTarget));
+        if (test)
+        {
+            _lastHitTest = now;
+        }
+
+        return test;
     }
 
     private void ChangeHover(GameObject? next)

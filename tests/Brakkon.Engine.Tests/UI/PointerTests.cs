@@ -278,6 +278,130 @@ public sealed class PointerTests : UiFixture
     }
 }
 
+/// <summary>A still pointer over a still screen keeps its last hit test; anything that could change it tests again.</summary>
+[Collection("Statics")]
+public sealed class StillPointerTests : UiFixture
+{
+    private readonly CountingImage _target;
+
+    public StillPointerTests()
+    {
+        _target = UIFactory.CreateElement("Target", Canvas.transform).gameObject.AddComponent<CountingImage>();
+        _target.rectTransform.sizeDelta = new Vector2(200f, 80f);
+        MoveTo(640f, 360f);
+        Step();
+    }
+
+    private sealed class CountingImage : Image, IPointerEnterHandler, IPointerExitHandler
+    {
+        public int Tests;
+        public int Entered;
+        public int Exited;
+
+        public override bool Raycast(Vector2 screenPoint)
+        {
+            Tests++;
+            return base.Raycast(screenPoint);
+        }
+
+        public void OnPointerEnter(PointerEventData eventData) => Entered++;
+
+        public void OnPointerExit(PointerEventData eventData) => Exited++;
+    }
+
+    private int TestsOver(int frames)
+    {
+        var before = _target.Tests;
+        Step(frames);
+        return _target.Tests - before;
+    }
+
+    [Fact]
+    public void A_still_pointer_is_tested_about_four_times_a_second_not_every_frame()
+    {
+        var tests = TestsOver(60);
+
+        Assert.InRange(tests, 3, 5);
+        Assert.True(EventSystem.IsPointerOverUI);
+        Assert.Equal((1, 0), (_target.Entered, _target.Exited));
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("press")]
+    [InlineData("scroll")]
+    public void Moving_pressing_or_scrolling_tests_in_that_frame(string what)
+    {
+        Step(2);
+        switch (what)
+        {
+            case "move":
+                In.Position = new Vector2(641f, 360f);
+                break;
+            case "press":
+                In.Down = true;
+                break;
+            default:
+                In.Scroll = new Vector2(0f, 1f);
+                break;
+        }
+
+        Assert.Equal(1, TestsOver(1));
+    }
+
+    [Fact]
+    public void Hiding_the_graphic_under_a_still_pointer_hands_the_hover_on_at_once()
+    {
+        var back = UIFactory.CreateElement("Back", Canvas.transform).gameObject.AddComponent<CountingImage>();
+        back.transform.SetAsFirstSibling();
+        back.rectTransform.sizeDelta = new Vector2(600f, 400f);
+        Step(20);
+        Assert.Equal(0, back.Entered);
+
+        _target.gameObject.SetActive(false);
+        Step();
+
+        Assert.Equal(1, back.Entered);
+    }
+
+    [Fact]
+    public void Whether_the_pointer_is_over_the_ui_is_exact_in_every_frame()
+    {
+        var group = _target.gameObject.AddComponent<CanvasGroup>();
+        Step(2);
+        group.blocksRaycasts = false;
+        Step();
+
+        Assert.False(EventSystem.IsPointerOverUI);
+    }
+
+    [Fact]
+    public void A_button_that_appears_under_a_still_pointer_is_hovered_soon_and_clicks_at_once()
+    {
+        _target.gameObject.SetActive(false);
+        Step();
+        var (button, clicks) = CountingButton("Late", Canvas.transform, Vector2.zero, new Vector2(100f, 40f));
+        var entered = 0;
+        button.gameObject.AddComponent<EnterHook>().Entered = () => entered++;
+        Step((int)System.Math.Ceiling(EventSystem.StillPointerRetest * 60) + 1);
+        Assert.Equal(1, entered);
+
+        var (other, otherClicks) = CountingButton("Later", Canvas.transform, Vector2.zero, new Vector2(100f, 40f));
+        Press(640f, 360f);
+        Release(640f, 360f);
+
+        Assert.Equal((0, 1), (clicks(), otherClicks()));
+        Assert.NotNull(other);
+    }
+
+    private sealed class EnterHook : Behaviour, IPointerEnterHandler
+    {
+        public Action Entered = () => { };
+
+        public void OnPointerEnter(PointerEventData eventData) => Entered();
+    }
+}
+
 /// <summary>A host whose sources report no pointer, as a headless run's do.</summary>
 [Collection("Statics")]
 public sealed class NoPointerTests : IDisposable
