@@ -16,6 +16,10 @@ public sealed class GameObject : EngineObject
     internal Scene? SceneRef;
     internal bool IsTemplateObject;
 
+    /// <summary>Place in the world's object list and in its tag's list, so compaction starts at the first dead one.</summary>
+    internal int WorldIndex = -1;
+    internal int TagIndex = -1;
+
     public GameObject() : this("New Game Object")
     {
     }

@@ -31,6 +31,10 @@ internal sealed class World
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private int _deadObjects;
 
+    /// <summary>The lowest index of a dead object in <see cref="AllObjects"/> and, per tag list, in that list.</summary>
+    private int _firstDead = int.MaxValue;
+    private readonly Dictionary<List<GameObject>, int> _firstDeadByTag = new(ReferenceEqualityComparer.Instance);
+
     private readonly TickList _update = new(TickKind.Update);
     private readonly TickList _late = new(TickKind.Late);
     private readonly TickList _fixed = new(TickKind.Fixed);
@@ -63,6 +67,7 @@ internal sealed class World
 
     public void Register(GameObject go)
     {
+        go.WorldIndex = AllObjects.Count;
         AllObjects.Add(go);
         AddTag(go, go.tag);
         if (_suspend > 0)
@@ -80,6 +85,10 @@ internal sealed class World
             if (i >= 0)
             {
                 list.RemoveAt(i);
+                for (var k = i; k < list.Count; k++)
+                {
+                    list[k].TagIndex = k;
+                }
             }
         }
 
@@ -94,6 +103,7 @@ internal sealed class World
             _byTag[tag] = list;
         }
 
+        go.TagIndex = list.Count;
         list.Add(go);
     }
 
@@ -112,6 +122,9 @@ internal sealed class World
 
         return null;
     }
+
+    /// <summary>Entries of the tag's list, the dead not yet dropped included (tests watch it for leaks).</summary>
+    internal int TagListCount(string tag) => _byTag.TryGetValue(tag, out var list) ? list.Count : 0;
 
     public void AllWithTag(string tag, List<GameObject> results)
     {
@@ -665,6 +678,11 @@ internal sealed class World
             // Tag lists drop the dead when the frame compacts: removing each one here costs a scan of every object
             // with the same tag, and tag lookups already skip destroyed objects.
             _deadObjects++;
+            _firstDead = Math.Min(_firstDead, go.WorldIndex);
+            if (_byTag.TryGetValue(go.tag, out var list))
+            {
+                _firstDeadByTag[list] = _firstDeadByTag.TryGetValue(list, out var first) ? Math.Min(first, go.TagIndex) : go.TagIndex;
+            }
         }
     }
 
@@ -675,18 +693,52 @@ internal sealed class World
         _fixed.Compact();
         if (_deadObjects > 0)
         {
-            AllObjects.RemoveAll(static g => g.IsDestroyed);
-            foreach (var list in _byTag.Values)
+            // Most of the dead are recent effects and clones near the ends of the lists: only the tails move.
+            DropDead(AllObjects, _firstDead, tagList: false);
+            foreach (var (list, first) in _firstDeadByTag)
             {
-                list.RemoveAll(static g => g.IsDestroyed);
+                DropDead(list, first, tagList: true);
             }
 
+            _firstDeadByTag.Clear();
+            _firstDead = int.MaxValue;
             _deadObjects = 0;
         }
 
         if (_appListeners.Count > 0)
         {
             _appListeners.RemoveAll(static b => b.IsDestroyed);
+        }
+    }
+
+    /// <summary>Removes destroyed objects from <paramref name="start"/> on, keeping order and the survivors' indices.</summary>
+    private static void DropDead(List<GameObject> list, int start, bool tagList)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var w = Math.Max(0, start);
+        for (var i = w; i < items.Length; i++)
+        {
+            var g = items[i];
+            if (g.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (tagList)
+            {
+                g.TagIndex = w;
+            }
+            else
+            {
+                g.WorldIndex = w;
+            }
+
+            items[w++] = g;
+        }
+
+        if (w < list.Count)
+        {
+            list.RemoveRange(w, list.Count - w);
         }
     }
 
