@@ -451,6 +451,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Colliders on this object registered with the physics world; moves queue them for queries.</summary>
     internal int PhysicsColliders;
 
+    /// <summary>The registered collider when there is exactly one (the usual case), so a move queues it directly.</summary>
+    internal Collider? SoleCollider;
+
     internal void MarkDirty()
     {
         hasChanged = true;

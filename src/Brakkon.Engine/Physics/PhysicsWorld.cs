@@ -114,7 +114,7 @@ internal sealed partial class PhysicsWorld
         c.Owner = this;
         c.Tr = c.transform;
         c.Go = c.gameObject;
-        c.Tr.PhysicsColliders++;
+        c.Tr.SoleCollider = ++c.Tr.PhysicsColliders == 1 ? c : null;
         c.Serial = ++_serial == 0 ? ++_serial : _serial;
         int slot;
         if (_freeSlots.Count > 0)
@@ -166,6 +166,7 @@ internal sealed partial class PhysicsWorld
         if (c.Tr is not null)
         {
             c.Tr.PhysicsColliders--;
+            c.Tr.SoleCollider = c.Tr.PhysicsColliders == 1 ? OtherCollider(c.Tr, c) : null;
         }
 
         _slots[c.Slot] = null;
@@ -176,6 +177,21 @@ internal sealed partial class PhysicsWorld
         c.Tr = null;
         c.Go = null;
         ColliderCount--;
+    }
+
+    /// <summary>A collider of this world on <paramref name="t"/> other than <paramref name="leaving"/>.</summary>
+    private Collider? OtherCollider(Transform t, Collider leaving)
+    {
+        var comps = t.gameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && !ReferenceEquals(c, leaving) && ReferenceEquals(c.Owner, this))
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Queues a collider whose volume changed outside the step, so queries and the next step place it.</summary>
@@ -529,6 +545,16 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
+        if (t.SoleCollider is { } sole)
+        {
+            if (ReferenceEquals(sole.Owner, this))
+            {
+                NeedsPlacing(sole);
+            }
+
+            return;
+        }
+
         var comps = t.gameObject.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -545,10 +571,39 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void SyncForQuery()
     {
-        if (_dirty.Count > 0)
+        if (_dirty.Count == 0)
+        {
+            return;
+        }
+
+        if (_qExcluded is null)
         {
             ProcessDirty();
+            return;
         }
+
+        // The excluded hierarchy is no answer to this query, so its colliders (the asking car, which has just moved
+        // and will move again) wait for the next query or step instead of being placed twice.
+        var kept = 0;
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            if (ReferenceEquals(c.Owner, this) && c.Tr!.IsChildOf(_qExcluded))
+            {
+                _dirty[kept++] = c;
+                continue;
+            }
+
+            c.InDirtyList = false;
+            if (ReferenceEquals(c.Owner, this))
+            {
+                c.Refresh();
+                CheckBody(c);
+                Place(c);
+            }
+        }
+
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
     }
 
     private void WakeSleepersNear(Bounds area, Rigidbody? except)

@@ -56,6 +56,59 @@ public sealed class QueryTests
         Assert.Equal(expected > 0, Physics.Raycast(Vector3.zero, Vector3.right, maxDistance));
     }
 
+    /// <summary>
+    /// A ray that excludes its caster leaves the caster's own moves for later; every later query (one excluding
+    /// someone else, a plain one, an overlap) must still find the caster where it now is, and the excluding ray must
+    /// see others where they now are.
+    /// </summary>
+    [Theory]
+    [InlineData("excluding")]
+    [InlineData("plain")]
+    [InlineData("overlap")]
+    public void A_caster_moved_before_its_own_excluding_ray_is_found_where_it_is_by_the_next_query(string next)
+    {
+        using var host = Build.Host();
+        var caster = Build.Box("caster", new Vector3(0f, 0f, 0f), Vector3.one, trigger: true);
+        Build.Body(caster, kinematic: true);
+        var other = Build.Box("other", new Vector3(0f, 0f, 40f), Vector3.one, trigger: true);
+        Build.Body(other, kinematic: true);
+        host.StepFrames(1);
+
+        caster.transform.position = new Vector3(30f, 0f, 0f);
+        other.transform.position = new Vector3(0f, 0f, 20f);
+        Assert.True(Physics.RaycastExcluding(new Ray(new Vector3(0f, 0f, 30f), Vector3.back), caster.transform, out var seen, 50f));
+        Assert.Same(other, seen.collider);
+        caster.transform.position += new Vector3(0f, 0f, 3f);
+
+        var found = next switch
+        {
+            "excluding" => Physics.RaycastExcluding(new Ray(new Vector3(30f, 0f, 10f), Vector3.back), other.transform, out var hit, 20f)
+                ? hit.collider : null,
+            "plain" => Physics.Raycast(new Ray(new Vector3(30f, 0f, 10f), Vector3.back), out var hit2, 20f) ? hit2.collider : null,
+            _ => Physics.OverlapSphere(new Vector3(30f, 0f, 3f), 0.2f).SingleOrDefault(),
+        };
+
+        Assert.Same(caster, found);
+    }
+
+    /// <summary>An object that had two colliders and lost one still has the other follow its moves.</summary>
+    [Fact]
+    public void The_remaining_collider_of_an_object_follows_its_moves()
+    {
+        using var host = Build.Host();
+        var keep = Build.Box("pair", Vector3.zero, Vector3.one);
+        var drop = keep.gameObject.AddComponent<SphereCollider>();
+        host.StepFrames(1);
+        EngineObject.Destroy(drop);
+        host.StepFrames(1);
+
+        keep.transform.position = new Vector3(12f, 0f, 0f);
+
+        Assert.True(Physics.Raycast(new Ray(new Vector3(12f, 5f, 0f), Vector3.down), out var hit, 10f));
+        Assert.Same(keep, hit.collider);
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0f, 5f, 0f), Vector3.down), 10f));
+    }
+
     [Fact]
     public void RaycastNonAlloc_keeps_the_nearest_hits_that_fit()
     {
