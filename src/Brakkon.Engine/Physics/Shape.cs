@@ -88,13 +88,14 @@ internal static class Narrow
 
     /// <summary>
     /// Separating axes as in <see cref="BoxBox"/>, but only the verdict: edge axes stay unnormalised (a positive
-    /// scale keeps the sign of the overlap), so no square roots. A box meets an identical box at once, the usual
-    /// case of a query made with a collider's own volume.
+    /// scale keeps the sign of the overlap), so no square roots. A centre within the other box's inscribed sphere
+    /// settles it at once: the usual case of a query made with a collider's own volume.
     /// </summary>
     private static bool BoxesOverlap(in Shape a, in Shape b)
     {
-        if (a.Center.Equals(b.Center) && a.Half.Equals(b.Half) && a.AxisX.Equals(b.AxisX) && a.AxisY.Equals(b.AxisY) &&
-            a.AxisZ.Equals(b.AxisZ) && float.IsFinite(a.Center.x + a.Center.y + a.Center.z))
+        var d = b.Center - a.Center;
+        var inner = MathF.Max(MathF.Min(a.Half.x, MathF.Min(a.Half.y, a.Half.z)), MathF.Min(b.Half.x, MathF.Min(b.Half.y, b.Half.z)));
+        if (d.sqrMagnitude <= inner * inner)
         {
             return true;
         }
