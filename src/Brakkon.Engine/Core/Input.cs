@@ -135,7 +135,11 @@ public sealed class InputFrame
         }
 
         Buttons[name] = true;
+        AnyButtonHeld = true;
     }
+
+    /// <summary>Some virtual button is held this frame; without one the buttons need no look-up by name.</summary>
+    internal bool AnyButtonHeld { get; private set; }
 
     /// <summary>Sets a virtual axis ("Horizontal") for this frame; it overrides what keys and sticks say.</summary>
     public void SetAxis(string name, float value)
@@ -158,9 +162,14 @@ public sealed class InputFrame
         Array.Clear(PointerPresses);
         PointerReported = false;
         Chars.Clear();
-        foreach (var n in ButtonNames)
+        if (AnyButtonHeld)
         {
-            Buttons[n] = false;
+            foreach (var n in ButtonNames)
+            {
+                Buttons[n] = false;
+            }
+
+            AnyButtonHeld = false;
         }
 
         foreach (var n in AxisNames)
@@ -286,12 +295,17 @@ internal sealed class InputState
 
         // A press reported by a source counts as held for this frame even when the key is already up again, so
         // a tap shorter than a frame still gives one down edge now and one up edge next frame.
-        Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(_pointer, _prevPointer, 3);
+        var anyKeyDown = false;
         for (var i = 0; i < _keys.Length; i++)
         {
-            _keyPressed[i] = f.KeyPresses[i];
-            _keys[i] = f.Keys[i] || f.KeyPresses[i];
+            var was = _keys[i];
+            var pressed = f.KeyPresses[i];
+            var held = f.Keys[i] || pressed;
+            _prevKeys[i] = was;
+            _keyPressed[i] = pressed;
+            _keys[i] = held;
+            anyKeyDown |= (held && !was) || pressed;
         }
 
         for (var i = 0; i < 3; i++)
@@ -316,12 +330,7 @@ internal sealed class InputState
             padDown |= _padPressed[i];
         }
 
-        AnyKeyDown = false;
-        for (var i = 0; i < _keys.Length; i++)
-        {
-            AnyKeyDown |= (_keys[i] && !_prevKeys[i]) || _keyPressed[i];
-        }
-
+        AnyKeyDown = anyKeyDown;
         if (AnyKeyDown)
         {
             LastDevice = InputDevice.Keyboard;
@@ -339,12 +348,16 @@ internal sealed class InputState
             }
         }
 
+        var scripted = f.AnyButtonHeld;
         foreach (var (name, def) in _buttons)
         {
-            var held = f.Buttons.TryGetValue(name, out var v) && v;
-            foreach (var other in def.HeldWith)
+            var held = scripted && f.Buttons.TryGetValue(name, out var v) && v;
+            if (scripted)
             {
-                held |= f.Buttons.TryGetValue(other, out var o) && o;
+                foreach (var other in def.HeldWith)
+                {
+                    held |= f.Buttons.TryGetValue(other, out var o) && o;
+                }
             }
 
             var scriptedHold = held;
