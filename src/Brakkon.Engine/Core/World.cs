@@ -11,9 +11,13 @@ internal sealed class World
     /// <summary>The running host's world; a detached default exists so plain object construction works in tools.</summary>
     public static World Current
     {
-        get => s_current ??= new World();
+        // Read everywhere several times a frame: kept small enough to inline, the detached default made apart.
+        get => s_current ?? Detached();
         set => s_current = value;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static World Detached() => s_current ??= new World();
 
     public readonly Clock Clock = new();
     public readonly InvokeScheduler Invokes = new();
