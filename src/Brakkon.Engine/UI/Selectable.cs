@@ -149,7 +149,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public RectTransform? rectTransform => GetComponent<RectTransform>();
+    public RectTransform? rectTransform =>
+        _rect is { IsDestroyed: false } rect && ReferenceEquals(rect.gameObject, gameObject) ? rect : _rect = GetComponent<RectTransform>();
+
+    [NonSerialized] private RectTransform? _rect;
 
     /// <summary>Interactable, and no live parent canvas group says otherwise.</summary>
     public bool IsInteractable()
