@@ -260,9 +260,11 @@ public sealed class Animator : Behaviour
         if (clip is not null)
         {
             var mode = clip.wrapMode == WrapMode.Default ? WrapMode.Once : clip.wrapMode;
-            clip.Sample(gameObject, clip.WrapTime((float)_stateTime, mode));
+            clip.SampleHeld(gameObject, clip.WrapTime((float)_stateTime, mode), _hold ??= new PoseHold());
         }
     }
+
+    [NonSerialized] private PoseHold? _hold;
 
     private AnimatorStateTransition? Pick(List<AnimatorStateTransition> list, AnimatorController c, bool anyState)
     {
