@@ -53,6 +53,7 @@ public sealed class SeeThroughCovers : Behaviour
     [NonSerialized] private readonly List<Renderer> _live = new();
     [NonSerialized] private readonly HashSet<MeshRenderer> _decided = new();
     [NonSerialized] private int _scannedVersion = -1;
+    [NonSerialized] private int _scannedStatic = -1;
     [NonSerialized] private float _nextScan;
     [NonSerialized] private float _nextSample;
     [NonSerialized] private bool _wasRunning;
@@ -126,10 +127,15 @@ public sealed class SeeThroughCovers : Behaviour
         if (_decided.Count > 8192)
         {
             _decided.Clear();
+            _scannedStatic = -1;
         }
 
+        // The static scenery is looked through again only when it changed: most scans find a cop or an effect.
+        var staticVersion = Renderer.staticSetVersion;
+        var withStatic = staticVersion != _scannedStatic;
+        _scannedStatic = staticVersion;
         var ground = controller ? controller!.groundObject : null;
-        Renderer.GetLive(_live);
+        Renderer.GetLive(_live, withStatic);
         foreach (var live in _live)
         {
             if (live is not MeshRenderer r || !_decided.Add(r))
