@@ -470,19 +470,25 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
 
         _worldDirty = true;
-        foreach (var c in ChildList)
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 
+    /// <summary>Brings the cached world pose up to date; inlined, so reading a clean transform costs one test.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (!_worldDirty)
+        if (_worldDirty)
         {
-            return;
+            RecomputeWorld();
         }
+    }
 
+    private void RecomputeWorld()
+    {
         if (_parent is null)
         {
             _position = _localPosition;
