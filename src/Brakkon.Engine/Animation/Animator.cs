@@ -296,7 +296,7 @@ public sealed class Animator : Behaviour
         for (var i = 0; i < conditions.Count; i++)
         {
             var cond = conditions[i];
-            var index = Slot(c.IndexOf(cond.parameter));
+            var index = Slot(t.ParameterIndex(i, c));
             if (index < 0)
             {
                 return false;
