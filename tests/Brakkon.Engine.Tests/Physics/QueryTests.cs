@@ -91,6 +91,32 @@ public sealed class QueryTests
         Assert.Same(caster, found);
     }
 
+    /// <summary>
+    /// A collider that only moved carries its volume along without rebuilding it; a turn or a new scale after such a
+    /// move must still rebuild it, and a move of a turned one keeps the turn.
+    /// </summary>
+    [Fact]
+    public void A_moved_collider_keeps_its_turn_and_a_later_turn_or_scale_is_seen()
+    {
+        using var host = Build.Host();
+        var beam = Build.Box("beam", Vector3.zero, new Vector3(6f, 1f, 0.2f), rotation: Quaternion.Euler(0f, 90f, 0f));
+        var t = beam.transform;
+        bool Hit(float x, float z) => Physics.Raycast(new Ray(new Vector3(x, 5f, z), Vector3.down), 10f);
+
+        t.position = new Vector3(20f, 0f, 0f);
+        Assert.True(Hit(20f, 2.5f));
+        Assert.False(Hit(22.5f, 0f));
+
+        t.rotation = Quaternion.identity;
+        Assert.True(Hit(22.5f, 0f));
+        Assert.False(Hit(20f, 2.5f));
+
+        t.position = new Vector3(40f, 0f, 0f);
+        t.localScale = new Vector3(2f, 1f, 1f);
+        Assert.True(Hit(45f, 0f));
+        Assert.Equal(new Vector3(6f, 0.5f, 0.1f), beam.bounds.extents);
+    }
+
     /// <summary>An object that had two colliders and lost one still has the other follow its moves.</summary>
     [Fact]
     public void The_remaining_collider_of_an_object_follows_its_moves()
