@@ -90,7 +90,25 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value == _layer)
+            {
+                return;
+            }
+
+            _layer = value;
+            if (transform.PhysicsColliders > 0)
+            {
+                World.Current.Physics.LayerChanged(value);
+            }
+        }
+    }
+
+    private int _layer;
 
     /// <summary>Set by scene builders on scenery that never moves, so drawing can merge it into chunk meshes.</summary>
     public bool isStatic { get; set; }

@@ -194,6 +194,15 @@ internal sealed partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>
+    /// Every layer a collider in the static grid has had (it only grows): a query whose mask has none of them needs
+    /// no walk through that grid.
+    /// </summary>
+    private uint _staticLayers;
+
+    /// <summary>An object carrying colliders moved to <paramref name="layer"/>; a static one may now answer to it.</summary>
+    internal void LayerChanged(int layer) => _staticLayers |= 1u << (layer & 31);
+
     /// <summary>Queues a collider whose volume changed outside the step, so queries and the next step place it.</summary>
     public void NeedsPlacing(Collider c)
     {
@@ -368,6 +377,11 @@ internal sealed partial class PhysicsWorld
             c.OversizeIndex = _oversize.Count;
             _oversize.Add(c);
             return;
+        }
+
+        if (kind == GridKind.Static)
+        {
+            _staticLayers |= 1u << (c.Go!.layer & 31);
         }
 
         var grid = kind == GridKind.Static ? _staticGrid : _movingGrid;

@@ -117,6 +117,31 @@ public sealed class QueryTests
         Assert.Equal(new Vector3(6f, 0.5f, 0.1f), beam.bounds.extents);
     }
 
+    /// <summary>
+    /// Overlap queries skip the static grid when no static collider was ever on a layer of their mask; a static
+    /// collider moved onto such a layer later must still be found.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_collider_is_found_on_the_layer_it_was_moved_to(bool movedLater)
+    {
+        using var host = Build.Host();
+        var wall = Build.Box("wall", new Vector3(3f, 0f, 0f), Vector3.one);
+        var mover = Build.Box("mover", new Vector3(-3f, 0f, 0f), Vector3.one);
+        mover.gameObject.layer = 9;
+        Build.Body(mover, kinematic: true);
+        host.StepFrames(1);
+        if (movedLater)
+        {
+            wall.gameObject.layer = 9;
+        }
+
+        var found = Physics.OverlapSphere(new Vector3(3f, 0f, 0f), 0.8f, 1 << 9);
+
+        Assert.Equal(movedLater ? new Collider[] { wall } : [], found);
+    }
+
     /// <summary>An object that had two colliders and lost one still has the other follow its moves.</summary>
     [Fact]
     public void The_remaining_collider_of_an_object_follows_its_moves()
