@@ -20,6 +20,9 @@ public sealed class GameObject : EngineObject
     internal int WorldIndex = -1;
     internal int TagIndex = -1;
 
+    /// <summary>A canvas group has been live on this object: the UI's walks up the hierarchy look at it (never cleared).</summary>
+    internal bool HadCanvasGroup;
+
     public GameObject() : this("New Game Object")
     {
     }
