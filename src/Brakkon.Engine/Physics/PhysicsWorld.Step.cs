@@ -235,6 +235,8 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
+            // A scanner whose layer ignores every layer the static grid has (a car body) meets nothing there.
+            var statics = (~_ignoredLayers[_slots[s]!.Go!.layer & 31] & _staticLayers) != 0;
             var r = data.Cells;
             for (var x = r.X0; x <= r.X1; x++)
             {
@@ -244,6 +246,11 @@ internal sealed partial class PhysicsWorld
                     for (var e = _movingGrid.First(key); e >= 0; e = _movingGrid.Next(e))
                     {
                         Consider(s, _movingGrid.Item(e), stamp);
+                    }
+
+                    if (!statics)
+                    {
+                        continue;
                     }
 
                     for (var e = _staticGrid.First(key); e >= 0; e = _staticGrid.Next(e))

@@ -142,6 +142,38 @@ public sealed class QueryTests
         Assert.Equal(movedLater ? new Collider[] { wall } : [], found);
     }
 
+    /// <summary>
+    /// The pair search passes over the static grid for a scanner whose layer ignores every static layer; one that
+    /// still meets a static layer (here the wall's, later moved there) must keep finding its pairs.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void A_scanner_ignoring_most_layers_still_pairs_with_a_static_layer_it_meets(bool wallOnMetLayer, bool wallMovedThere, bool pairs)
+    {
+        using var host = Build.Host();
+        for (var other = 0; other < 32; other++)
+        {
+            Physics.IgnoreLayerCollision(8, other, other != 3);
+        }
+
+        var wall = Build.Box("wall", Vector3.zero, Vector3.one, trigger: true);
+        wall.gameObject.layer = wallOnMetLayer ? 3 : 5;
+        var probe = Build.Box("probe", new Vector3(0.5f, 0f, 0f), Vector3.one);
+        probe.gameObject.layer = 8;
+        Build.Body(probe, kinematic: true);
+        host.StepFrames(2);
+        if (wallMovedThere)
+        {
+            wall.gameObject.layer = 3;
+        }
+
+        host.StepFrames(3);
+
+        Assert.Equal(pairs ? 1 : 0, Build.World.PairCount);
+    }
+
     /// <summary>An object that had two colliders and lost one still has the other follow its moves.</summary>
     [Fact]
     public void The_remaining_collider_of_an_object_follows_its_moves()
