@@ -106,7 +106,7 @@ public sealed class GameObject : EngineObject
             _layer = value;
             if (transform.PhysicsColliders > 0)
             {
-                World.Current.Physics.LayerChanged(value);
+                World.Current.Physics.LayerChanged(this);
             }
         }
     }

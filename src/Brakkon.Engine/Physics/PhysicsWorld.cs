@@ -195,13 +195,46 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Every layer a collider in the static grid has had (it only grows): a query whose mask has none of them needs
-    /// no walk through that grid.
+    /// The layers of the colliders in the static grid (with a count per layer): a query whose mask has none of them
+    /// needs no walk through that grid.
     /// </summary>
     private uint _staticLayers;
+    private readonly int[] _staticLayerCount = new int[32];
 
-    /// <summary>An object carrying colliders moved to <paramref name="layer"/>; a static one may now answer to it.</summary>
-    internal void LayerChanged(int layer) => _staticLayers |= 1u << (layer & 31);
+    /// <summary>The layers present in the static grid, as a mask (for tests).</summary>
+    internal uint StaticLayers => _staticLayers;
+
+    /// <summary>An object carrying colliders moved to another layer: its static colliders are counted under the new one.</summary>
+    internal void LayerChanged(GameObject go)
+    {
+        var layer = go.layer & 31;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || !ReferenceEquals(c.Owner, this) || _data[c.Slot].Grid != GridKind.Static)
+            {
+                continue;
+            }
+
+            var old = _data[c.Slot].Layer;
+            if (old == layer)
+            {
+                continue;
+            }
+
+            if (--_staticLayerCount[old] == 0)
+            {
+                _staticLayers &= ~(1u << old);
+            }
+
+            if (_staticLayerCount[layer]++ == 0)
+            {
+                _staticLayers |= 1u << layer;
+            }
+
+            _data[c.Slot].Layer = layer;
+        }
+    }
 
     /// <summary>Queues a collider whose volume changed outside the step, so queries and the next step place it.</summary>
     public void NeedsPlacing(Collider c)
@@ -381,7 +414,12 @@ internal sealed partial class PhysicsWorld
 
         if (kind == GridKind.Static)
         {
-            _staticLayers |= 1u << (c.Go!.layer & 31);
+            var layer = c.Go!.layer & 31;
+            _data[c.Slot].Layer = layer;
+            if (_staticLayerCount[layer]++ == 0)
+            {
+                _staticLayers |= 1u << layer;
+            }
         }
 
         var grid = kind == GridKind.Static ? _staticGrid : _movingGrid;
@@ -438,6 +476,11 @@ internal sealed partial class PhysicsWorld
 
             default:
             {
+                if (_data[c.Slot].Grid == GridKind.Static && --_staticLayerCount[_data[c.Slot].Layer] == 0)
+                {
+                    _staticLayers &= ~(1u << _data[c.Slot].Layer);
+                }
+
                 var grid = _data[c.Slot].Grid == GridKind.Static ? _staticGrid : _movingGrid;
                 var r = _data[c.Slot].Cells;
                 for (var x = r.X0; x <= r.X1; x++)
@@ -475,6 +518,8 @@ internal sealed partial class PhysicsWorld
         _staticGrid.Clear();
         _movingGrid.Clear();
         _oversize.Clear();
+        Array.Clear(_staticLayerCount);
+        _staticLayers = 0;
         _hasExtent = false;
         for (var s = 0; s < _slotTop; s++)
         {
@@ -680,6 +725,9 @@ internal struct SlotData
     public int Stamp;
     /// <summary>The last step in which the collider looked for partners (its body was kinematic or awake).</summary>
     public int Scan;
+
+    /// <summary>The layer a collider in the static grid is counted under.</summary>
+    public int Layer;
 }
 
 /// <summary>A collider's world bounds as corners, for quick rejection in the broad phase.</summary>

@@ -158,11 +158,14 @@ public sealed class QueryTests
             Physics.IgnoreLayerCollision(8, other, other != 3);
         }
 
-        var wall = Build.Box("wall", Vector3.zero, Vector3.one, trigger: true);
-        wall.gameObject.layer = wallOnMetLayer ? 3 : 5;
-        var probe = Build.Box("probe", new Vector3(0.5f, 0f, 0f), Vector3.one);
-        probe.gameObject.layer = 8;
-        Build.Body(probe, kinematic: true);
+        // Each on its layer (and the probe with its body) before its collider registers: the static grid holds the wall's layer alone.
+        var wallObject = new GameObject("wall") { layer = wallOnMetLayer ? 3 : 5 };
+        var wall = wallObject.AddComponent<BoxCollider>();
+        wall.isTrigger = true;
+        var probe = new GameObject("probe") { layer = 8 };
+        probe.transform.position = new Vector3(0.5f, 0f, 0f);
+        probe.AddComponent<Rigidbody>().isKinematic = true;
+        probe.AddComponent<BoxCollider>();
         host.StepFrames(2);
         if (wallMovedThere)
         {
@@ -172,6 +175,30 @@ public sealed class QueryTests
         host.StepFrames(3);
 
         Assert.Equal(pairs ? 1 : 0, Build.World.PairCount);
+    }
+
+    /// <summary>
+    /// The static grid's layers are those of the colliders in it now: a collider that is static for a moment (its
+    /// body comes after it, as in a clone) or moves to another layer must not leave its old layer behind.
+    /// </summary>
+    [Fact]
+    public void The_static_grid_knows_the_layers_of_exactly_the_colliders_it_holds()
+    {
+        using var host = Build.Host();
+        var car = Build.Box("car", Vector3.zero, Vector3.one);
+        car.gameObject.layer = 8;
+        Build.Body(car, kinematic: true);
+        var wall = Build.Box("wall", new Vector3(10f, 0f, 0f), Vector3.one);
+        wall.gameObject.layer = 3;
+        host.StepFrames(1);
+        Assert.Equal(1u << 3, Build.World.StaticLayers);
+
+        wall.gameObject.layer = 5;
+        Assert.Equal(1u << 5, Build.World.StaticLayers);
+
+        EngineObject.Destroy(wall.gameObject);
+        host.StepFrames(1);
+        Assert.Equal(0u, Build.World.StaticLayers);
     }
 
     /// <summary>An object that had two colliders and lost one still has the other follow its moves.</summary>
