@@ -204,8 +204,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Rises with every re-parenting anywhere: until it does, no collider can have gained or lost an ancestor's body.</summary>
+    internal static uint HierarchyVersion { get; private set; } = 1;
+
     internal void SetParentInternal(Transform? newParent)
     {
+        HierarchyVersion++;
         _parent?.ChildList.Remove(this);
         _parent = newParent;
         newParent?.ChildList.Add(this);

@@ -27,6 +27,9 @@ public abstract class Collider : Component
     [NonSerialized] internal int OversizeIndex = -1;
     [NonSerialized] internal bool InDirtyList;
 
+    /// <summary>The hierarchy version at which the owning body was last looked up after a move.</summary>
+    [NonSerialized] internal uint BodyCheckedAt;
+
     private protected Collider(bool sphere)
     {
         IsSphere = sphere;

@@ -283,6 +283,15 @@ internal sealed partial class PhysicsWorld
     {
         if (c.Body is null || !ReferenceEquals(c.Body.Tr, c.Tr))
         {
+            // Bodies coming and going re-attach their colliders themselves; only a re-parenting since the last look
+            // can have changed the answer (a car body's collider on a child moves every frame, and seldom that way).
+            var version = Transform.HierarchyVersion;
+            if (c.BodyCheckedAt == version)
+            {
+                return;
+            }
+
+            c.BodyCheckedAt = version;
             Reattach(c);
         }
     }
