@@ -47,6 +47,9 @@ public sealed class AnimationClip : EngineObject
     private readonly List<Binding> _bindings = new();
     private float _length;
 
+    /// <summary>Rises with every change of the curves, so a held pose knows it is out of date.</summary>
+    private int _version;
+
     public AnimationClip()
     {
     }
@@ -89,6 +92,7 @@ public sealed class AnimationClip : EngineObject
         }
 
         binding.Channels[(int)property] = curve;
+        _version++;
         UpdateLength();
     }
 
@@ -118,6 +122,7 @@ public sealed class AnimationClip : EngineObject
     public void ClearCurves()
     {
         _bindings.Clear();
+        _version++;
         _length = 0f;
     }
 
@@ -265,11 +270,104 @@ public sealed class AnimationClip : EngineObject
         }
     }
 
+    /// <summary>
+    /// Samples like <see cref="Sample"/>, except that a pose already written at this same clip time (a clip held at
+    /// its end, a paused state) is not written again while none of its targets has moved since: a settled animation
+    /// costs a check of its targets' pose versions instead of path look-ups, curve evaluations and fresh moves.
+    /// Clips with colour curves are always sampled (a colour change is not seen by the pose versions).
+    /// </summary>
+    internal void SampleHeld(GameObject root, float clipTime, PoseHold hold)
+    {
+        if (ReferenceEquals(hold.Clip, this) && ReferenceEquals(hold.Root, root) && hold.Version == _version &&
+            hold.Time.Equals(clipTime) && hold.Unmoved())
+        {
+            return;
+        }
+
+        var again = ReferenceEquals(hold.Clip, this) && ReferenceEquals(hold.Root, root) && hold.Version == _version &&
+            hold.Time.Equals(clipTime);
+        Sample(root, clipTime);
+        hold.Clip = this;
+        hold.Root = root;
+        hold.Version = _version;
+        hold.Time = clipTime;
+        hold.Count = -1;
+        if (again && root is { IsDestroyed: false })
+        {
+            // The second sample at one time: from now on the pose holds until a target moves.
+            Hold(root, hold);
+        }
+    }
+
+    private void Hold(GameObject root, PoseHold hold)
+    {
+        if (hold.Targets.Length < _bindings.Count)
+        {
+            hold.Targets = new Transform?[_bindings.Count];
+            hold.Versions = new uint[_bindings.Count];
+        }
+
+        var rootTransform = root.transform;
+        for (var i = 0; i < _bindings.Count; i++)
+        {
+            var b = _bindings[i];
+            var c = b.Channels;
+            if (c[9] is not null || c[10] is not null || c[11] is not null || c[12] is not null)
+            {
+                return;
+            }
+
+            var t = b.Path.Length == 0 ? rootTransform : rootTransform.Find(b.Path);
+            if (t is null)
+            {
+                return;
+            }
+
+            hold.Targets[i] = t;
+            hold.Versions[i] = t.PoseVersion;
+        }
+
+        hold.Count = _bindings.Count;
+    }
+
     private static Vector3 Apply(Vector3 v, AnimationCurve?[] c, int first, float time)
     {
         v.x = c[first]?.Evaluate(time) ?? v.x;
         v.y = c[first + 1]?.Evaluate(time) ?? v.y;
         v.z = c[first + 2]?.Evaluate(time) ?? v.z;
         return v;
+    }
+}
+
+/// <summary>What an animation wrote last: the clip, time and targets of a pose that holds while nothing moves them.</summary>
+internal sealed class PoseHold
+{
+    public AnimationClip? Clip;
+    public GameObject? Root;
+    public int Version;
+    public float Time = float.NaN;
+
+    /// <summary>Targets recorded for the held pose, or -1 while the pose is not held.</summary>
+    public int Count = -1;
+    public Transform?[] Targets = Array.Empty<Transform?>();
+    public uint[] Versions = Array.Empty<uint>();
+
+    public bool Unmoved()
+    {
+        if (Count < 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < Count; i++)
+        {
+            var t = Targets[i]!;
+            if (t.IsDestroyed || t.PoseVersion != Versions[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

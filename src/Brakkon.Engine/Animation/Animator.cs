@@ -260,9 +260,11 @@ public sealed class Animator : Behaviour
         if (clip is not null)
         {
             var mode = clip.wrapMode == WrapMode.Default ? WrapMode.Once : clip.wrapMode;
-            clip.Sample(gameObject, clip.WrapTime((float)_stateTime, mode));
+            clip.SampleHeld(gameObject, clip.WrapTime((float)_stateTime, mode), _hold ??= new PoseHold());
         }
     }
+
+    [NonSerialized] private PoseHold? _hold;
 
     private AnimatorStateTransition? Pick(List<AnimatorStateTransition> list, AnimatorController c, bool anyState)
     {
@@ -294,7 +296,7 @@ public sealed class Animator : Behaviour
         for (var i = 0; i < conditions.Count; i++)
         {
             var cond = conditions[i];
-            var index = Slot(c.IndexOf(cond.parameter));
+            var index = Slot(t.ParameterIndex(i, c));
             if (index < 0)
             {
                 return false;

@@ -77,6 +77,29 @@ public sealed class AnimatorStateTransition
         Conditions.Add(new AnimatorCondition(mode, parameter, threshold));
         return this;
     }
+
+    /// <summary>Per condition, its parameter's index once found (parameters are only ever added, so it holds).</summary>
+    private int[] _parameterIndex = Array.Empty<int>();
+
+    /// <summary>The index of condition <paramref name="i"/>'s parameter in <paramref name="c"/>, or -1 while it has none.</summary>
+    internal int ParameterIndex(int i, AnimatorController c)
+    {
+        if (_parameterIndex.Length != Conditions.Count)
+        {
+            var old = _parameterIndex.Length;
+            Array.Resize(ref _parameterIndex, Conditions.Count);
+            Array.Fill(_parameterIndex, -1, old, Conditions.Count - old);
+        }
+
+        var index = _parameterIndex[i];
+        if (index < 0)
+        {
+            index = c.IndexOf(Conditions[i].parameter);
+            _parameterIndex[i] = index;
+        }
+
+        return index;
+    }
 }
 
 /// <summary>A named state of an <see cref="AnimatorController"/>, playing an optional clip.</summary>

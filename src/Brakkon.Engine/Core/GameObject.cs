@@ -19,6 +19,13 @@ public sealed class GameObject : EngineObject
     internal Scene? SceneRef;
     internal bool IsTemplateObject;
 
+    /// <summary>Place in the world's object list and in its tag's list, so compaction starts at the first dead one.</summary>
+    internal int WorldIndex = -1;
+    internal int TagIndex = -1;
+
+    /// <summary>A canvas group has been live on this object: the UI's walks up the hierarchy look at it (never cleared).</summary>
+    internal bool HadCanvasGroup;
+
     public GameObject() : this("New Game Object")
     {
     }
@@ -90,7 +97,25 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value == _layer)
+            {
+                return;
+            }
+
+            _layer = value;
+            if (transform.PhysicsColliders > 0)
+            {
+                World.Current.Physics.LayerChanged(this);
+            }
+        }
+    }
+
+    private int _layer;
 
     /// <summary>Set by scene builders on scenery that never moves, so drawing can merge it into chunk meshes.</summary>
     public bool isStatic { get; set; }

@@ -135,7 +135,11 @@ public sealed class InputFrame
         }
 
         Buttons[name] = true;
+        AnyButtonHeld = true;
     }
+
+    /// <summary>Some virtual button is held this frame; without one the buttons need no look-up by name.</summary>
+    internal bool AnyButtonHeld { get; private set; }
 
     /// <summary>Sets a virtual axis ("Horizontal") for this frame; it overrides what keys and sticks say.</summary>
     public void SetAxis(string name, float value)
@@ -158,9 +162,14 @@ public sealed class InputFrame
         Array.Clear(PointerPresses);
         PointerReported = false;
         Chars.Clear();
-        foreach (var n in ButtonNames)
+        if (AnyButtonHeld)
         {
-            Buttons[n] = false;
+            foreach (var n in ButtonNames)
+            {
+                Buttons[n] = false;
+            }
+
+            AnyButtonHeld = false;
         }
 
         foreach (var n in AxisNames)
@@ -220,6 +229,9 @@ internal sealed class InputState
 
     public readonly InputFrame Frame = new();
     private readonly Dictionary<string, ButtonDef> _buttons = new(StringComparer.Ordinal);
+
+    /// <summary>The last pass over the buttons found every one released with no edge.</summary>
+    private bool _buttonsQuiet;
     private readonly Dictionary<string, AxisDef> _axes = new(StringComparer.Ordinal);
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
     private readonly bool[] _keys = new bool[(int)Key.Count];
@@ -286,12 +298,19 @@ internal sealed class InputState
 
         // A press reported by a source counts as held for this frame even when the key is already up again, so
         // a tap shorter than a frame still gives one down edge now and one up edge next frame.
-        Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(_pointer, _prevPointer, 3);
+        var anyKeyDown = false;
+        var anyHeld = false;
         for (var i = 0; i < _keys.Length; i++)
         {
-            _keyPressed[i] = f.KeyPresses[i];
-            _keys[i] = f.Keys[i] || f.KeyPresses[i];
+            var was = _keys[i];
+            var pressed = f.KeyPresses[i];
+            var held = f.Keys[i] || pressed;
+            _prevKeys[i] = was;
+            _keyPressed[i] = pressed;
+            _keys[i] = held;
+            anyKeyDown |= (held && !was) || pressed;
+            anyHeld |= held;
         }
 
         for (var i = 0; i < 3; i++)
@@ -314,14 +333,10 @@ internal sealed class InputState
             _pad[i] = f.Pad[i] || f.PadPresses[i];
             _padPressed[i] = f.PadPresses[i] || (_pad[i] && !_prevPad[i]);
             padDown |= _padPressed[i];
+            anyHeld |= _pad[i];
         }
 
-        AnyKeyDown = false;
-        for (var i = 0; i < _keys.Length; i++)
-        {
-            AnyKeyDown |= (_keys[i] && !_prevKeys[i]) || _keyPressed[i];
-        }
-
+        AnyKeyDown = anyKeyDown;
         if (AnyKeyDown)
         {
             LastDevice = InputDevice.Keyboard;
@@ -339,38 +354,10 @@ internal sealed class InputState
             }
         }
 
-        foreach (var (name, def) in _buttons)
+        var scripted = f.AnyButtonHeld;
+        if (anyHeld || scripted || !_buttonsQuiet)
         {
-            var held = f.Buttons.TryGetValue(name, out var v) && v;
-            foreach (var other in def.HeldWith)
-            {
-                held |= f.Buttons.TryGetValue(other, out var o) && o;
-            }
-
-            var scriptedHold = held;
-            var pressed = false;
-            foreach (var k in def.Keys)
-            {
-                held |= _keys[(int)k];
-                pressed |= _keyPressed[(int)k];
-            }
-
-            foreach (var p in def.Pad)
-            {
-                held |= _pad[(int)p];
-                pressed |= f.PadPresses[(int)p];
-            }
-
-            if (def.Ignored)
-            {
-                held = scriptedHold;
-                pressed = false;
-            }
-
-            // A fresh press while the button was already held means it was released and pressed again in between.
-            def.Down = (held && !def.Held) || (pressed && def.Held);
-            def.Up = (!held && def.Held) || (pressed && def.Held);
-            def.Held = held;
+            UpdateButtons(f, scripted);
         }
 
         foreach (var (name, def) in _axes)
@@ -443,6 +430,54 @@ internal sealed class InputState
                 def.Smoothed = Mathf.MoveTowards(def.Smoothed, raw, AxisSensitivity * unscaledDt);
             }
         }
+    }
+
+    /// <summary>
+    /// Held, down and up of every virtual button. Skipped while nothing is held and the last pass left every button
+    /// at rest, since it would only write the same falses again.
+    /// </summary>
+    private void UpdateButtons(InputFrame f, bool scripted)
+    {
+        var quiet = true;
+        foreach (var (name, def) in _buttons)
+        {
+            var held = scripted && f.Buttons.TryGetValue(name, out var v) && v;
+            if (scripted)
+            {
+                foreach (var other in def.HeldWith)
+                {
+                    held |= f.Buttons.TryGetValue(other, out var o) && o;
+                }
+            }
+
+            var scriptedHold = held;
+            var pressed = false;
+            foreach (var k in def.Keys)
+            {
+                held |= _keys[(int)k];
+                pressed |= _keyPressed[(int)k];
+            }
+
+            foreach (var p in def.Pad)
+            {
+                held |= _pad[(int)p];
+                pressed |= f.PadPresses[(int)p];
+            }
+
+            if (def.Ignored)
+            {
+                held = scriptedHold;
+                pressed = false;
+            }
+
+            // A fresh press while the button was already held means it was released and pressed again in between.
+            def.Down = (held && !def.Held) || (pressed && def.Held);
+            def.Up = (!held && def.Held) || (pressed && def.Held);
+            def.Held = held;
+            quiet &= !held && !def.Down && !def.Up;
+        }
+
+        _buttonsQuiet = quiet;
     }
 
     private bool AnyHeld(GamepadButton[] pads)

@@ -228,8 +228,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Rises with every re-parenting anywhere: until it does, no collider can have gained or lost an ancestor's body.</summary>
+    internal static uint HierarchyVersion { get; private set; } = 1;
+
     internal void SetParentInternal(Transform? newParent)
     {
+        HierarchyVersion++;
         _parent?._children?.Remove(this);
         _parent = newParent;
         newParent?.OwnChildren.Add(this);
@@ -475,6 +479,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Colliders on this object registered with the physics world; moves queue them for queries.</summary>
     internal int PhysicsColliders;
 
+    /// <summary>The registered collider when there is exactly one (the usual case), so a move queues it directly.</summary>
+    internal Collider? SoleCollider;
+
     internal void MarkDirty()
     {
         hasChanged = true;
@@ -491,19 +498,25 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
 
         _worldDirty = true;
-        foreach (var c in ChildList)
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 
+    /// <summary>Brings the cached world pose up to date; inlined, so reading a clean transform costs one test.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (!_worldDirty)
+        if (_worldDirty)
         {
-            return;
+            RecomputeWorld();
         }
+    }
 
+    private void RecomputeWorld()
+    {
         if (_parent is null)
         {
             _position = _localPosition;

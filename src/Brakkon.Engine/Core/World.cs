@@ -11,9 +11,13 @@ internal sealed class World
     /// <summary>The running host's world; a detached default exists so plain object construction works in tools.</summary>
     public static World Current
     {
-        get => s_current ??= new World();
+        // Read everywhere several times a frame: kept small enough to inline, the detached default made apart.
+        get => s_current ?? Detached();
         set => s_current = value;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static World Detached() => s_current ??= new World();
 
     public readonly Clock Clock = new();
     public readonly InvokeScheduler Invokes = new();
@@ -31,6 +35,10 @@ internal sealed class World
     public readonly List<GameObject> AllObjects = new();
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private int _deadObjects;
+
+    /// <summary>The lowest index of a dead object in <see cref="AllObjects"/> and, per tag list, in that list.</summary>
+    private int _firstDead = int.MaxValue;
+    private readonly Dictionary<List<GameObject>, int> _firstDeadByTag = new(ReferenceEqualityComparer.Instance);
 
     private readonly TickList _update = new(TickKind.Update);
     private readonly TickList _late = new(TickKind.Late);
@@ -71,6 +79,7 @@ internal sealed class World
 
     public void Register(GameObject go)
     {
+        go.WorldIndex = AllObjects.Count;
         AllObjects.Add(go);
         AddTag(go, go.tag);
         if (_suspend > 0)
@@ -88,6 +97,10 @@ internal sealed class World
             if (i >= 0)
             {
                 list.RemoveAt(i);
+                for (var k = i; k < list.Count; k++)
+                {
+                    list[k].TagIndex = k;
+                }
             }
         }
 
@@ -102,6 +115,7 @@ internal sealed class World
             _byTag[tag] = list;
         }
 
+        go.TagIndex = list.Count;
         list.Add(go);
     }
 
@@ -120,6 +134,9 @@ internal sealed class World
 
         return null;
     }
+
+    /// <summary>Entries of the tag's list, the dead not yet dropped included (tests watch it for leaks).</summary>
+    internal int TagListCount(string tag) => _byTag.TryGetValue(tag, out var list) ? list.Count : 0;
 
     public void AllWithTag(string tag, List<GameObject> results)
     {
@@ -756,7 +773,16 @@ internal sealed class World
     }
 
     /// <summary>A destroyed (or parked) object leaves the object and tag lists at the frame's compaction.</summary>
-    private void MarkDead(GameObject go) => _deadObjects++;
+    // The frame's compaction moves only the tails of the lists, from the first dead object on.
+    private void MarkDead(GameObject go)
+    {
+        _deadObjects++;
+        _firstDead = Math.Min(_firstDead, go.WorldIndex);
+        if (_byTag.TryGetValue(go.tag, out var list))
+        {
+            _firstDeadByTag[list] = _firstDeadByTag.TryGetValue(list, out var first) ? Math.Min(first, go.TagIndex) : go.TagIndex;
+        }
+    }
 
     private void Compact()
     {
@@ -765,12 +791,15 @@ internal sealed class World
         _fixed.Compact();
         if (_deadObjects > 0)
         {
-            AllObjects.RemoveAll(static g => g.IsDestroyed);
-            foreach (var list in _byTag.Values)
+            // Most of the dead are recent effects and clones near the ends of the lists: only the tails move.
+            DropDead(AllObjects, _firstDead, tagList: false);
+            foreach (var (list, first) in _firstDeadByTag)
             {
-                list.RemoveAll(static g => g.IsDestroyed);
+                DropDead(list, first, tagList: true);
             }
 
+            _firstDeadByTag.Clear();
+            _firstDead = int.MaxValue;
             _deadObjects = 0;
         }
 
@@ -787,6 +816,37 @@ internal sealed class World
         if (_appListeners.Count > 0)
         {
             _appListeners.RemoveAll(static b => b.IsDestroyed);
+        }
+    }
+
+    /// <summary>Removes destroyed objects from <paramref name="start"/> on, keeping order and the survivors' indices.</summary>
+    private static void DropDead(List<GameObject> list, int start, bool tagList)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var w = Math.Max(0, start);
+        for (var i = w; i < items.Length; i++)
+        {
+            var g = items[i];
+            if (g.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (tagList)
+            {
+                g.TagIndex = w;
+            }
+            else
+            {
+                g.WorldIndex = w;
+            }
+
+            items[w++] = g;
+        }
+
+        if (w < list.Count)
+        {
+            list.RemoveRange(w, list.Count - w);
         }
     }
 

@@ -92,9 +92,10 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion Euler(float x, float y, float z)
     {
         const float half = Mathf.Deg2Rad * 0.5f;
-        var (sx, cx) = MathF.SinCos(x * half);
-        var (sy, cy) = MathF.SinCos(y * half);
-        var (sz, cz) = MathF.SinCos(z * half);
+        // Turns about one axis are the common case; a zero angle needs no sine (sin ±0 is ±0, cos is 1, exactly).
+        var (sx, cx) = x == 0f ? (x * half, 1f) : MathF.SinCos(x * half);
+        var (sy, cy) = y == 0f ? (y * half, 1f) : MathF.SinCos(y * half);
+        var (sz, cz) = z == 0f ? (z * half, 1f) : MathF.SinCos(z * half);
         return new Quaternion(
             cy * sx * cz + sy * cx * sz,
             sy * cx * cz - cy * sx * sz,

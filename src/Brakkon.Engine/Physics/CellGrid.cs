@@ -27,8 +27,14 @@ internal struct CellRange : IEquatable<CellRange>
 /// </summary>
 internal sealed class CellGrid
 {
-    private long[] _keys;
-    private int[] _heads;
+    /// <summary>A cell's key and the head of its chain side by side: a probe reads one place, not two arrays.</summary>
+    private struct Cell
+    {
+        public long Key;
+        public int Head;
+    }
+
+    private Cell[] _cells;
     private int _shift;
     private int _mask;
     private int _used;
@@ -40,13 +46,22 @@ internal sealed class CellGrid
 
     public CellGrid()
     {
-        _keys = new long[64];
-        _heads = new int[64];
-        Array.Fill(_heads, -1);
+        _cells = NewTable(64);
         _mask = 63;
         _shift = 64 - 6;
         _items = new int[256];
         _next = new int[256];
+    }
+
+    private static Cell[] NewTable(int size)
+    {
+        var cells = new Cell[size];
+        for (var i = 0; i < cells.Length; i++)
+        {
+            cells[i].Head = -1;
+        }
+
+        return cells;
     }
 
     /// <summary>Occupied cells (for diagnostics and tests).</summary>
@@ -62,13 +77,14 @@ internal sealed class CellGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int First(long key)
     {
+        var cells = _cells;
         var i = Home(key);
         while (true)
         {
-            var h = _heads[i];
-            if (h < 0 || _keys[i] == key)
+            ref readonly var c = ref cells[i];
+            if (c.Head < 0 || c.Key == key)
             {
-                return h;
+                return c.Head;
             }
 
             i = (i + 1) & _mask;
@@ -84,27 +100,27 @@ internal sealed class CellGrid
     public void Add(long key, int item)
     {
         var i = Home(key);
-        while (_heads[i] >= 0 && _keys[i] != key)
+        while (_cells[i].Head >= 0 && _cells[i].Key != key)
         {
             i = (i + 1) & _mask;
         }
 
-        if (_heads[i] < 0)
+        if (_cells[i].Head < 0)
         {
-            if ((_used + 1) * 2 > _heads.Length)
+            if ((_used + 1) * 2 > _cells.Length)
             {
                 Grow();
                 Add(key, item);
                 return;
             }
 
-            _keys[i] = key;
+            _cells[i].Key = key;
             _used++;
         }
 
         var e = NewEntry(item);
-        _next[e] = _heads[i];
-        _heads[i] = e;
+        _next[e] = _cells[i].Head;
+        _cells[i].Head = e;
     }
 
     public void Remove(long key, int item)
@@ -112,12 +128,12 @@ internal sealed class CellGrid
         var i = Home(key);
         while (true)
         {
-            if (_heads[i] < 0)
+            if (_cells[i].Head < 0)
             {
                 return;
             }
 
-            if (_keys[i] == key)
+            if (_cells[i].Key == key)
             {
                 break;
             }
@@ -126,7 +142,7 @@ internal sealed class CellGrid
         }
 
         var prev = -1;
-        var e = _heads[i];
+        var e = _cells[i].Head;
         while (e >= 0 && _items[e] != item)
         {
             prev = e;
@@ -140,7 +156,7 @@ internal sealed class CellGrid
 
         if (prev < 0)
         {
-            _heads[i] = _next[e];
+            _cells[i].Head = _next[e];
         }
         else
         {
@@ -149,7 +165,7 @@ internal sealed class CellGrid
 
         _next[e] = _free;
         _free = e;
-        if (_heads[i] < 0)
+        if (_cells[i].Head < 0)
         {
             DeleteSlot(i);
         }
@@ -157,7 +173,11 @@ internal sealed class CellGrid
 
     public void Clear()
     {
-        Array.Fill(_heads, -1);
+        for (var i = 0; i < _cells.Length; i++)
+        {
+            _cells[i].Head = -1;
+        }
+
         _used = 0;
         _entryTop = 0;
         _free = -1;
@@ -193,52 +213,46 @@ internal sealed class CellGrid
         while (true)
         {
             j = (j + 1) & _mask;
-            if (_heads[j] < 0)
+            if (_cells[j].Head < 0)
             {
                 break;
             }
 
-            var k = Home(_keys[j]);
+            var k = Home(_cells[j].Key);
             var stays = i <= j ? i < k && k <= j : i < k || k <= j;
             if (stays)
             {
                 continue;
             }
 
-            _keys[i] = _keys[j];
-            _heads[i] = _heads[j];
+            _cells[i] = _cells[j];
             i = j;
         }
 
-        _heads[i] = -1;
+        _cells[i].Head = -1;
         _used--;
     }
 
     private void Grow()
     {
-        var oldKeys = _keys;
-        var oldHeads = _heads;
-        var size = oldHeads.Length * 2;
-        _keys = new long[size];
-        _heads = new int[size];
-        Array.Fill(_heads, -1);
-        _mask = size - 1;
+        var old = _cells;
+        _cells = NewTable(old.Length * 2);
+        _mask = _cells.Length - 1;
         _shift--;
-        for (var s = 0; s < oldHeads.Length; s++)
+        for (var s = 0; s < old.Length; s++)
         {
-            if (oldHeads[s] < 0)
+            if (old[s].Head < 0)
             {
                 continue;
             }
 
-            var i = Home(oldKeys[s]);
-            while (_heads[i] >= 0)
+            var i = Home(old[s].Key);
+            while (_cells[i].Head >= 0)
             {
                 i = (i + 1) & _mask;
             }
 
-            _keys[i] = oldKeys[s];
-            _heads[i] = oldHeads[s];
+            _cells[i] = old[s];
         }
     }
 }

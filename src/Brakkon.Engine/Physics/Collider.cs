@@ -27,6 +27,9 @@ public abstract class Collider : Component
     [NonSerialized] internal int OversizeIndex = -1;
     [NonSerialized] internal bool InDirtyList;
 
+    /// <summary>The hierarchy version at which the owning body was last looked up after a move.</summary>
+    [NonSerialized] internal uint BodyCheckedAt;
+
     private protected Collider(bool sphere)
     {
         IsSphere = sphere;
@@ -112,12 +115,33 @@ public abstract class Collider : Component
             return false;
         }
 
-        Shape = BuildShape(t);
-        WorldBounds = Shape.Bounds;
+        // A move that kept rotation and scale (a car driving straight, a push) only carries the volume along:
+        // its axes, size and the extents of its bounds are what they were.
+        var rotation = t.rotation;
+        var scale = t.lossyScale;
+        if (!ShapeStale && _built && rotation.Equals(_builtRotation) && scale.Equals(_builtScale))
+        {
+            var moved = t.TransformPoint(center);
+            Shape.Center = moved;
+            WorldBounds.center = moved;
+        }
+        else
+        {
+            Shape = BuildShape(t);
+            WorldBounds = Shape.Bounds;
+            _builtRotation = rotation;
+            _builtScale = scale;
+            _built = true;
+        }
+
         PoseSeen = t.PoseVersion;
         ShapeStale = false;
         return true;
     }
+
+    [NonSerialized] private Quaternion _builtRotation;
+    [NonSerialized] private Vector3 _builtScale;
+    [NonSerialized] private bool _built;
 
     /// <summary>Refreshes outside the physics step; the grids catch up at the next sync.</summary>
     private void RefreshAndPlace()

@@ -300,6 +300,7 @@ internal sealed partial class PhysicsWorld
             return _overlaps.Count;
         }
 
+        var statics = (mask & (int)_staticLayers) != 0;
         for (var x = r.X0; x <= r.X1; x++)
         {
             for (var z = r.Z0; z <= r.Z1; z++)
@@ -308,6 +309,11 @@ internal sealed partial class PhysicsWorld
                 for (var e = _movingGrid.First(key); e >= 0; e = _movingGrid.Next(e))
                 {
                     TestOverlap(_movingGrid.Item(e));
+                }
+
+                if (!statics)
+                {
+                    continue;
                 }
 
                 for (var e = _staticGrid.First(key); e >= 0; e = _staticGrid.Next(e))

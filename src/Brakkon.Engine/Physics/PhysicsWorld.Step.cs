@@ -53,6 +53,7 @@ internal sealed partial class PhysicsWorld
 
         _step++;
         _dt = dt;
+        _scanning.Clear();
         MoveBodies(dt);
         // Moves queue their colliders as they happen; only without that (autoSyncTransforms off) is every
         // collider compared with its transform.
@@ -120,9 +121,14 @@ internal sealed partial class PhysicsWorld
     {
         for (var j = 0; j < b.Colliders.Count; j++)
         {
-            _data[b.Colliders[j].Slot].Scan = _step;
+            var slot = b.Colliders[j].Slot;
+            _data[slot].Scan = _step;
+            _scanning.Add(slot);
         }
     }
+
+    /// <summary>The slots marked to scan this step, so the pair search visits them alone rather than every slot.</summary>
+    private readonly List<int> _scanning = new();
 
     /// <summary>Semi-implicit Euler: forces and gravity change the velocity, then the velocity moves the pose.</summary>
     private void Integrate(Rigidbody b, Transform t, float dt)
@@ -196,9 +202,13 @@ internal sealed partial class PhysicsWorld
 
     private void FindPairs()
     {
-        for (var s = 0; s < _slotTop; s++)
+        // In slot order, as a walk over every slot would meet them: pairs are found, and reported, in a fixed order.
+        var scanning = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scanning);
+        scanning.Sort();
+        for (var n = 0; n < scanning.Length; n++)
         {
-            if (_data[s].Scan != _step)
+            var s = scanning[n];
+            if (_data[s].Scan != _step || (n > 0 && scanning[n - 1] == s))
             {
                 continue;
             }
@@ -225,6 +235,8 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
+            // A scanner whose layer ignores every layer the static grid has (a car body) meets nothing there.
+            var statics = (~_ignoredLayers[_slots[s]!.Go!.layer & 31] & _staticLayers) != 0;
             var r = data.Cells;
             for (var x = r.X0; x <= r.X1; x++)
             {
@@ -234,6 +246,11 @@ internal sealed partial class PhysicsWorld
                     for (var e = _movingGrid.First(key); e >= 0; e = _movingGrid.Next(e))
                     {
                         Consider(s, _movingGrid.Item(e), stamp);
+                    }
+
+                    if (!statics)
+                    {
+                        continue;
                     }
 
                     for (var e = _staticGrid.First(key); e >= 0; e = _staticGrid.Next(e))

@@ -114,7 +114,7 @@ internal sealed partial class PhysicsWorld
         c.Owner = this;
         c.Tr = c.transform;
         c.Go = c.gameObject;
-        c.Tr.PhysicsColliders++;
+        c.Tr.SoleCollider = ++c.Tr.PhysicsColliders == 1 ? c : null;
         c.Serial = ++_serial == 0 ? ++_serial : _serial;
         int slot;
         if (_freeSlots.Count > 0)
@@ -166,6 +166,7 @@ internal sealed partial class PhysicsWorld
         if (c.Tr is not null)
         {
             c.Tr.PhysicsColliders--;
+            c.Tr.SoleCollider = c.Tr.PhysicsColliders == 1 ? OtherCollider(c.Tr, c) : null;
         }
 
         _slots[c.Slot] = null;
@@ -176,6 +177,63 @@ internal sealed partial class PhysicsWorld
         c.Tr = null;
         c.Go = null;
         ColliderCount--;
+    }
+
+    /// <summary>A collider of this world on <paramref name="t"/> other than <paramref name="leaving"/>.</summary>
+    private Collider? OtherCollider(Transform t, Collider leaving)
+    {
+        var comps = t.gameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && !ReferenceEquals(c, leaving) && ReferenceEquals(c.Owner, this))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The layers of the colliders in the static grid (with a count per layer): a query whose mask has none of them
+    /// needs no walk through that grid.
+    /// </summary>
+    private uint _staticLayers;
+    private readonly int[] _staticLayerCount = new int[32];
+
+    /// <summary>The layers present in the static grid, as a mask (for tests).</summary>
+    internal uint StaticLayers => _staticLayers;
+
+    /// <summary>An object carrying colliders moved to another layer: its static colliders are counted under the new one.</summary>
+    internal void LayerChanged(GameObject go)
+    {
+        var layer = go.layer & 31;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || !ReferenceEquals(c.Owner, this) || _data[c.Slot].Grid != GridKind.Static)
+            {
+                continue;
+            }
+
+            var old = _data[c.Slot].Layer;
+            if (old == layer)
+            {
+                continue;
+            }
+
+            if (--_staticLayerCount[old] == 0)
+            {
+                _staticLayers &= ~(1u << old);
+            }
+
+            if (_staticLayerCount[layer]++ == 0)
+            {
+                _staticLayers |= 1u << layer;
+            }
+
+            _data[c.Slot].Layer = layer;
+        }
     }
 
     /// <summary>Queues a collider whose volume changed outside the step, so queries and the next step place it.</summary>
@@ -225,6 +283,15 @@ internal sealed partial class PhysicsWorld
     {
         if (c.Body is null || !ReferenceEquals(c.Body.Tr, c.Tr))
         {
+            // Bodies coming and going re-attach their colliders themselves; only a re-parenting since the last look
+            // can have changed the answer (a car body's collider on a child moves every frame, and seldom that way).
+            var version = Transform.HierarchyVersion;
+            if (c.BodyCheckedAt == version)
+            {
+                return;
+            }
+
+            c.BodyCheckedAt = version;
             Reattach(c);
         }
     }
@@ -354,6 +421,16 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
+        if (kind == GridKind.Static)
+        {
+            var layer = c.Go!.layer & 31;
+            _data[c.Slot].Layer = layer;
+            if (_staticLayerCount[layer]++ == 0)
+            {
+                _staticLayers |= 1u << layer;
+            }
+        }
+
         var grid = kind == GridKind.Static ? _staticGrid : _movingGrid;
         for (var x = range.X0; x <= range.X1; x++)
         {
@@ -408,6 +485,11 @@ internal sealed partial class PhysicsWorld
 
             default:
             {
+                if (_data[c.Slot].Grid == GridKind.Static && --_staticLayerCount[_data[c.Slot].Layer] == 0)
+                {
+                    _staticLayers &= ~(1u << _data[c.Slot].Layer);
+                }
+
                 var grid = _data[c.Slot].Grid == GridKind.Static ? _staticGrid : _movingGrid;
                 var r = _data[c.Slot].Cells;
                 for (var x = r.X0; x <= r.X1; x++)
@@ -445,6 +527,8 @@ internal sealed partial class PhysicsWorld
         _staticGrid.Clear();
         _movingGrid.Clear();
         _oversize.Clear();
+        Array.Clear(_staticLayerCount);
+        _staticLayers = 0;
         _hasExtent = false;
         for (var s = 0; s < _slotTop; s++)
         {
@@ -529,6 +613,16 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
+        if (t.SoleCollider is { } sole)
+        {
+            if (ReferenceEquals(sole.Owner, this))
+            {
+                NeedsPlacing(sole);
+            }
+
+            return;
+        }
+
         var comps = t.gameObject.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -545,10 +639,39 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void SyncForQuery()
     {
-        if (_dirty.Count > 0)
+        if (_dirty.Count == 0)
+        {
+            return;
+        }
+
+        if (_qExcluded is null)
         {
             ProcessDirty();
+            return;
         }
+
+        // The excluded hierarchy is no answer to this query, so its colliders (the asking car, which has just moved
+        // and will move again) wait for the next query or step instead of being placed twice.
+        var kept = 0;
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            if (ReferenceEquals(c.Owner, this) && c.Tr!.IsChildOf(_qExcluded))
+            {
+                _dirty[kept++] = c;
+                continue;
+            }
+
+            c.InDirtyList = false;
+            if (ReferenceEquals(c.Owner, this))
+            {
+                c.Refresh();
+                CheckBody(c);
+                Place(c);
+            }
+        }
+
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
     }
 
     private void WakeSleepersNear(Bounds area, Rigidbody? except)
@@ -611,6 +734,9 @@ internal struct SlotData
     public int Stamp;
     /// <summary>The last step in which the collider looked for partners (its body was kinematic or awake).</summary>
     public int Scan;
+
+    /// <summary>The layer a collider in the static grid is counted under.</summary>
+    public int Layer;
 }
 
 /// <summary>A collider's world bounds as corners, for quick rejection in the broad phase.</summary>

@@ -82,7 +82,57 @@ internal static class Narrow
     /// <summary>Edge-edge axes must beat the best face axis by this factor to be chosen as a push direction.</summary>
     private const float EdgeAxisPreference = 0.95f;
 
-    public static bool Overlap(in Shape a, in Shape b) => Penetration(a, b, out _, out _);
+    /// <summary>True when the volumes overlap; the same answer as <see cref="Penetration"/>, without the push.</summary>
+    public static bool Overlap(in Shape a, in Shape b) =>
+        a.IsSphere || b.IsSphere ? Penetration(a, b, out _, out _) : BoxesOverlap(a, b);
+
+    /// <summary>
+    /// Separating axes as in <see cref="BoxBox"/>, but only the verdict: edge axes stay unnormalised (a positive
+    /// scale keeps the sign of the overlap), so no square roots. A centre within the other box's inscribed sphere
+    /// settles it at once: the usual case of a query made with a collider's own volume.
+    /// </summary>
+    private static bool BoxesOverlap(in Shape a, in Shape b)
+    {
+        var d = b.Center - a.Center;
+        var inner = MathF.Max(MathF.Min(a.Half.x, MathF.Min(a.Half.y, a.Half.z)), MathF.Min(b.Half.x, MathF.Min(b.Half.y, b.Half.z)));
+        if (d.sqrMagnitude <= inner * inner)
+        {
+            return true;
+        }
+
+        var t = b.Center - a.Center;
+        if (Separates(a, b, a.AxisX, t) || Separates(a, b, a.AxisY, t) || Separates(a, b, a.AxisZ, t) ||
+            Separates(a, b, b.AxisX, t) || Separates(a, b, b.AxisY, t) || Separates(a, b, b.AxisZ, t))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            var ea = i == 0 ? a.AxisX : i == 1 ? a.AxisY : a.AxisZ;
+            for (var j = 0; j < 3; j++)
+            {
+                var eb = j == 0 ? b.AxisX : j == 1 ? b.AxisY : b.AxisZ;
+                var axis = Vector3.Cross(ea, eb);
+                if (axis.sqrMagnitude < 1e-10f)
+                {
+                    // Parallel edges: the face axes already cover this direction.
+                    continue;
+                }
+
+                if (Separates(a, b, axis, t))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Separates(in Shape a, in Shape b, Vector3 axis, Vector3 t) =>
+        Project(a, axis) + Project(b, axis) - MathF.Abs(Vector3.Dot(t, axis)) < 0f;
 
     /// <summary>
     /// True when the volumes overlap; then <paramref name="normal"/> is the unit direction that moves

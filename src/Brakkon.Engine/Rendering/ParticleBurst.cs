@@ -101,6 +101,7 @@ public sealed class ParticleBurst : Behaviour, ISlotted
     [NonSerialized] private float _emitCarry;
     [NonSerialized] private int _slot = -1;
     [NonSerialized] private RenderWorld? _world;
+    [NonSerialized] private bool _looksStale;
 
     int ISlotted.Slot
     {
@@ -117,7 +118,43 @@ public sealed class ParticleBurst : Behaviour, ISlotted
     public int particleCount => _count;
 
     /// <summary>The live particles in no particular order; valid until the burst next ticks or emits.</summary>
-    public ReadOnlySpan<Particle> particles => _particles is null ? ReadOnlySpan<Particle>.Empty : _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> particles
+    {
+        get
+        {
+            if (_particles is null)
+            {
+                return ReadOnlySpan<Particle>.Empty;
+            }
+
+            if (_looksStale)
+            {
+                UpdateLooks();
+            }
+
+            return _particles.AsSpan(0, _count);
+        }
+    }
+
+    /// <summary>
+    /// Size and colour follow from a particle's age alone, and only drawing reads them: they are brought up to date
+    /// when the particles are read, not in every tick (a headless run never pays for them).
+    /// </summary>
+    private void UpdateLooks()
+    {
+        _looksStale = false;
+        Color32 c0 = startColor;
+        Color32 c1 = endColor;
+        var grow = endSizeMultiplier - 1f;
+        var span = _particles.AsSpan(0, _count);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref var p = ref span[i];
+            var k = p.age / p.lifetime;
+            p.size = p.startSize * (1f + grow * k);
+            p.color = Color32.LerpUnclamped(c0, c1, k);
+        }
+    }
 
     public bool IsAlive() => _count > 0 || _emitting;
 
@@ -246,8 +283,7 @@ public sealed class ParticleBurst : Behaviour, ISlotted
         }
 
         var keep = Math.Clamp(1f - drag * dt, 0f, 1f);
-        Color32 c0 = startColor;
-        Color32 c1 = endColor;
+        _looksStale = true;
         var i = 0;
         while (i < _count)
         {
@@ -262,9 +298,6 @@ public sealed class ParticleBurst : Behaviour, ISlotted
 
             p.velocity = (p.velocity + gravity * dt) * keep;
             p.position += p.velocity * dt;
-            var k = p.age / p.lifetime;
-            p.size = p.startSize * (1f + (endSizeMultiplier - 1f) * k);
-            p.color = Color32.LerpUnclamped(c0, c1, k);
             i++;
         }
     }

@@ -47,15 +47,24 @@ public abstract class Renderer : Component, ISlotted
     /// <summary>Rises whenever a renderer starts or stops being live (drawn), so a caller can skip rescanning.</summary>
     public static int liveSetVersion => RenderWorld.Current.membershipVersion;
 
+    /// <summary>Rises whenever the static scenery changes (a renderer joins or leaves it, or one of them changes).</summary>
+    public static int staticSetVersion => RenderWorld.Current.staticVersion;
+
     /// <summary>Fills <paramref name="results"/> with every live renderer, static scenery first; allocates nothing once the list has grown.</summary>
-    public static void GetLive(List<Renderer> results)
+    public static void GetLive(List<Renderer> results) => GetLive(results, includeStatic: true);
+
+    /// <summary>As <see cref="GetLive(List{Renderer})"/>; without <paramref name="includeStatic"/> only the renderers that are not static scenery.</summary>
+    public static void GetLive(List<Renderer> results, bool includeStatic)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         var rw = RenderWorld.Current;
-        foreach (var r in rw.staticRenderers)
+        if (includeStatic)
         {
-            results.Add(r);
+            foreach (var r in rw.staticRenderers)
+            {
+                results.Add(r);
+            }
         }
 
         foreach (var r in rw.dynamicRenderers)

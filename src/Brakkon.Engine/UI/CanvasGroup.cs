@@ -22,6 +22,16 @@ public sealed class CanvasGroup : Behaviour
         set => _alpha = Mathf.Clamp01(value);
     }
 
+    internal override void OnLiveChanged(bool live)
+    {
+        if (live)
+        {
+            gameObject.HadCanvasGroup = true;
+        }
+
+        base.OnLiveChanged(live);
+    }
+
     /// <summary>The combined effect of every live group on <paramref name="t"/> and its ancestors.</summary>
     internal static void Evaluate(Transform t, out float alpha, out bool interactable, out bool blocksRaycasts)
     {
@@ -30,7 +40,13 @@ public sealed class CanvasGroup : Behaviour
         blocksRaycasts = true;
         for (var cur = t; cur is not null; cur = cur.parent)
         {
-            var comps = cur.gameObject.Components;
+            var go = cur.gameObject;
+            if (!go.HadCanvasGroup)
+            {
+                continue;
+            }
+
+            var comps = go.Components;
             var stop = false;
             for (var i = 0; i < comps.Count; i++)
             {

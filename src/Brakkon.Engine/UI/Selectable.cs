@@ -149,7 +149,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public RectTransform? rectTransform => GetComponent<RectTransform>();
+    public RectTransform? rectTransform =>
+        _rect is { IsDestroyed: false } rect && ReferenceEquals(rect.gameObject, gameObject) ? rect : _rect = GetComponent<RectTransform>();
+
+    [NonSerialized] private RectTransform? _rect;
 
     /// <summary>Interactable, and no live parent canvas group says otherwise.</summary>
     public bool IsInteractable()
@@ -174,33 +177,35 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// selection on hover shows the selection alone, so keys moving it elsewhere leave one focus on screen; one
     /// that is never selected shows the hover.
     /// </summary>
-    public bool hasFocus =>
-        (_hasSelection || (_pointerInside && (!selectOnHover || navigation == NavigationMode.None))) && IsInteractable();
+    public bool hasFocus => FocusWhen(IsInteractable());
+
+    private bool FocusWhen(bool usable) =>
+        (_hasSelection || (_pointerInside && (!selectOnHover || navigation == NavigationMode.None))) && usable;
 
     /// <summary>How far the focus scale and frame have come in, 0…1.</summary>
     public float focusAmount => _focus;
 
-    public SelectionState currentSelectionState
+    public SelectionState currentSelectionState => StateWhen(IsInteractable());
+
+    /// <summary>The state given whether the control is usable (the walk over its canvas groups is done once per frame).</summary>
+    private SelectionState StateWhen(bool usable)
     {
-        get
+        if (!usable)
         {
-            if (!IsInteractable())
-            {
-                return SelectionState.Disabled;
-            }
-
-            if ((_pointerDown && _pointerInside) || _flash > 0f)
-            {
-                return SelectionState.Pressed;
-            }
-
-            if (_hasSelection)
-            {
-                return SelectionState.Selected;
-            }
-
-            return _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+            return SelectionState.Disabled;
         }
+
+        if ((_pointerDown && _pointerInside) || _flash > 0f)
+        {
+            return SelectionState.Pressed;
+        }
+
+        if (_hasSelection)
+        {
+            return SelectionState.Selected;
+        }
+
+        return _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
     }
 
     /// <summary>Makes this the event system's selected object.</summary>
@@ -264,13 +269,20 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             _flash = MathF.Max(0f, _flash - dt);
         }
 
-        UpdateFocus(dt);
-        if (!IsAlive(_targetGraphic))
+        var tinted = IsAlive(_targetGraphic);
+        if (!tinted && focusScale == 1f && focusOutline.a <= 0f)
         {
             return;
         }
 
-        var target = transition == Transition.ColorTint ? colors.For(currentSelectionState) * colors.colorMultiplier : Color.white;
+        var usable = IsInteractable();
+        UpdateFocus(dt, usable);
+        if (!tinted)
+        {
+            return;
+        }
+
+        var target = transition == Transition.ColorTint ? colors.For(StateWhen(usable)) * colors.colorMultiplier : Color.white;
         if (!_tintStarted || colors.fadeDuration <= 0f)
         {
             _tint = target;
@@ -295,14 +307,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         _targetGraphic!.SetTint(_tint);
     }
 
-    private void UpdateFocus(float dt)
+    private void UpdateFocus(float dt, bool usable)
     {
         if (focusScale == 1f && focusOutline.a <= 0f)
         {
             return;
         }
 
-        var target = hasFocus ? 1f : 0f;
+        var target = FocusWhen(usable) ? 1f : 0f;
         _focus = focusFadeDuration <= 0f ? target : Mathf.MoveTowards(_focus, target, dt / focusFadeDuration);
         var eased = _focus * _focus * (3f - 2f * _focus);
         var rt = rectTransform;

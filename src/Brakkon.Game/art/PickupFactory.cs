@@ -271,6 +271,8 @@ public sealed class PickupSpin : Behaviour, IRecyclable
     [NonSerialized] private float _phase;
     [NonSerialized] private float _life = float.PositiveInfinity;
     [NonSerialized] private Vector3 _scale;
+    [NonSerialized] private float _turnAngle = float.NaN;
+    [NonSerialized] private Quaternion _turn = Quaternion.identity;
 
     public void Recycle()
     {
@@ -298,7 +300,15 @@ public sealed class PickupSpin : Behaviour, IRecyclable
         var dt = Time.deltaTime;
         _age += dt;
         var t = transform;
-        t.Rotate(0f, degreesPerSecond * dt, 0f, Space.Self);
+        // Frames mostly last the same: the turn of one frame is made again only when its angle changes.
+        var turn = degreesPerSecond * dt;
+        if (turn != _turnAngle)
+        {
+            _turnAngle = turn;
+            _turn = Quaternion.Euler(0f, turn, 0f);
+        }
+
+        t.localRotation = t.localRotation * _turn;
         var p = t.localPosition;
         p.y = _baseY + MathF.Sin(_age * bobCyclesPerSecond * MathF.Tau + _phase) * bobHeight;
         t.localPosition = p;

@@ -55,6 +55,8 @@ public sealed class SeeThroughCovers : Behaviour
     [NonSerialized] private readonly Stack<Tracked> _spare = new();
     [NonSerialized] private readonly List<MeshRenderer> _renderers = new();
     [NonSerialized] private int _scannedVersion = -1;
+    [NonSerialized] private int _scannedStatic = -1;
+    [NonSerialized] private int _decidedAfterSweep;
     [NonSerialized] private float _nextScan;
     [NonSerialized] private float _nextSample;
     [NonSerialized] private bool _wasRunning;
@@ -126,14 +128,20 @@ public sealed class SeeThroughCovers : Behaviour
 
         _scannedVersion = version;
         _covers.RemoveAll(static r => !r || !r.fadeWhenCovering);
-        var ground = controller ? controller!.groundObject : null;
-        Renderer.GetLive(_live);
-        // Cops and pickups come and go all run long: the gone ones leave the set before it would have to grow.
-        if (_decided.Count > 2 * _live.Count + 64)
+        // Cops and pickups come and go all run long: the gone ones leave the set once it has doubled since the last
+        // sweep, so it never grows without bound and the sweep's cost is spread over the scans that filled it.
+        if (_decided.Count > 2 * _decidedAfterSweep + 64)
         {
             _decided.RemoveWhere(static r => !r);
+            _decidedAfterSweep = _decided.Count;
         }
 
+        // The static scenery is looked through again only when it changed: most scans find a cop or an effect.
+        var staticVersion = Renderer.staticSetVersion;
+        var withStatic = staticVersion != _scannedStatic;
+        _scannedStatic = staticVersion;
+        var ground = controller ? controller!.groundObject : null;
+        Renderer.GetLive(_live, withStatic);
         foreach (var live in _live)
         {
             if (live is not MeshRenderer r || !_decided.Add(r))

@@ -175,6 +175,52 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(a.GetBool("siren"));
     }
 
+    /// <summary>
+    /// A clip held at its end is not written again while its targets stay put, but whatever moves a target (game
+    /// code, a re-parenting, a curve edit) gets the held pose written back on the next tick.
+    /// </summary>
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("reparent")]
+    [InlineData("curve")]
+    [InlineData("none")]
+    public void A_pose_held_at_the_end_of_a_clip_comes_back_after_anything_moves_its_target(string disturbance)
+    {
+        var c = new AnimatorController("glow");
+        var clip = new AnimationClip("shrink") { wrapMode = WrapMode.ClampForever };
+        var to = AnimationCurve.LinearThrough((0f, 1f), (0.1f, 0.25f));
+        clip.SetCurves("Halo", AnimatedProperty.LocalScaleX, to, to, to);
+        c.defaultState = c.AddState("Shrink", clip);
+        var root = new GameObject("gift");
+        var halo = GameObject.CreateChild("Halo", root.transform).transform;
+        root.AddComponent<Animator>().runtimeAnimatorController = c;
+        _host.Step(0.5f);
+        Assert.Equal(Vector3.one * 0.25f, halo.localScale);
+        var settled = halo.PoseVersion;
+        _host.StepFrames(3);
+        Assert.Equal(settled, halo.PoseVersion);
+
+        switch (disturbance)
+        {
+            case "scale":
+                halo.localScale = Vector3.one;
+                break;
+            case "reparent":
+                halo.SetParent(null, false);
+                halo.localScale = Vector3.one * 2f;
+                halo.SetParent(root.transform, false);
+                break;
+            case "curve":
+                var lower = AnimationCurve.LinearThrough((0f, 1f), (0.1f, 0.5f));
+                clip.SetCurves("Halo", AnimatedProperty.LocalScaleX, lower, lower, lower);
+                break;
+        }
+
+        _host.StepFrames(1);
+
+        Assert.Equal(Vector3.one * (disturbance == "curve" ? 0.5f : 0.25f), halo.localScale);
+    }
+
     [Fact]
     public void An_animator_without_a_controller_does_nothing()
     {

@@ -56,6 +56,62 @@ public sealed class InputTests : IDisposable
         Assert.False(Input.GetButton(button));
     }
 
+    /// <summary>
+    /// Buttons are not worked out again while nothing is held and all are at rest; the release edge of a short press
+    /// must still last exactly one frame, and a later press must still be seen, by key, pad or a scripted hold.
+    /// </summary>
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    [InlineData("script")]
+    public void After_a_release_the_buttons_rest_until_the_next_press(string by)
+    {
+        var scripted = new ScriptedHold();
+        _host.AddInputSource(scripted);
+        void Press(bool on)
+        {
+            switch (by)
+            {
+                case "key" when on:
+                    _in.Keys.Add(Key.Escape);
+                    break;
+                case "pad" when on:
+                    _in.Pad.Add(GamepadButton.B);
+                    break;
+                case "script":
+                    scripted.Holding = on;
+                    break;
+                default:
+                    _in.Keys.Clear();
+                    _in.Pad.Clear();
+                    break;
+            }
+        }
+
+        var seen = new List<string>();
+        foreach (var on in new[] { false, true, false, false, false, true, true, false, false })
+        {
+            Press(on);
+            _host.StepFrames(1);
+            seen.Add($"{(Input.GetButton("Cancel") ? "H" : "-")}{(Input.GetButtonDown("Cancel") ? "D" : "-")}{(Input.GetButtonUp("Cancel") ? "U" : "-")}");
+        }
+
+        Assert.Equal(new[] { "---", "HD-", "--U", "---", "---", "HD-", "H--", "--U", "---" }, seen);
+    }
+
+    private sealed class ScriptedHold : IInputSource
+    {
+        public bool Holding;
+
+        public void Poll(InputFrame frame)
+        {
+            if (Holding)
+            {
+                frame.HoldButton("Cancel");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(GamepadButton.A, "Submit")]
     [InlineData(GamepadButton.Start, "Submit")]

@@ -171,6 +171,58 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(stillAlive, (bool)go);
     }
 
+    /// <summary>
+    /// The object and tag lists drop the dead from the first dead one on, so a retag (which moves an object out of
+    /// the middle of its old tag's list to the end of the new one) or an earlier destruction must not leave a dead
+    /// object behind or reorder the living.
+    /// </summary>
+    [Fact]
+    public void Destroyed_objects_leave_the_object_and_tag_lists_which_keep_their_order()
+    {
+        var baseCount = _host.ObjectCount;
+        var made = new List<GameObject>();
+        var lists = new Dictionary<string, List<string>> { ["Cop"] = new(), ["Untagged"] = new() };
+        void Retag(GameObject g, string tag)
+        {
+            lists[g.tag].Remove(g.name);
+            g.tag = tag;
+            lists[tag].Add(g.name);
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
+            var tag = i % 3 == 0 ? "Cop" : "Untagged";
+            made.Add(new GameObject("o" + i) { tag = tag });
+            lists[tag].Add("o" + i);
+        }
+
+        Retag(made[4], "Cop");
+        Retag(made[9], "Cop");
+        Retag(made[3], "Untagged");
+        var rounds = new[] { new[] { 30, 17 }, new[] { 5, 6, 9 }, new[] { 39, 0, 2, 4, 21, 22, 23 } };
+        foreach (var round in rounds)
+        {
+            foreach (var i in round)
+            {
+                EngineObject.Destroy(made[i]);
+                lists[made[i].tag].Remove(made[i].name);
+            }
+
+            _host.StepFrames(1);
+            Assert.Equal(lists["Cop"].Count, World.Current.TagListCount("Cop"));
+            Retag(made[33], made[33].tag == "Cop" ? "Untagged" : "Cop");
+        }
+
+        var dead = rounds.SelectMany(r => r).ToHashSet();
+        Assert.Equal(baseCount + 40 - dead.Count, _host.ObjectCount);
+        Assert.Equal(lists["Cop"], GameObject.FindGameObjectsWithTag("Cop").Select(g => g.name));
+        Assert.Equal(lists["Untagged"], GameObject.FindGameObjectsWithTag("Untagged").Where(g => g.name.StartsWith('o')).Select(g => g.name));
+        Assert.Equal(GameObject.FindGameObjectsWithTag("Untagged").Length, World.Current.TagListCount("Untagged"));
+        made[3].AddComponent<Probe>();
+        made[1].AddComponent<Probe>();
+        Assert.Same(made[1], EngineObject.FindObjectOfType<Probe>()!.gameObject);
+    }
+
     [Fact]
     public void Find_by_name_path_tag_and_type_skips_inactive_and_destroyed()
     {

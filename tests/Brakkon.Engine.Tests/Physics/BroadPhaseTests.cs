@@ -230,3 +230,61 @@ public sealed class BroadPhaseTests
         Assert.Equal(0, allocated);
     }
 }
+
+/// <summary>The cell table against a plain dictionary: chains stay whole through growth, clashes and deletions.</summary>
+public sealed class CellGridTests
+{
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(2, 400)]
+    [InlineData(3, 3000)]
+    public void Cells_hold_exactly_what_was_added_and_not_removed(int seed, int operations)
+    {
+        var rng = new System.Random(seed);
+        var grid = new CellGrid();
+        var model = new Dictionary<long, List<int>>();
+        for (var op = 0; op < operations; op++)
+        {
+            var key = CellGrid.Key(rng.Next(-20, 20), rng.Next(-20, 20));
+            var item = rng.Next(0, 6);
+            if (rng.Next(3) > 0)
+            {
+                grid.Add(key, item);
+                if (!model.TryGetValue(key, out var list))
+                {
+                    model[key] = list = new List<int>();
+                }
+
+                list.Add(item);
+            }
+            else
+            {
+                grid.Remove(key, item);
+                if (model.TryGetValue(key, out var list) && list.Remove(item) && list.Count == 0)
+                {
+                    model.Remove(key);
+                }
+            }
+
+            if (op % 37 == 0 || op == operations - 1)
+            {
+                for (var x = -20; x < 20; x++)
+                {
+                    for (var z = -20; z < 20; z++)
+                    {
+                        var k = CellGrid.Key(x, z);
+                        var found = new List<int>();
+                        for (var e = grid.First(k); e >= 0; e = grid.Next(e))
+                        {
+                            found.Add(grid.Item(e));
+                        }
+
+                        Assert.Equal(model.TryGetValue(k, out var want) ? want.Order() : Enumerable.Empty<int>(), found.Order());
+                    }
+                }
+
+                Assert.Equal(model.Count, grid.CellCount);
+            }
+        }
+    }
+}

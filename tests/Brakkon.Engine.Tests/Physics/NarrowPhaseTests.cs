@@ -112,6 +112,30 @@ public sealed class NarrowPhaseTests
         }
     }
 
+    /// <summary>
+    /// The overlap verdict takes a shorter path than the push for two boxes; near the touching distance, turned
+    /// every way, and for a box against its own copy, both must still agree.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0f)]
+    [InlineData(0.02f)]
+    [InlineData(-0.02f)]
+    public void The_box_overlap_verdict_agrees_with_the_push_near_touching(float gap)
+    {
+        var rng = new System.Random(37);
+        for (var i = 0; i < Cases; i++)
+        {
+            var a = RandomShape(rng, false, new Vector3(40f, 1f, -7f));
+            var b = RandomShape(rng, false, Vector3.zero);
+            var n = RandomUnit(rng);
+            b.Center = a.Center + n * (Support(a, n) + Support(b, n) + gap);
+
+            Assert.Equal(Narrow.Penetration(a, b, out _, out _), Narrow.Overlap(a, b));
+            Assert.Equal(Narrow.Penetration(b, a, out _, out _), Narrow.Overlap(b, a));
+            Assert.True(Narrow.Overlap(a, a), $"case {i}: a box must meet its own copy");
+        }
+    }
+
     [Fact]
     public void A_box_resting_on_another_is_pushed_straight_up_by_its_sinking()
     {

@@ -56,6 +56,169 @@ public sealed class QueryTests
         Assert.Equal(expected > 0, Physics.Raycast(Vector3.zero, Vector3.right, maxDistance));
     }
 
+    /// <summary>
+    /// A ray that excludes its caster leaves the caster's own moves for later; every later query (one excluding
+    /// someone else, a plain one, an overlap) must still find the caster where it now is, and the excluding ray must
+    /// see others where they now are.
+    /// </summary>
+    [Theory]
+    [InlineData("excluding")]
+    [InlineData("plain")]
+    [InlineData("overlap")]
+    public void A_caster_moved_before_its_own_excluding_ray_is_found_where_it_is_by_the_next_query(string next)
+    {
+        using var host = Build.Host();
+        var caster = Build.Box("caster", new Vector3(0f, 0f, 0f), Vector3.one, trigger: true);
+        Build.Body(caster, kinematic: true);
+        var other = Build.Box("other", new Vector3(0f, 0f, 40f), Vector3.one, trigger: true);
+        Build.Body(other, kinematic: true);
+        host.StepFrames(1);
+
+        caster.transform.position = new Vector3(30f, 0f, 0f);
+        other.transform.position = new Vector3(0f, 0f, 20f);
+        Assert.True(Physics.RaycastExcluding(new Ray(new Vector3(0f, 0f, 30f), Vector3.back), caster.transform, out var seen, 50f));
+        Assert.Same(other, seen.collider);
+        caster.transform.position += new Vector3(0f, 0f, 3f);
+
+        var found = next switch
+        {
+            "excluding" => Physics.RaycastExcluding(new Ray(new Vector3(30f, 0f, 10f), Vector3.back), other.transform, out var hit, 20f)
+                ? hit.collider : null,
+            "plain" => Physics.Raycast(new Ray(new Vector3(30f, 0f, 10f), Vector3.back), out var hit2, 20f) ? hit2.collider : null,
+            _ => Physics.OverlapSphere(new Vector3(30f, 0f, 3f), 0.2f).SingleOrDefault(),
+        };
+
+        Assert.Same(caster, found);
+    }
+
+    /// <summary>
+    /// A collider that only moved carries its volume along without rebuilding it; a turn or a new scale after such a
+    /// move must still rebuild it, and a move of a turned one keeps the turn.
+    /// </summary>
+    [Fact]
+    public void A_moved_collider_keeps_its_turn_and_a_later_turn_or_scale_is_seen()
+    {
+        using var host = Build.Host();
+        var beam = Build.Box("beam", Vector3.zero, new Vector3(6f, 1f, 0.2f), rotation: Quaternion.Euler(0f, 90f, 0f));
+        var t = beam.transform;
+        bool Hit(float x, float z) => Physics.Raycast(new Ray(new Vector3(x, 5f, z), Vector3.down), 10f);
+
+        t.position = new Vector3(20f, 0f, 0f);
+        Assert.True(Hit(20f, 2.5f));
+        Assert.False(Hit(22.5f, 0f));
+
+        t.rotation = Quaternion.identity;
+        Assert.True(Hit(22.5f, 0f));
+        Assert.False(Hit(20f, 2.5f));
+
+        t.position = new Vector3(40f, 0f, 0f);
+        t.localScale = new Vector3(2f, 1f, 1f);
+        Assert.True(Hit(45f, 0f));
+        Assert.Equal(new Vector3(6f, 0.5f, 0.1f), beam.bounds.extents);
+    }
+
+    /// <summary>
+    /// Overlap queries skip the static grid when no static collider was ever on a layer of their mask; a static
+    /// collider moved onto such a layer later must still be found.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_collider_is_found_on_the_layer_it_was_moved_to(bool movedLater)
+    {
+        using var host = Build.Host();
+        var wall = Build.Box("wall", new Vector3(3f, 0f, 0f), Vector3.one);
+        var mover = Build.Box("mover", new Vector3(-3f, 0f, 0f), Vector3.one);
+        mover.gameObject.layer = 9;
+        Build.Body(mover, kinematic: true);
+        host.StepFrames(1);
+        if (movedLater)
+        {
+            wall.gameObject.layer = 9;
+        }
+
+        var found = Physics.OverlapSphere(new Vector3(3f, 0f, 0f), 0.8f, 1 << 9);
+
+        Assert.Equal(movedLater ? new Collider[] { wall } : [], found);
+    }
+
+    /// <summary>
+    /// The pair search passes over the static grid for a scanner whose layer ignores every static layer; one that
+    /// still meets a static layer (here the wall's, later moved there) must keep finding its pairs.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void A_scanner_ignoring_most_layers_still_pairs_with_a_static_layer_it_meets(bool wallOnMetLayer, bool wallMovedThere, bool pairs)
+    {
+        using var host = Build.Host();
+        for (var other = 0; other < 32; other++)
+        {
+            Physics.IgnoreLayerCollision(8, other, other != 3);
+        }
+
+        // Each on its layer (and the probe with its body) before its collider registers: the static grid holds the wall's layer alone.
+        var wallObject = new GameObject("wall") { layer = wallOnMetLayer ? 3 : 5 };
+        var wall = wallObject.AddComponent<BoxCollider>();
+        wall.isTrigger = true;
+        var probe = new GameObject("probe") { layer = 8 };
+        probe.transform.position = new Vector3(0.5f, 0f, 0f);
+        probe.AddComponent<Rigidbody>().isKinematic = true;
+        probe.AddComponent<BoxCollider>();
+        host.StepFrames(2);
+        if (wallMovedThere)
+        {
+            wall.gameObject.layer = 3;
+        }
+
+        host.StepFrames(3);
+
+        Assert.Equal(pairs ? 1 : 0, Build.World.PairCount);
+    }
+
+    /// <summary>
+    /// The static grid's layers are those of the colliders in it now: a collider that is static for a moment (its
+    /// body comes after it, as in a clone) or moves to another layer must not leave its old layer behind.
+    /// </summary>
+    [Fact]
+    public void The_static_grid_knows_the_layers_of_exactly_the_colliders_it_holds()
+    {
+        using var host = Build.Host();
+        var car = Build.Box("car", Vector3.zero, Vector3.one);
+        car.gameObject.layer = 8;
+        Build.Body(car, kinematic: true);
+        var wall = Build.Box("wall", new Vector3(10f, 0f, 0f), Vector3.one);
+        wall.gameObject.layer = 3;
+        host.StepFrames(1);
+        Assert.Equal(1u << 3, Build.World.StaticLayers);
+
+        wall.gameObject.layer = 5;
+        Assert.Equal(1u << 5, Build.World.StaticLayers);
+
+        EngineObject.Destroy(wall.gameObject);
+        host.StepFrames(1);
+        Assert.Equal(0u, Build.World.StaticLayers);
+    }
+
+    /// <summary>An object that had two colliders and lost one still has the other follow its moves.</summary>
+    [Fact]
+    public void The_remaining_collider_of_an_object_follows_its_moves()
+    {
+        using var host = Build.Host();
+        var keep = Build.Box("pair", Vector3.zero, Vector3.one);
+        var drop = keep.gameObject.AddComponent<SphereCollider>();
+        host.StepFrames(1);
+        EngineObject.Destroy(drop);
+        host.StepFrames(1);
+
+        keep.transform.position = new Vector3(12f, 0f, 0f);
+
+        Assert.True(Physics.Raycast(new Ray(new Vector3(12f, 5f, 0f), Vector3.down), out var hit, 10f));
+        Assert.Same(keep, hit.collider);
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0f, 5f, 0f), Vector3.down), 10f));
+    }
+
     [Fact]
     public void RaycastNonAlloc_keeps_the_nearest_hits_that_fit()
     {

@@ -306,6 +306,29 @@ public sealed class RigidbodyTests
         Assert.Null(door.attachedRigidbody);
     }
 
+    /// <summary>Moving the collider's parent (not the collider) under a body, and out again, changes its owner too.</summary>
+    [Fact]
+    public void Re_parenting_an_ancestor_moves_a_collider_to_the_new_owner_body()
+    {
+        using var host = Build.Host();
+        var car = Build.Box("car", new Vector3(20f, 0f, 0f), Vector3.one);
+        var carBody = Build.Body(car, kinematic: true);
+        var hinge = new GameObject("hinge");
+        hinge.transform.position = new Vector3(20f, 0f, 1f);
+        var door = Build.Box("door", new Vector3(20f, 0f, 1f), new Vector3(1f, 1f, 0.2f));
+        door.transform.SetParent(hinge.transform);
+        host.StepFrames(2);
+        Assert.Null(door.attachedRigidbody);
+
+        hinge.transform.SetParent(car.transform);
+        host.StepFrames(1);
+        Assert.Same(carBody, door.attachedRigidbody);
+
+        hinge.transform.SetParent(null);
+        host.StepFrames(1);
+        Assert.Null(door.attachedRigidbody);
+    }
+
     [Fact]
     public void Clones_of_a_template_copy_the_designer_values_and_only_clones_register()
     {

@@ -75,6 +75,29 @@ public sealed class SeeThroughCoversTests : IDisposable
         Assert.True(first.strength > 0.9f, $"strength {first.strength}");
     }
 
+    /// <summary>
+    /// Scans after the first look through the static scenery again only when it changed; scenery added later, static
+    /// or not, and while cops and effects keep coming and going, must still become a cover.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Scenery_added_during_a_run_becomes_a_cover(bool isStatic)
+    {
+        _host.Step(2f);
+        // Made under a switched-off holder, so the renderer goes live already static (or not).
+        var holder = new GameObject("LateScenery");
+        holder.SetActive(false);
+        var block = Primitives.Create(PrimitiveType.Cube, "LateBlock", holder.transform);
+        block.isStatic = isStatic;
+        holder.transform.position = Player.transform.position + new Vector3(30f, 0f, 30f);
+        var late = block.GetComponent<MeshRenderer>()!;
+        holder.SetActive(true);
+        _host.Step(1.2f);
+
+        Assert.True(late.fadeWhenCovering);
+    }
+
     /// <summary>A block of scenery stood on the line from the camera to the car, or behind the car.</summary>
     private void Block(bool inFront)
     {
