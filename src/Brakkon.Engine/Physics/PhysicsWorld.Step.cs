@@ -200,11 +200,14 @@ internal sealed partial class PhysicsWorld
 
     // --- Pairs and contacts -----------------------------------------------------------------------------------
 
+    // A kept comparison: a sort without one makes a new delegate on every call in a natively compiled build.
+    private static readonly Comparison<int> s_slotOrder = static (a, b) => a.CompareTo(b);
+
     private void FindPairs()
     {
         // In slot order, as a walk over every slot would meet them: pairs are found, and reported, in a fixed order.
         var scanning = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scanning);
-        scanning.Sort();
+        scanning.Sort(s_slotOrder);
         for (var n = 0; n < scanning.Length; n++)
         {
             var s = scanning[n];
