@@ -18,28 +18,61 @@ internal sealed class BehaviourHooks
 
     public static BehaviourHooks For(Type type) => s_cache.GetOrAdd(type, Build);
 
-    private static BehaviourHooks Build(Type type) => new()
+    [Flags]
+    private enum Hook
     {
-        Update = Overrides(type, "Update"),
-        LateUpdate = Overrides(type, "LateUpdate"),
-        FixedUpdate = Overrides(type, "FixedUpdate"),
-        Start = Overrides(type, "Start"),
-        Triggers = Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerStay") || Overrides(type, "OnTriggerExit"),
-        AppEvents = Overrides(type, "OnApplicationPause") || Overrides(type, "OnApplicationFocus") || Overrides(type, "OnApplicationQuit"),
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        FixedUpdate = 4,
+        Start = 8,
+        Triggers = 16,
+        AppEvents = 32,
+    }
+
+    private static Hook HookNamed(string name) => name switch
+    {
+        "Update" => Hook.Update,
+        "LateUpdate" => Hook.LateUpdate,
+        "FixedUpdate" => Hook.FixedUpdate,
+        "Start" => Hook.Start,
+        "OnTriggerEnter" or "OnTriggerStay" or "OnTriggerExit" => Hook.Triggers,
+        "OnApplicationPause" or "OnApplicationFocus" or "OnApplicationQuit" => Hook.AppEvents,
+        _ => Hook.None,
     };
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.TypesKept)]
-    private static bool Overrides(Type type, string name)
+    private static BehaviourHooks Build(Type type)
     {
+        var found = Overridden(type);
+        return new()
+        {
+            Update = (found & Hook.Update) != 0,
+            LateUpdate = (found & Hook.LateUpdate) != 0,
+            FixedUpdate = (found & Hook.FixedUpdate) != 0,
+            Start = (found & Hook.Start) != 0,
+            Triggers = (found & Hook.Triggers) != 0,
+            AppEvents = (found & Hook.AppEvents) != 0,
+        };
+    }
+
+    // One listing of each class's own methods rather than a lookup per callback name: a natively compiled build
+    // answers every reflective lookup slowly, and a behaviour type is asked about ten names.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.TypesKept)]
+    private static Hook Overridden(Type type)
+    {
+        var found = Hook.None;
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                return true;
+                var hook = HookNamed(m.Name);
+                if (hook != Hook.None && (found & hook) == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                {
+                    found |= hook;
+                }
             }
         }
 
-        return false;
+        return found;
     }
 }
