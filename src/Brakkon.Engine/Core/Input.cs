@@ -75,7 +75,11 @@ public sealed class InputFrame
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
-    public void SetKey(Key key, bool held) => Keys[(int)key] |= held;
+    public void SetKey(Key key, bool held)
+    {
+        Keys[(int)key] |= held;
+        AnyKeyReported |= held;
+    }
 
     public void SetPad(GamepadButton button, bool held) => Pad[(int)button] |= held;
 
@@ -83,7 +87,14 @@ public sealed class InputFrame
     /// The key went down since the last frame, whether or not it is still held: a tap that went down and up
     /// between two polls still counts as one press (held for this frame, released the next).
     /// </summary>
-    public void PressKey(Key key) => KeyPresses[(int)key] = true;
+    public void PressKey(Key key)
+    {
+        KeyPresses[(int)key] = true;
+        AnyKeyReported = true;
+    }
+
+    /// <summary>Whether any source held or pressed a key this frame: until one does, the key tables stay all up.</summary>
+    internal bool AnyKeyReported;
 
     /// <summary>The pad button went down since the last frame (see <see cref="PressKey"/>).</summary>
     public void PressPad(GamepadButton button) => PadPresses[(int)button] = true;
@@ -154,10 +165,15 @@ public sealed class InputFrame
 
     internal void Clear()
     {
-        Array.Clear(Keys);
+        if (AnyKeyReported)
+        {
+            Array.Clear(Keys);
+            Array.Clear(KeyPresses);
+            AnyKeyReported = false;
+        }
+
         Array.Clear(Pad);
         Array.Clear(PointerButtons);
-        Array.Clear(KeyPresses);
         Array.Clear(PadPresses);
         Array.Clear(PointerPresses);
         PointerReported = false;
@@ -234,6 +250,9 @@ internal sealed class InputState
     private bool _buttonsQuiet;
     private readonly Dictionary<string, AxisDef> _axes = new(StringComparer.Ordinal);
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
+
+    // Every entry of _keys, _prevKeys and _keyPressed is false.
+    private bool _keysAtRest = true;
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _prevPointer = new bool[3];
     private readonly bool[] _pointer = new bool[3];
@@ -301,16 +320,25 @@ internal sealed class InputState
         Array.Copy(_pointer, _prevPointer, 3);
         var anyKeyDown = false;
         var anyHeld = false;
-        for (var i = 0; i < _keys.Length; i++)
+        // With no key reported now and every table already all up, the walk over every key would change nothing
+        // (a pad or script player, or a headless run, most frames).
+        if (f.AnyKeyReported || !_keysAtRest)
         {
-            var was = _keys[i];
-            var pressed = f.KeyPresses[i];
-            var held = f.Keys[i] || pressed;
-            _prevKeys[i] = was;
-            _keyPressed[i] = pressed;
-            _keys[i] = held;
-            anyKeyDown |= (held && !was) || pressed;
-            anyHeld |= held;
+            var anyState = false;
+            for (var i = 0; i < _keys.Length; i++)
+            {
+                var was = _keys[i];
+                var pressed = f.KeyPresses[i];
+                var held = f.Keys[i] || pressed;
+                _prevKeys[i] = was;
+                _keyPressed[i] = pressed;
+                _keys[i] = held;
+                anyKeyDown |= (held && !was) || pressed;
+                anyHeld |= held;
+                anyState |= was || held;
+            }
+
+            _keysAtRest = !anyState;
         }
 
         for (var i = 0; i < 3; i++)

@@ -156,4 +156,34 @@ public sealed class TapInputTests : IDisposable
         _host.StepFrames(1);
         Assert.Equal("", Input.inputString);
     }
+
+    /// <summary>Keys are not walked while none is reported and all rest; edges after a long rest must be as ever.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_long_rest_a_key_still_gives_one_down_and_one_up_edge(bool tap)
+    {
+        _host.StepFrames(30);
+        if (tap)
+        {
+            _in.KeyTaps.Add(Key.Space);
+        }
+        else
+        {
+            _in.Held.Add(Key.Space);
+        }
+
+        _host.StepFrames(1);
+        var down = (Input.GetKeyDown(Key.Space), Input.GetKey(Key.Space), Input.GetKeyUp(Key.Space), Input.anyKeyDown);
+        _in.KeyTaps.Clear();
+        _in.Held.Clear();
+        _host.StepFrames(1);
+        var up = (Input.GetKeyDown(Key.Space), Input.GetKey(Key.Space), Input.GetKeyUp(Key.Space));
+        _host.StepFrames(1);
+        var rest = (Input.GetKeyDown(Key.Space), Input.GetKey(Key.Space), Input.GetKeyUp(Key.Space));
+
+        Assert.Equal((true, true, false, true), down);
+        Assert.Equal((false, false, true), up);
+        Assert.Equal((false, false, false), rest);
+    }
 }
