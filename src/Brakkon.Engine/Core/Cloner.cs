@@ -396,6 +396,45 @@ internal static class Cloner
         return copy;
     }
 
+    /// <summary>
+    /// Makes the copy plans of every component type on the templates made since the last scene load, so the first
+    /// clone of each does no reflection (the slowest part of a first clone, and in a native build an allocating one).
+    /// </summary>
+    internal static void PrepareNewTemplates(World world)
+    {
+        var templates = world.NewTemplates;
+        for (var i = 0; i < templates.Count; i++)
+        {
+            if (!templates[i].IsDestroyed)
+            {
+                PrepareTree(templates[i].transform);
+            }
+        }
+
+        templates.Clear();
+    }
+
+    /// <summary>Whether a type's copy plan has been made (tests).</summary>
+    internal static bool HasPlan(Type type) => s_plans.ContainsKey(type);
+
+    private static void PrepareTree(Transform t)
+    {
+        var comps = t.gameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Transform)
+            {
+                PlanOf(comps[i].GetType(), typeof(Component));
+            }
+        }
+
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            PrepareTree(children[i]);
+        }
+    }
+
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         CopyFieldsOf(src, dst, map, typeof(Component));

@@ -65,6 +65,10 @@ public sealed class GameObject : EngineObject
         {
             world.Register(this);
         }
+        else if (template && parent is null)
+        {
+            world.NewTemplates.Add(this);
+        }
     }
 
     /// <summary>Creates a template: an object outside every scene that never ticks and is only cloned.</summary>

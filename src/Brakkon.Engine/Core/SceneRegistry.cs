@@ -392,6 +392,8 @@ internal sealed class SceneRegistry
 
     private void RaiseLoaded(Scene scene, LoadSceneMode mode)
     {
+        // The scene's templates are ready: their copy plans are made now, in the load, not at a first spawn mid-run.
+        Cloner.PrepareNewTemplates(_world);
         try
         {
             SceneLoaded(scene, mode);

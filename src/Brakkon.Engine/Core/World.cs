@@ -75,6 +75,9 @@ internal sealed class World
     /// <summary>Objects destroyed this frame, whose lists go back to <see cref="Lists"/> when the frame compacts.</summary>
     private readonly List<GameObject> _releasing = new();
 
+    /// <summary>Templates made since the last scene load, whose copy plans that load's end makes (then they are let go).</summary>
+    internal readonly List<GameObject> NewTemplates = new();
+
     // --- Registration ----------------------------------------------------------------------------------
 
     public void Register(GameObject go)

@@ -128,3 +128,47 @@ public sealed class CloneTests : IDisposable
         Assert.Equal("Coin(Clone)(Clone)", b.name);
     }
 }
+
+/// <summary>A scene's templates get their copy plans when the load ends, so a first spawn mid-run reflects on nothing.</summary>
+[Collection("Statics")]
+public sealed class TemplatePlanTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { EchoLog = false });
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class MadeInLoad : Behaviour
+    {
+        public int power = 3;
+        public List<Transform> parts = new();
+    }
+
+    private sealed class MadeLater : Behaviour
+    {
+        public float speed = 2f;
+    }
+
+    [Fact]
+    public void Templates_built_by_a_scene_are_planned_at_its_load_and_not_held_after()
+    {
+        GameObject? template = null;
+        _host.RegisterScene(0, "Start", _ =>
+        {
+            template = GameObject.CreateTemplate("Cop");
+            var child = GameObject.CreateChild("Wheel", template.transform);
+            child.AddComponent<MadeInLoad>();
+        });
+
+        SceneManager.LoadScene(0);
+        _host.StepFrames(1);
+
+        Assert.True(Cloner.HasPlan(typeof(MadeInLoad)));
+        Assert.Empty(World.Current.NewTemplates);
+
+        var later = GameObject.CreateTemplate("Late");
+        later.AddComponent<MadeLater>();
+        var clone = EngineObject.Instantiate(later);
+        Assert.Equal(2f, clone.GetComponent<MadeLater>()!.speed);
+        Assert.Equal(3, EngineObject.Instantiate(template!).GetComponentInChildren<MadeInLoad>()!.power);
+    }
+}
