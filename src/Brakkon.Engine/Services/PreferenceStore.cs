@@ -763,36 +763,5 @@ internal class StoreFiles
     public virtual void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
 
     /// <summary>Replaces the file atomically: a temporary file beside it, flushed to disk, then renamed over it.</summary>
-    public virtual void Replace(string path, byte[] contents)
-    {
-        var tmp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (PreferenceStore.IsFileProblem(e))
-        {
-            TryDelete(tmp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (PreferenceStore.IsFileProblem(e))
-        {
-            // A leftover .tmp is harmless: it is never read and the next write replaces it.
-        }
-    }
+    public virtual void Replace(string path, byte[] contents) => AtomicFile.Replace(path, contents);
 }

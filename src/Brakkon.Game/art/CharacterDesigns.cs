@@ -93,23 +93,8 @@ public static class CharacterDesigns
 
     private static CharacterDesign? Read(DesignReader r, JsonElement entry, string label, CharacterDesign d)
     {
-        if (entry.ValueKind != JsonValueKind.Object)
+        if (r.EntryName(entry, label, "a character") is not { } name)
         {
-            r.BadEntry(label, $"is {DesignReader.Quote(entry)}, not a character; left out");
-            return null;
-        }
-
-        if (!DesignReader.TryGet(entry, "name", out var nameValue) || !DesignReader.TryText(nameValue, out var name) || !DesignReader.IsName(name))
-        {
-            if (nameValue.ValueKind == JsonValueKind.Undefined)
-            {
-                r.BadEntry(label, "has no name; left out");
-            }
-            else
-            {
-                r.Bad(label, "name", nameValue, "is not a name (1 to 64 characters, no control characters)", "left out");
-            }
-
             return null;
         }
 

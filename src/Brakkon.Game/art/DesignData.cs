@@ -131,23 +131,8 @@ public static class DesignData
     /// <summary>One car; null (logged) when the entry is not an object or has no usable name.</summary>
     private static CarDesign? Read(DesignReader r, JsonElement entry, string label, CarDesign d, bool player)
     {
-        if (entry.ValueKind != JsonValueKind.Object)
+        if (r.EntryName(entry, label, "a car") is not { } name)
         {
-            r.BadEntry(label, $"is {DesignReader.Quote(entry)}, not a car; left out");
-            return null;
-        }
-
-        if (!DesignReader.TryGet(entry, "name", out var nameValue) || !DesignReader.TryText(nameValue, out var name) || !DesignReader.IsName(name))
-        {
-            if (nameValue.ValueKind == JsonValueKind.Undefined)
-            {
-                r.BadEntry(label, "has no name; left out");
-            }
-            else
-            {
-                r.Bad(label, "name", nameValue, "is not a name (1 to 64 characters, no control characters)", "left out");
-            }
-
             return null;
         }
 

@@ -93,6 +93,35 @@ internal sealed class DesignReader
     /// <summary>Logs a problem with a whole entry or list.</summary>
     public void BadEntry(string entry, string problem) => Log.Error($"{File}: {entry} {problem}");
 
+    /// <summary>
+    /// The name of a list entry that must be an object with a usable "name" (<paramref name="kind"/>: "a car"); null,
+    /// with the reason logged, when it is not, so the caller leaves the entry out.
+    /// </summary>
+    public string? EntryName(JsonElement entry, string label, string kind)
+    {
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            BadEntry(label, $"is {Quote(entry)}, not {kind}; left out");
+            return null;
+        }
+
+        if (!TryGet(entry, "name", out var nameValue) || !TryText(nameValue, out var name) || !IsName(name))
+        {
+            if (nameValue.ValueKind == JsonValueKind.Undefined)
+            {
+                BadEntry(label, "has no name; left out");
+            }
+            else
+            {
+                Bad(label, "name", nameValue, "is not a name (1 to 64 characters, no control characters)", "left out");
+            }
+
+            return null;
+        }
+
+        return name;
+    }
+
     /// <summary>A number field within [min, max] (and above min when <paramref name="aboveMin"/>); absent gives the fallback silently.</summary>
     public float Number(JsonElement obj, string entry, string field, float fallback, float min, float max, bool aboveMin = false)
     {

@@ -49,6 +49,26 @@ public sealed class LinkOpener
         return false;
     }
 
+    /// <summary>
+    /// An address setting of a settings file's section: missing keeps the fallback silently, one that
+    /// <see cref="TryAccept"/> refuses logs one line under <paramref name="settingsName"/> and keeps it too.
+    /// </summary>
+    public static string AddressSetting(System.Text.Json.JsonElement section, string name, string fallback, string settingsName)
+    {
+        if (!section.TryGetProperty(name, out var v))
+        {
+            return fallback;
+        }
+
+        if (v.ValueKind == System.Text.Json.JsonValueKind.String && TryAccept(v.GetString(), out _))
+        {
+            return v.GetString()!;
+        }
+
+        Log.Warning($"{settingsName}: \"{name}\" is not an http or https address; using {fallback}");
+        return fallback;
+    }
+
     /// <summary>An absolute http or https address with a host and no spaces or control characters.</summary>
     public static bool TryAccept(string? address, out Uri uri)
     {

@@ -246,7 +246,7 @@ public sealed class LocalLeaderboard
             }
             else
             {
-                ReplaceFile(aside, bytes);
+                AtomicFile.Replace(aside, bytes);
             }
 
             DamagedCopy = aside;
@@ -270,7 +270,7 @@ public sealed class LocalLeaderboard
 
         try
         {
-            ReplaceFile(_path, Serialize());
+            AtomicFile.Replace(_path, Serialize());
             _lastWriteError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -313,36 +313,6 @@ public sealed class LocalLeaderboard
 
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
-    }
-
-    /// <summary>Writes a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over.</summary>
-    private static void ReplaceFile(string path, byte[] contents)
-    {
-        var tmp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // A leftover temporary file is never read; the next write replaces it.
-            }
-
-            throw;
-        }
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");

@@ -79,19 +79,6 @@ public sealed record ShopLinks
         }
     }
 
-    private static string Address(JsonElement shop, string name, string fallback)
-    {
-        if (!shop.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        if (v.ValueKind == JsonValueKind.String && LinkOpener.TryAccept(v.GetString(), out _))
-        {
-            return v.GetString()!;
-        }
-
-        Log.Warning($"shop settings: \"{name}\" is not an http or https address; using {fallback}");
-        return fallback;
-    }
+    private static string Address(JsonElement shop, string name, string fallback) =>
+        LinkOpener.AddressSetting(shop, name, fallback, "shop settings");
 }

@@ -92,19 +92,6 @@ public sealed record SocialSettings
         return fallback;
     }
 
-    private static string Address(JsonElement s, string name, string fallback)
-    {
-        if (!s.TryGetProperty(name, out var v))
-        {
-            return fallback;
-        }
-
-        if (v.ValueKind == JsonValueKind.String && LinkOpener.TryAccept(v.GetString(), out _))
-        {
-            return v.GetString()!;
-        }
-
-        Log.Warning($"social settings: \"{name}\" is not an http or https address; using {fallback}");
-        return fallback;
-    }
+    private static string Address(JsonElement s, string name, string fallback) =>
+        LinkOpener.AddressSetting(s, name, fallback, "social settings");
 }

@@ -58,27 +58,7 @@ public sealed class RunFlow : Behaviour
     }
 
     /// <summary>Loads <paramref name="map"/> over the main scene and begins an endless run on it.</summary>
-    public void StartEndless(int map)
-    {
-        if (IsAlive(menu))
-        {
-            menu.SetActive(false);
-        }
-
-        var scenes = SceneController.Instance;
-        if (!IsAlive(scenes) || scenes.IsBusy)
-        {
-            return;
-        }
-
-        scenes.LoadMap(map, () =>
-        {
-            if (IsAlive(shop))
-            {
-                shop.BeginEndlessMode();
-            }
-        });
-    }
+    public void StartEndless(int map) => StartOnMap(map, static shop => shop.BeginEndlessMode());
 
     /// <summary>Loads <paramref name="map"/> over the main scene, then lets <paramref name="begin"/> start the shop's mode.</summary>
     public void StartOnMap(int map, Action<VtrShop> begin)

@@ -16,7 +16,7 @@ public partial class VtrShop
         SecurePrefs.SetInt(StoredKeys.ReplayAtOnce, 0);
         RestartedToReplay = false;
         Log.Info("Missions Mode Selected");
-        if (LoadMapFirst(ClassicMap, static shop => shop.BeginMissionsMode()))
+        if (LoadMapFirst(LastChosenMap, static shop => shop.BeginMissionsMode()))
         {
             return;
         }
@@ -43,8 +43,8 @@ public partial class VtrShop
         BeginRun();
     }
 
-    /// <summary>The map classic missions play on: the one last chosen, else the menu's default.</summary>
-    private static int ClassicMap
+    /// <summary>The map endless runs and classic missions play on: the one last chosen, else the menu's default.</summary>
+    private static int LastChosenMap
     {
         get
         {

@@ -740,37 +740,10 @@ public partial class VtrShop : Behaviour
         SecurePrefs.SetInt(StoredKeys.ReplayAtOnce, 0);
         RestartedToReplay = false;
         SetMissionModes(classic: false, seasonal: false);
-        gameController ??= VtrGameController.instance;
-        if (!IsAlive(gameController))
-        {
-            return;
-        }
-
         // A run needs its map: a replay after a reload comes here before one is loaded.
-        if (SceneManager.GetActiveScene().buildIndex < 2 && gameController.GetComponent<RunFlow>() is { } flow && IsAlive(flow))
+        if (LoadMapFirst(LastChosenMap, static shop => shop.BeginEndlessMode()))
         {
-            var map = SecurePrefs.GetInt(StoredKeys.LevelSwitcherScene, MainScene.DefaultMap);
-            flow.StartEndless(map is >= 2 and <= 4 ? map : MainScene.DefaultMap);
             return;
-        }
-
-        // A mission left without its finish (back to the menu) ends as leaving does: reset, then finished, so its
-        // objectives do not count the endless run.
-        if (MissionTracker.GetCurrentMission() is { } left)
-        {
-            foreach (var objective in left.missionObjectives)
-            {
-                objective?.ResetProgress();
-            }
-
-            MissionTracker.Finish();
-        }
-
-        if (_endlessScorePerSecond is { } perSecond)
-        {
-            // A designer mission's run paid nothing per second; endless runs score again.
-            gameController.scorePerSecond = perSecond;
-            _endlessScorePerSecond = null;
         }
 
         BeginRun();
