@@ -138,6 +138,30 @@ public abstract class EngineObject
         return World.Current.Effects.Play(go, position, rotation);
     }
 
+    /// <summary>
+    /// Clones <paramref name="template"/> (a scene object or template, or a component on its root) like
+    /// <see cref="Instantiate{T}(T, Vector3, Quaternion)"/>, but the clone is the engine's to use again: once
+    /// destroyed it reads as destroyed everywhere, and its objects may later come back, readied as a new clone, from
+    /// another call with the same template. So code that keeps the clone beyond the frame keeps a
+    /// <see cref="KeptRef{T}"/>, which reads as absent once this life of it has ended.
+    /// </summary>
+    public static T InstantiateRecycled<T>(T template, Vector3 position, Quaternion rotation) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var go = template switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("a recycled clone is made from a scene object or template", nameof(template)),
+        };
+        if (go.IsDestroyed)
+        {
+            throw new ArgumentException("cannot clone a destroyed object", nameof(template));
+        }
+
+        return EffectPool.PartOf(World.Current.Effects.Take(go, position, rotation), template);
+    }
+
     // --- Queries ------------------------------------------------------------------------------
 
     /// <summary>The first live component of type T on an active scene object, in creation order.</summary>

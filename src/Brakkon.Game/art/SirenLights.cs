@@ -3,7 +3,7 @@ using Brakkon.Engine;
 namespace Brakkon.Game.Art;
 
 /// <summary>Alternates the red and blue lamps of a police light bar through their emission colour.</summary>
-public sealed class SirenLights : Behaviour
+public sealed class SirenLights : Behaviour, IRecyclable
 {
     public MeshRenderer? red;
     public MeshRenderer? blue;
@@ -12,6 +12,13 @@ public sealed class SirenLights : Behaviour
     [NonSerialized] private int _phase = -1;
     [NonSerialized] private Material? _redLamp;
     [NonSerialized] private Material? _blueLamp;
+
+    void IRecyclable.Recycle()
+    {
+        _phase = -1;
+        _redLamp = null;
+        _blueLamp = null;
+    }
 
     protected override void Update()
     {

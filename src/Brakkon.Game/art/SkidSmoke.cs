@@ -6,7 +6,7 @@ namespace Brakkon.Game.Art;
 /// Puffs tyre smoke at the rear wheels while the car's animator is in its "Skid" state. The puffs stay where they
 /// were let out, so every car puffs into one burst of the scene's instead of each cop making its own.
 /// </summary>
-public sealed class SkidSmoke : Behaviour
+public sealed class SkidSmoke : Behaviour, IRecyclable
 {
     public Transform[] wheels = Array.Empty<Transform>();
     public float puffsPerSecond = 14f;
@@ -18,6 +18,12 @@ public sealed class SkidSmoke : Behaviour
     internal const int SharedCapacity = 256;
 
     protected override void Start() => _animator = GetComponent<Animator>();
+
+    void IRecyclable.Recycle()
+    {
+        _animator = null;
+        _carry = 0f;
+    }
 
     /// <summary>The scene's smoke burst, made by the first car that skids in it (again after a scene load took it).</summary>
     internal static ParticleBurst Shared()
