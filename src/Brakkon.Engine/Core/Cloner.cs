@@ -29,7 +29,8 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, (FieldInfo Field, FieldKind Kind)[]> s_fields = new();
 
-    public static T Clone<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
+    public static T Clone<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays,
+        bool dormant = false)
         where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -58,6 +59,12 @@ internal static class Cloner
         {
             root = CreateShell(srcRoot, parent, map, pairs, isRoot: true);
             root.name = CloneName(srcRoot.name);
+            if (dormant)
+            {
+                // Made ahead of need: switched off before anything wakes, so no callback of it ever runs.
+                root.SetActiveSelfRaw(false);
+            }
+
             var rt = root.transform;
             if (position.HasValue || rotation.HasValue)
             {
@@ -87,7 +94,7 @@ internal static class Cloner
     }
 
     /// <summary>Clones an effect template and records what the engine needs to play that clone again.</summary>
-    public static PooledEffect CloneEffect(GameObject template, Vector3 position, Quaternion rotation)
+    public static PooledEffect CloneEffect(GameObject template, Vector3 position, Quaternion rotation, bool dormant = false)
     {
         var recyclable = RecyclableTree(template);
         var made = recyclable ? new HashSet<object>(ReferenceEqualityComparer.Instance) : null;
@@ -96,7 +103,7 @@ internal static class Cloner
         GameObject root;
         try
         {
-            root = Clone(template, null, position, rotation, worldPositionStays: false);
+            root = Clone(template, null, position, rotation, worldPositionStays: false, dormant);
         }
         finally
         {

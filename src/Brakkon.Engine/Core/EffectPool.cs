@@ -253,6 +253,43 @@ internal sealed class EffectPool
 
     public int WaitingCount(GameObject template) => _waiting.TryGetValue(template, out var s) ? s.Count : 0;
 
+    private int ParkedCount(GameObject template)
+    {
+        var n = 0;
+        foreach (var fx in _parked)
+        {
+            if (ReferenceEquals(fx.Template, template))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> that never wake and parks them, until <paramref name="count"/>
+    /// (at most <see cref="MaxWaiting"/>) wait for a play; a template that cannot be recycled gets none.
+    /// </summary>
+    public void Prewarm(World world, GameObject template, int count)
+    {
+        var want = Math.Min(count, MaxWaiting);
+        while (WaitingCount(template) + ParkedCount(template) < want)
+        {
+            var t = template.transform;
+            var fx = Cloner.CloneEffect(template, t.position, t.rotation, dormant: true);
+            if (!world.ParkDormant(fx))
+            {
+                return;
+            }
+
+            foreach (var c in fx.Components)
+            {
+                c.PrepareAhead();
+            }
+        }
+    }
+
     public EffectHandle Play(GameObject template, Vector3 position, Quaternion rotation) =>
         new(Take(template, position, rotation));
 
@@ -315,7 +352,7 @@ internal sealed class EffectPool
             _waiting[fx.Template] = stack;
         }
 
-        return stack.Count + _parked.Count < MaxWaiting;
+        return stack.Count + ParkedCount(fx.Template) < MaxWaiting;
     }
 
     /// <summary>Parked now, playable again once the frame's commit has taken its objects off the object lists.</summary>

@@ -162,6 +162,23 @@ public abstract class EngineObject
         return EffectPool.PartOf(World.Current.Effects.Take(go, position, rotation), template);
     }
 
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> ahead of need (while a scene loads), so that the first
+    /// <paramref name="count"/> of <see cref="InstantiateRecycled{T}"/> or <see cref="PlayEffect{T}"/> with it in play
+    /// take one instead of cloning. The clones never wake until handed out: no callback of theirs runs before.
+    /// </summary>
+    public static void PrewarmRecycled(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException("cannot clone a destroyed object", nameof(template));
+        }
+
+        var world = World.Current;
+        world.Effects.Prewarm(world, template, count);
+    }
+
     // --- Queries ------------------------------------------------------------------------------
 
     /// <summary>The first live component of type T on an active scene object, in creation order.</summary>

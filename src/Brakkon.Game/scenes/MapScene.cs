@@ -80,6 +80,7 @@ public static partial class MapScene
         PlaceSpawnPoints();
         yield return 0.92f;
         PopulateHazards(scene, look);
+        SpawnPrewarm.Run(controller ? controller!.GetComponent<VtrSpawnAroundObject>() : null);
     }
 
     /// <summary>Obstacles, smashable buildings and breakables of a map.</summary>
