@@ -444,4 +444,80 @@ public sealed class EffectPoolTests : IDisposable
 
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_prewarmed_clone_runs_no_callback_and_is_absent_until_handed_out_then_wakes_as_a_new_one()
+    {
+        var template = Explosion();
+        template.tag = "Fx";
+        EngineObject.PrewarmRecycled(template, 3);
+        EngineObject.PrewarmRecycled(template, 3); // topped up, not made again
+        _host.StepFrames(2);
+        Assert.Empty(EffectLife.Journal);
+        Assert.Null(GameObject.Find("Boom(Clone)"));
+        Assert.Null(GameObject.FindWithTag("Fx"));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0f, 1f, 0f), 50f));
+        Assert.Equal(3, World.Current.Effects.WaitingCount(template));
+
+        var handle = EngineObject.PlayEffect(template, new Vector3(2f, 0f, 0f), Quaternion.identity);
+        _host.StepFrames(1);
+        Assert.True(handle.isPlaying);
+        Assert.Equal(2, World.Current.Effects.WaitingCount(template));
+        var go = Only("Boom(Clone)");
+        Assert.Equal(new Vector3(2f, 0f, 0f), go.transform.position);
+        Assert.True(go.GetComponent<ParticleBurst>()!.isPlaying);
+        Assert.True(go.GetComponent<AudioSource>()!.isPlaying);
+        Assert.Equal(["Awake", "OnEnable", "Start once"], EffectLife.Journal);
+    }
+
+    [Fact]
+    public void Handing_out_a_prewarmed_clone_allocates_nothing()
+    {
+        EffectLife.Quiet = true;
+        var template = Explosion();
+        var warm = Explosion(); // every code path and list size reached once, on another template
+        for (var i = 0; i < 4; i++)
+        {
+            EngineObject.PlayEffect(warm, new Vector3(i, 0f, 0f), Quaternion.identity);
+            _host.StepFrames(1);
+        }
+
+        _host.Step(1f);
+        EngineObject.PrewarmRecycled(template, 4);
+        _host.StepFrames(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            EngineObject.PlayEffect(template, new Vector3(i, 0f, 0f), Quaternion.identity);
+            _host.StepFrames(1);
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Effects_of_many_kinds_ending_in_one_frame_all_wait_for_their_next_play()
+    {
+        EffectLife.Quiet = true;
+        var kinds = Enumerable.Range(0, 3).Select(_ => Explosion()).ToArray();
+        var first = new List<GameObject>();
+        foreach (var kind in kinds)
+        {
+            kind.GetComponent<EffectLife>()!.lifetime = 0.2f;
+            for (var i = 0; i < 20; i++)
+            {
+                EngineObject.PlayEffect(kind, Vector3.zero, Quaternion.identity);
+            }
+        }
+
+        _host.StepFrames(1);
+        first.AddRange(EngineObject.FindObjectsOfType<EffectLife>().Select(e => e.gameObject));
+        Assert.Equal(60, first.Count);
+        _host.Step(0.5f); // all sixty end in the same frame
+        foreach (var kind in kinds)
+        {
+            Assert.Equal(20, World.Current.Effects.WaitingCount(kind));
+        }
+    }
 }

@@ -112,4 +112,25 @@ public sealed class CopRecyclingTests
         Assert.NotSame(cops[0], cops[1]);
         Assert.Equal(999f, a.GetComponent<VtrCar>()!.health);
     }
+
+    /// <summary>Pickups a group holds in play at once: what a map load makes ahead of each.</summary>
+    [Theory]
+    [InlineData(2.5f, 10, 6, 30f, 9)] // the coins of the pickups group: one every 4.2 s, living 30 s
+    [InlineData(2.5f, 10, 1, 30f, 3)] // a pickup with one turn in ten
+    [InlineData(2.5f, 10, 1, 0f, SpawnPrewarm.OthersAhead)] // one that never leaves by itself
+    [InlineData(0.1f, 1, 1, 30f, SpawnPrewarm.EffectsMaxAhead)] // a flood is capped
+    [InlineData(0f, 1, 1, 30f, SpawnPrewarm.OthersAhead)] // no period: a guess
+    public void A_map_load_makes_ahead_as_many_of_a_pickup_as_can_be_in_play(float rate, int turns, int ofThis, float lifetime, int expected)
+    {
+        using var f = new SpawnerFixture();
+        var pickup = SpawnerFixture.Template("Pickup");
+        if (lifetime > 0f)
+        {
+            pickup.AddComponent<VtrRemoveAfterTime>().removeAfterTime = lifetime;
+        }
+
+        var other = SpawnerFixture.Template("Other");
+        var group = SpawnerFixture.Group(rate, Enumerable.Range(0, turns).Select(i => i < ofThis ? pickup : other).ToArray());
+        Assert.Equal(expected, SpawnPrewarm.Alive(group, pickup.transform));
+    }
 }
