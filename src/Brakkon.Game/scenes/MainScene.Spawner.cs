@@ -260,23 +260,35 @@ public static class SpawnPrewarm
 
     private static HashSet<GameObject> s_walked => s_walkedSet ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
 
+    /// <summary>All of it at once.</summary>
     public static void Run(VtrSpawnAroundObject? spawner)
+    {
+        foreach (var _ in Steps(spawner))
+        {
+        }
+    }
+
+    /// <summary>
+    /// The same in steps of one spawn kind each (with all it leaves behind), so a map build can spread them over its
+    /// own steps and no load frame carries them all.
+    /// </summary>
+    public static IEnumerable<bool> Steps(VtrSpawnAroundObject? spawner)
     {
         if (!EngineObject.IsAlive(spawner))
         {
-            return;
+            yield break;
         }
 
         s_walked.Clear();
-
         for (var g = 0; g < spawner.spawnGroups.Length; g++)
         {
             var group = spawner.spawnGroups[g];
             foreach (var t in group?.spawnObjects ?? [])
             {
-                if (EngineObject.IsAlive(t))
+                if (EngineObject.IsAlive(t) && !s_walked.Contains(t.gameObject))
                 {
                     Warm(t.gameObject, g == VtrSpawnAroundObject.CopGroup ? CopsAhead : Alive(group!, t));
+                    yield return true;
                 }
             }
         }
@@ -288,6 +300,8 @@ public static class SpawnPrewarm
             {
                 WarmLeftBehind(obstacle, OthersAhead);
             }
+
+            yield return true;
         }
 
         var controller = VtrGameController.instance;
@@ -301,8 +315,8 @@ public static class SpawnPrewarm
         EngineObject.FindObjectOfType<CopArrows>(includeInactive: true)?.Prepare(ArrowsAhead);
         EngineObject.FindObjectOfType<PickupPopups>(includeInactive: true)?.Prepare(PopupsAhead);
         SkidSmoke.Shared();
-
         s_walked.Clear();
+        yield return true;
     }
 
     /// <summary>
