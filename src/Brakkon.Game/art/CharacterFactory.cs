@@ -774,6 +774,9 @@ public sealed class CopJumpFinish : Behaviour
     public float after = 0.9f;
     public Collider? attackVolume;
 
+    /// <summary>The call the jump's end is made through (made ahead with the template).</summary>
+    internal const string FinishCall = nameof(Finish);
+
     protected override void Start() => Invoke(nameof(Finish), after);
 
     private void Finish()

@@ -388,8 +388,9 @@ public static class SpawnPrewarm
             switch (c)
             {
                 case VtrCar car:
-                    Warm(car.hitEffect?.gameObject, OthersAhead);
-                    Warm(car.deathEffect?.gameObject, OthersAhead);
+                    // Cops are wrecked and hit in bunches: more of their sparks and blasts play at once.
+                    Warm(car.hitEffect?.gameObject, CopsAhead);
+                    Warm(car.deathEffect?.gameObject, CopsAhead);
                     template.PrepareMessage(nameof(VtrCar.Die));
                     // The hurt flash blinks the body between two glows.
                     if (car.GetComponentInChildren<MeshRenderer>()?.sharedMaterial is { } paint)
@@ -413,6 +414,7 @@ public static class SpawnPrewarm
                     break;
                 case VtrObstacle obstacle:
                     Warm(obstacle.hitEffect?.gameObject, OthersAhead);
+                    template.PrepareMessage(nameof(VtrObstacle.ResetColor));
                     break;
                 case ObstacleHitReaction hit:
                     Warm(hit.knockEffect, OthersAhead);
@@ -434,6 +436,13 @@ public static class SpawnPrewarm
                     break;
                 case GiantFootSteps steps:
                     _ = steps.audioClip?.length;
+                    template.PrepareMessage(nameof(GiantFootSteps.Step));
+                    break;
+                case ColliderReturn:
+                    template.PrepareMessage(ColliderReturn.ReturnCall);
+                    break;
+                case CopJumpFinish:
+                    template.PrepareMessage(CopJumpFinish.FinishCall);
                     break;
             }
         }
