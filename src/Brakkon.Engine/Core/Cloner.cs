@@ -136,7 +136,7 @@ internal static class Cloner
         }
 
         var fx = new PooledEffect(template, root, nodes.ToArray(), sources.ToArray(), parents.ToArray(), counts, children,
-            components.ToArray(), sourceComponents.ToArray(), paired) { Made = made! };
+            components.ToArray(), sourceComponents.ToArray(), paired) { Made = made };
         nodes.Clear();
         sources.Clear();
         components.Clear();
@@ -561,7 +561,7 @@ internal static class Cloner
         }
 
         // Only what an earlier copy made for this same clone may be filled again: anything else may be shared.
-        var own = existing is not null && s_made is { } made && made.Contains(existing) && existing.GetType() == value.GetType()
+        var own = existing is not null && existing.GetType() == value.GetType() && s_made is { } made && made.Contains(existing)
             ? existing
             : null;
         switch (kind)

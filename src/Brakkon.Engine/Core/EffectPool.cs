@@ -49,7 +49,7 @@ internal sealed class PooledEffect
     public readonly bool Recyclable;
 
     /// <summary>The arrays, lists and data objects the copy made for this clone alone (filled again on reuse).</summary>
-    public HashSet<object> Made = new(ReferenceEqualityComparer.Instance);
+    public HashSet<object>? Made;
 
     /// <summary>Rises each time a play ends, so handles of earlier plays read as ended.</summary>
     public int Generation;
