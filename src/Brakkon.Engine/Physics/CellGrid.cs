@@ -41,7 +41,7 @@ internal sealed class CellGrid
         private int _head;
     }
 
-    /// <summary>A tile's key, how many of its cells hold items (0: a free table place) and its chain heads.</summary>
+    /// <summary>A tile's key, how many of its cells hold items and its chain heads.</summary>
     private struct Tile
     {
         public long Key;
@@ -57,6 +57,12 @@ internal sealed class CellGrid
     }
 
     private Tile[] _tiles;
+    /// <summary>
+    /// Per table place, whether a tile holds it: a lookup of an empty tile (most of a ray's cells in the static
+    /// grid) reads this small array, not the records. The table is kept at most a quarter full, so a lookup
+    /// seldom meets a place another tile holds.
+    /// </summary>
+    private bool[] _full;
     private int _shift;
     private int _mask;
     private int _usedTiles;
@@ -73,6 +79,7 @@ internal sealed class CellGrid
     public CellGrid()
     {
         _tiles = new Tile[64];
+        _full = new bool[64];
         _mask = 63;
         _shift = 64 - 6;
         _entries = new Entry[256];
@@ -113,17 +120,16 @@ internal sealed class CellGrid
 
     private int Find(long tileKey)
     {
-        var tiles = _tiles;
+        var full = _full;
         var i = Home(tileKey);
         while (true)
         {
-            ref readonly var t = ref tiles[i];
-            if (t.Used == 0)
+            if (!full[i])
             {
                 return -1;
             }
 
-            if (t.Key == tileKey)
+            if (_tiles[i].Key == tileKey)
             {
                 return i;
             }
@@ -145,20 +151,21 @@ internal sealed class CellGrid
         var tk = TileKey(x, z);
         _lastKey = NoTile;
         var i = Home(tk);
-        while (_tiles[i].Used != 0 && _tiles[i].Key != tk)
+        while (_full[i] && _tiles[i].Key != tk)
         {
             i = (i + 1) & _mask;
         }
 
-        if (_tiles[i].Used == 0)
+        if (!_full[i])
         {
-            if ((_usedTiles + 1) * 2 > _tiles.Length)
+            if ((_usedTiles + 1) * 4 > _tiles.Length)
             {
                 Grow();
                 Add(key, item);
                 return;
             }
 
+            _full[i] = true;
             _tiles[i].Key = tk;
             ((Span<int>)_tiles[i].Heads).Fill(-1);
             _usedTiles++;
@@ -227,6 +234,7 @@ internal sealed class CellGrid
     public void Clear()
     {
         Array.Clear(_tiles);
+        Array.Clear(_full);
         _usedTiles = 0;
         _cellCount = 0;
         _entryTop = 0;
@@ -263,7 +271,7 @@ internal sealed class CellGrid
         while (true)
         {
             j = (j + 1) & _mask;
-            if (_tiles[j].Used == 0)
+            if (!_full[j])
             {
                 break;
             }
@@ -280,6 +288,7 @@ internal sealed class CellGrid
         }
 
         _tiles[i].Used = 0;
+        _full[i] = false;
         _usedTiles--;
     }
 
@@ -287,6 +296,7 @@ internal sealed class CellGrid
     {
         var old = _tiles;
         _tiles = new Tile[old.Length * 2];
+        _full = new bool[_tiles.Length];
         _mask = _tiles.Length - 1;
         _shift--;
         for (var s = 0; s < old.Length; s++)
@@ -297,11 +307,12 @@ internal sealed class CellGrid
             }
 
             var i = Home(old[s].Key);
-            while (_tiles[i].Used != 0)
+            while (_full[i])
             {
                 i = (i + 1) & _mask;
             }
 
+            _full[i] = true;
             _tiles[i] = old[s];
         }
     }
