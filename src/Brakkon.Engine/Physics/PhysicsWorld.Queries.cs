@@ -265,6 +265,7 @@ internal sealed partial class PhysicsWorld
     /// Whether the ray's first <paramref name="limit"/> units pass through the box grown by a rounding margin: a
     /// cheap test on the packed bounds before the exact one, never turning away a volume the exact test would hit.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool RayMeetsBox(in SlotBox box, float limit)
     {
         var t0 = 0f;
