@@ -373,6 +373,22 @@ internal sealed partial class PhysicsWorld
         return _overlaps.Count;
     }
 
+    /// <summary>
+    /// Colliders overlapping <paramref name="c"/>'s own volume at its current pose, itself left out, in
+    /// <see cref="_overlaps"/>: the cached volume serves as the probe, so the caller reads no transform.
+    /// </summary>
+    public int OverlapCollider(Collider c, int mask, QueryTriggerInteraction q)
+    {
+        Overlap(c.CurrentShape(), mask, q);
+        var self = _overlaps.IndexOf(c);
+        if (self >= 0)
+        {
+            _overlaps.RemoveAt(self);
+        }
+
+        return _overlaps.Count;
+    }
+
     public Collider[] OverlapsToArray() => _overlaps.ToArray();
 
     public int CopyOverlaps(Collider[] results)

@@ -463,6 +463,40 @@ public sealed class QueryTests
         Assert.DoesNotContain(corner, all);
     }
 
+    /// <summary>A collider's own volume as the probe: where it is now (moved by hand since the step), never itself.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OverlapCollider_finds_what_touches_the_collider_where_it_is_now_but_not_itself(bool withBody)
+    {
+        using var host = Build.Host();
+        var probe = Build.Box("probe", Vector3.zero, new Vector3(2f, 2f, 2f), rotation: Quaternion.Euler(0f, 45f, 0f));
+        if (withBody)
+        {
+            Build.Body(probe, kinematic: true);
+        }
+
+        var near = Build.Box("near", new Vector3(10.5f, 0f, 0f), Vector3.one);
+        var trigger = Build.Sphere("trigger", new Vector3(9f, 0f, 1f), 0.5f, trigger: true);
+        var other = Build.Box("otherLayer", new Vector3(9f, 0f, -1.2f), Vector3.one);
+        other.gameObject.layer = 6;
+        Build.Box("far", new Vector3(13f, 0f, 0f), Vector3.one);
+        host.StepFrames(1);
+        var results = new Collider[8];
+        Assert.Equal(0, Physics.OverlapColliderNonAlloc(probe, results));
+
+        probe.transform.position = new Vector3(9f, 0f, 0f);
+
+        // The turned box reaches √2 along x and z: it meets "near" and the trigger, not "far".
+        var n = Physics.OverlapColliderNonAlloc(probe, results, 1 << 0);
+        Assert.Equal(new Collider[] { near, trigger }, results.Take(n).OrderBy(c => c.name));
+        n = Physics.OverlapColliderNonAlloc(probe, results, 1 << 0, QueryTriggerInteraction.Ignore);
+        Assert.Equal(new Collider[] { near }, results.Take(n));
+        n = Physics.OverlapColliderNonAlloc(probe, results);
+        Assert.Equal(new Collider[] { near, other, trigger }, results.Take(n).OrderBy(c => c.name));
+        Assert.DoesNotContain(probe, results.Take(n));
+    }
+
     [Fact]
     public void OverlapBox_respects_its_rotation()
     {
