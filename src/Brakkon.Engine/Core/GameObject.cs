@@ -114,7 +114,7 @@ public sealed class GameObject : EngineObject
             _layer = value;
             if (transform.PhysicsColliders > 0)
             {
-                World.Current.Physics.LayerChanged(this);
+                PhysicsWorld.LayerChanged(this);
             }
         }
     }

@@ -20,71 +20,118 @@ internal struct CellRange : IEquatable<CellRange>
 }
 
 /// <summary>
-/// A sparse uniform grid: cell key → chain of items (collider slots). An open-addressing table with linear
-/// probing holds one chain head per occupied cell; chains live in shared entry arrays with a free list, and a
-/// cell whose chain empties leaves the table (backward-shift deletion), so the table tracks occupied cells only.
-/// Nothing allocates once the arrays have grown to the scene's size.
+/// A sparse uniform grid: cell key → chain of items (collider slots). Cells are kept in tiles of 4 × 4: an
+/// open-addressing table with linear probing holds one record per tile with any occupied cell, and a record holds
+/// its sixteen chain heads side by side, so the few neighbouring cells one volume covers are found with one probe
+/// and read from one place (the last tile found is remembered between lookups). Chains live in a shared entry array
+/// with a free list, and a tile whose cells all empty leaves the table (backward-shift deletion), so the table
+/// tracks occupied tiles only. Nothing allocates once the arrays have grown to the scene's size.
 /// </summary>
 internal sealed class CellGrid
 {
-    /// <summary>A cell's key and the head of its chain side by side: a probe reads one place, not two arrays.</summary>
-    private struct Cell
+    private const int TileBits = 2;
+    private const int TileMask = (1 << TileBits) - 1;
+
+    /// <summary>No tile has this key: cell indices are clamped far inside int.</summary>
+    private const long NoTile = long.MinValue;
+
+    [InlineArray(1 << (2 * TileBits))]
+    private struct Heads
     {
-        public long Key;
-        public int Head;
+        private int _head;
     }
 
-    private Cell[] _cells;
+    /// <summary>A tile's key, how many of its cells hold items and its chain heads.</summary>
+    private struct Tile
+    {
+        public long Key;
+        public int Used;
+        public Heads Heads;
+    }
+
+    /// <summary>A chain link: the item and the next link side by side, so a hop reads one place.</summary>
+    private struct Entry
+    {
+        public int Item;
+        public int Next;
+    }
+
+    private Tile[] _tiles;
+    /// <summary>
+    /// Per table place, whether a tile holds it: a lookup of an empty tile (most of a ray's cells in the static
+    /// grid) reads this small array, not the records. The table is kept at most a quarter full, so a lookup
+    /// seldom meets a place another tile holds.
+    /// </summary>
+    private bool[] _full;
     private int _shift;
     private int _mask;
-    private int _used;
+    private int _usedTiles;
+    private int _cellCount;
 
-    private int[] _items;
-    private int[] _next;
+    private Entry[] _entries;
     private int _entryTop;
     private int _free = -1;
 
+    // The last tile looked up (its table place, or -1 when absent); any change to the table forgets it.
+    private long _lastKey = NoTile;
+    private int _lastTile = -1;
+
     public CellGrid()
     {
-        _cells = NewTable(64);
+        _tiles = new Tile[64];
+        _full = new bool[64];
         _mask = 63;
         _shift = 64 - 6;
-        _items = new int[256];
-        _next = new int[256];
-    }
-
-    private static Cell[] NewTable(int size)
-    {
-        var cells = new Cell[size];
-        for (var i = 0; i < cells.Length; i++)
-        {
-            cells[i].Head = -1;
-        }
-
-        return cells;
+        _entries = new Entry[256];
     }
 
     /// <summary>Occupied cells (for diagnostics and tests).</summary>
-    public int CellCount => _used;
+    public int CellCount => _cellCount;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Home(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> _shift);
+    private static long TileKey(int x, int z) => ((long)(x >> TileBits) << 32) | (uint)(z >> TileBits);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Local(int x, int z) => ((x & TileMask) << TileBits) | (z & TileMask);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Home(long tileKey) => (int)(((ulong)tileKey * 0x9E3779B97F4A7C15UL) >> _shift);
 
     /// <summary>The first entry of the cell's chain, or -1 when the cell is empty.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int First(long key)
+    public int First(long key) => First((int)(key >> 32), (int)key);
+
+    /// <summary>The first entry of cell (x, z)'s chain, or -1 when the cell is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int First(int x, int z)
     {
-        var cells = _cells;
-        var i = Home(key);
+        var tk = TileKey(x, z);
+        if (tk != _lastKey)
+        {
+            _lastTile = Find(tk);
+            _lastKey = tk;
+        }
+
+        return _lastTile < 0 ? -1 : _tiles[_lastTile].Heads[Local(x, z)];
+    }
+
+    private int Find(long tileKey)
+    {
+        var full = _full;
+        var i = Home(tileKey);
         while (true)
         {
-            ref readonly var c = ref cells[i];
-            if (c.Head < 0 || c.Key == key)
+            if (!full[i])
             {
-                return c.Head;
+                return -1;
+            }
+
+            if (_tiles[i].Key == tileKey)
+            {
+                return i;
             }
 
             i = (i + 1) & _mask;
@@ -92,61 +139,68 @@ internal sealed class CellGrid
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Item(int entry) => _items[entry];
+    public int Item(int entry) => _entries[entry].Item;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Next(int entry) => _next[entry];
+    public int Next(int entry) => _entries[entry].Next;
 
     public void Add(long key, int item)
     {
-        var i = Home(key);
-        while (_cells[i].Head >= 0 && _cells[i].Key != key)
+        var x = (int)(key >> 32);
+        var z = (int)key;
+        var tk = TileKey(x, z);
+        _lastKey = NoTile;
+        var i = Home(tk);
+        while (_full[i] && _tiles[i].Key != tk)
         {
             i = (i + 1) & _mask;
         }
 
-        if (_cells[i].Head < 0)
+        if (!_full[i])
         {
-            if ((_used + 1) * 2 > _cells.Length)
+            if ((_usedTiles + 1) * 4 > _tiles.Length)
             {
                 Grow();
                 Add(key, item);
                 return;
             }
 
-            _cells[i].Key = key;
-            _used++;
+            _full[i] = true;
+            _tiles[i].Key = tk;
+            ((Span<int>)_tiles[i].Heads).Fill(-1);
+            _usedTiles++;
+        }
+
+        ref var head = ref _tiles[i].Heads[Local(x, z)];
+        if (head < 0)
+        {
+            _tiles[i].Used++;
+            _cellCount++;
         }
 
         var e = NewEntry(item);
-        _next[e] = _cells[i].Head;
-        _cells[i].Head = e;
+        _entries[e].Next = head;
+        head = e;
     }
 
     public void Remove(long key, int item)
     {
-        var i = Home(key);
-        while (true)
+        var x = (int)(key >> 32);
+        var z = (int)key;
+        var i = Find(TileKey(x, z));
+        if (i < 0)
         {
-            if (_cells[i].Head < 0)
-            {
-                return;
-            }
-
-            if (_cells[i].Key == key)
-            {
-                break;
-            }
-
-            i = (i + 1) & _mask;
+            return;
         }
 
+        _lastKey = NoTile;
+        ref var head = ref _tiles[i].Heads[Local(x, z)];
         var prev = -1;
-        var e = _cells[i].Head;
-        while (e >= 0 && _items[e] != item)
+        var e = head;
+        while (e >= 0 && _entries[e].Item != item)
         {
             prev = e;
-            e = _next[e];
+            e = _entries[e].Next;
         }
 
         if (e < 0)
@@ -156,16 +210,22 @@ internal sealed class CellGrid
 
         if (prev < 0)
         {
-            _cells[i].Head = _next[e];
+            head = _entries[e].Next;
         }
         else
         {
-            _next[prev] = _next[e];
+            _entries[prev].Next = _entries[e].Next;
         }
 
-        _next[e] = _free;
+        _entries[e].Next = _free;
         _free = e;
-        if (_cells[i].Head < 0)
+        if (head >= 0)
+        {
+            return;
+        }
+
+        _cellCount--;
+        if (--_tiles[i].Used == 0)
         {
             DeleteSlot(i);
         }
@@ -173,14 +233,13 @@ internal sealed class CellGrid
 
     public void Clear()
     {
-        for (var i = 0; i < _cells.Length; i++)
-        {
-            _cells[i].Head = -1;
-        }
-
-        _used = 0;
+        Array.Clear(_tiles);
+        Array.Clear(_full);
+        _usedTiles = 0;
+        _cellCount = 0;
         _entryTop = 0;
         _free = -1;
+        _lastKey = NoTile;
     }
 
     private int NewEntry(int item)
@@ -189,20 +248,19 @@ internal sealed class CellGrid
         if (_free >= 0)
         {
             e = _free;
-            _free = _next[e];
+            _free = _entries[e].Next;
         }
         else
         {
-            if (_entryTop == _items.Length)
+            if (_entryTop == _entries.Length)
             {
-                Array.Resize(ref _items, _items.Length * 2);
-                Array.Resize(ref _next, _next.Length * 2);
+                Array.Resize(ref _entries, _entries.Length * 2);
             }
 
             e = _entryTop++;
         }
 
-        _items[e] = item;
+        _entries[e].Item = item;
         return e;
     }
 
@@ -213,46 +271,49 @@ internal sealed class CellGrid
         while (true)
         {
             j = (j + 1) & _mask;
-            if (_cells[j].Head < 0)
+            if (!_full[j])
             {
                 break;
             }
 
-            var k = Home(_cells[j].Key);
+            var k = Home(_tiles[j].Key);
             var stays = i <= j ? i < k && k <= j : i < k || k <= j;
             if (stays)
             {
                 continue;
             }
 
-            _cells[i] = _cells[j];
+            _tiles[i] = _tiles[j];
             i = j;
         }
 
-        _cells[i].Head = -1;
-        _used--;
+        _tiles[i].Used = 0;
+        _full[i] = false;
+        _usedTiles--;
     }
 
     private void Grow()
     {
-        var old = _cells;
-        _cells = NewTable(old.Length * 2);
-        _mask = _cells.Length - 1;
+        var old = _tiles;
+        _tiles = new Tile[old.Length * 2];
+        _full = new bool[_tiles.Length];
+        _mask = _tiles.Length - 1;
         _shift--;
         for (var s = 0; s < old.Length; s++)
         {
-            if (old[s].Head < 0)
+            if (old[s].Used == 0)
             {
                 continue;
             }
 
             var i = Home(old[s].Key);
-            while (_cells[i].Head >= 0)
+            while (_full[i])
             {
                 i = (i + 1) & _mask;
             }
 
-            _cells[i] = old[s];
+            _full[i] = true;
+            _tiles[i] = old[s];
         }
     }
 }

@@ -45,7 +45,11 @@ public abstract class Collider : Component
     public bool isTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            _isTrigger = value;
+            Owner?.TriggerChanged(this);
+        }
     }
 
     /// <summary>Centre of the volume in the object's local space.</summary>
@@ -231,7 +235,7 @@ public sealed class SphereCollider : Collider
     }
 }
 
-internal enum GridKind
+internal enum GridKind : byte
 {
     None,
     Static,

@@ -233,6 +233,21 @@ public static class Physics
         return w.CopyOverlaps(results);
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> with the colliders touching <paramref name="collider"/>'s volume at its
+    /// current pose, the collider itself left out; returns how many (at most its length). The same as an overlap
+    /// box or sphere built from the collider, without reading its transform.
+    /// </summary>
+    public static int OverlapColliderNonAlloc(Collider collider, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        ArgumentNullException.ThrowIfNull(results);
+        var w = W;
+        w.OverlapCollider(collider, layerMask, queryTriggerInteraction);
+        return w.CopyOverlaps(results);
+    }
+
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation = default,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         W.Overlap(BoxProbe(center, halfExtents, orientation), layerMask, queryTriggerInteraction) > 0;

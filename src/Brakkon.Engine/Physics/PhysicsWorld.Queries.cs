@@ -167,13 +167,12 @@ internal sealed partial class PhysicsWorld
                 return;
             }
 
-            var key = CellGrid.Key(cx, cz);
-            for (var e = _movingGrid.First(key); e >= 0; e = _movingGrid.Next(e))
+            for (var e = _movingGrid.First(cx, cz); e >= 0; e = _movingGrid.Next(e))
             {
                 TestRay(_movingGrid.Item(e));
             }
 
-            for (var e = _staticGrid.First(key); e >= 0; e = _staticGrid.Next(e))
+            for (var e = _staticGrid.First(cx, cz); e >= 0; e = _staticGrid.Next(e))
             {
                 TestRay(_staticGrid.Item(e));
             }
@@ -225,24 +224,26 @@ internal sealed partial class PhysicsWorld
 
     private void TestRay(int slot)
     {
-        if (_data[slot].Stamp == _qStamp)
+        ref var d = ref _data[slot];
+        if (d.Stamp == _qStamp)
         {
             return;
         }
 
-        _data[slot].Stamp = _qStamp;
-        var c = _slots[slot]!;
-        if (!Accepts(c, _qMask, _qTriggers))
+        d.Stamp = _qStamp;
+        if ((_qMask & d.LayerBit) == 0 || (d.Trigger && !_qTriggers))
         {
             return;
         }
 
         var limit = _qAll ? _qMax : _bestDistance;
-        if (!Narrow.Raycast(c.Shape, _qOrigin, _qDir, limit, out var distance, out var normal))
+        if (!RayMeetsBox(d.Box, limit) ||
+            !Narrow.Raycast(_shapes[slot], _qOrigin, _qDir, limit, out var distance, out var normal))
         {
             return;
         }
 
+        var c = _slots[slot]!;
         if (_qExcluded is not null && c.transform.IsChildOf(_qExcluded))
         {
             return;
@@ -260,8 +261,55 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private static bool Accepts(Collider c, int mask, bool triggers) =>
-        (mask & (1 << c.Go!.layer)) != 0 && (triggers || !c.isTrigger);
+    /// <summary>
+    /// Whether the ray's first <paramref name="limit"/> units pass through the box grown by a rounding margin: a
+    /// cheap test on the packed bounds before the exact one, never turning away a volume the exact test would hit.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool RayMeetsBox(in SlotBox box, float limit)
+    {
+        var t0 = 0f;
+        var t1 = limit;
+        return Slab(_qOrigin.x, _qDir.x, box.Min.x, box.Max.x, ref t0, ref t1) &&
+            Slab(_qOrigin.z, _qDir.z, box.Min.z, box.Max.z, ref t0, ref t1) &&
+            Slab(_qOrigin.y, _qDir.y, box.Min.y, box.Max.y, ref t0, ref t1);
+    }
+
+    /// <summary>
+    /// One axis of <see cref="RayMeetsBox"/>. Comparisons, not Min and Max, so a NaN from a zero or tiny direction
+    /// leaves the interval as it was (the test stays conservative).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        var margin = 1e-3f + (MathF.Abs(lo) + MathF.Abs(hi)) * 1e-6f;
+        lo -= margin;
+        hi += margin;
+        if (d == 0f)
+        {
+            return o >= lo && o <= hi;
+        }
+
+        var inv = 1f / d;
+        var a = (lo - o) * inv;
+        var b = (hi - o) * inv;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+
+        if (a > t0)
+        {
+            t0 = a;
+        }
+
+        if (b < t1)
+        {
+            t1 = b;
+        }
+
+        return t0 <= t1;
+    }
 
     // --- Volumes ----------------------------------------------------------------------------------------------
 
@@ -305,8 +353,7 @@ internal sealed partial class PhysicsWorld
         {
             for (var z = r.Z0; z <= r.Z1; z++)
             {
-                var key = CellGrid.Key(x, z);
-                for (var e = _movingGrid.First(key); e >= 0; e = _movingGrid.Next(e))
+                for (var e = _movingGrid.First(x, z); e >= 0; e = _movingGrid.Next(e))
                 {
                     TestOverlap(_movingGrid.Item(e));
                 }
@@ -316,11 +363,27 @@ internal sealed partial class PhysicsWorld
                     continue;
                 }
 
-                for (var e = _staticGrid.First(key); e >= 0; e = _staticGrid.Next(e))
+                for (var e = _staticGrid.First(x, z); e >= 0; e = _staticGrid.Next(e))
                 {
                     TestOverlap(_staticGrid.Item(e));
                 }
             }
+        }
+
+        return _overlaps.Count;
+    }
+
+    /// <summary>
+    /// Colliders overlapping <paramref name="c"/>'s own volume at its current pose, itself left out, in
+    /// <see cref="_overlaps"/>: the cached volume serves as the probe, so the caller reads no transform.
+    /// </summary>
+    public int OverlapCollider(Collider c, int mask, QueryTriggerInteraction q)
+    {
+        Overlap(c.CurrentShape(), mask, q);
+        var self = _overlaps.IndexOf(c);
+        if (self >= 0)
+        {
+            _overlaps.RemoveAt(self);
         }
 
         return _overlaps.Count;
@@ -342,16 +405,16 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        _data[slot].Stamp = _qStamp;
-        if (!_data[slot].Box.Overlaps(_qBox))
+        ref var d = ref _data[slot];
+        d.Stamp = _qStamp;
+        if (!d.Box.Overlaps(_qBox) || (_qMask & d.LayerBit) == 0 || (d.Trigger && !_qTriggers))
         {
             return;
         }
 
-        var c = _slots[slot]!;
-        if (Accepts(c, _qMask, _qTriggers) && Narrow.Overlap(_qShape, c.Shape))
+        if (Narrow.Overlap(_qShape, _shapes[slot]))
         {
-            _overlaps.Add(c);
+            _overlaps.Add(_slots[slot]!);
         }
     }
 }

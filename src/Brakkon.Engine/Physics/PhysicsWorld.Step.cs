@@ -53,7 +53,6 @@ internal sealed partial class PhysicsWorld
 
         _step++;
         _dt = dt;
-        _scanning.Clear();
         MoveBodies(dt);
         // Moves queue their colliders as they happen; only without that (autoSyncTransforms off) is every
         // collider compared with its transform.
@@ -123,12 +122,9 @@ internal sealed partial class PhysicsWorld
         {
             var slot = b.Colliders[j].Slot;
             _data[slot].Scan = _step;
-            _scanning.Add(slot);
+            _scanBits[slot >> 6] |= 1UL << slot;
         }
     }
-
-    /// <summary>The slots marked to scan this step, so the pair search visits them alone rather than every slot.</summary>
-    private readonly List<int> _scanning = new();
 
     /// <summary>Semi-implicit Euler: forces and gravity change the velocity, then the velocity moves the pose.</summary>
     private void Integrate(Rigidbody b, Transform t, float dt)
@@ -200,73 +196,86 @@ internal sealed partial class PhysicsWorld
 
     // --- Pairs and contacts -----------------------------------------------------------------------------------
 
-    // A kept comparison: a sort without one makes a new delegate on every call in a natively compiled build.
-    private static readonly Comparison<int> s_slotOrder = static (a, b) => a.CompareTo(b);
-
+    /// <summary>
+    /// Every marked scanner in slot order (as a walk over every slot would meet them: pairs are found, and
+    /// reported, in a fixed order), clearing the marks as it goes.
+    /// </summary>
     private void FindPairs()
     {
-        // In slot order, as a walk over every slot would meet them: pairs are found, and reported, in a fixed order.
-        var scanning = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scanning);
-        scanning.Sort(s_slotOrder);
-        for (var n = 0; n < scanning.Length; n++)
+        var words = (_slotTop + 63) >> 6;
+        for (var w = 0; w < words; w++)
         {
-            var s = scanning[n];
-            if (_data[s].Scan != _step || (n > 0 && scanning[n - 1] == s))
+            var bits = _scanBits[w];
+            if (bits == 0)
             {
                 continue;
             }
 
-            var stamp = ++_stamp;
-            _data[s].Stamp = stamp;
-            ref readonly var data = ref _data[s];
-            if (data.Grid == GridKind.None)
+            _scanBits[w] = 0;
+            do
             {
-                // Out of the grids (non-finite bounds): it meets nothing.
-                continue;
-            }
-
-            if (data.Grid == GridKind.Oversize)
-            {
-                for (var o = 0; o < _slotTop; o++)
+                var s = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (_data[s].Scan == _step)
                 {
-                    if (_slots[o] is not null && _data[o].Grid != GridKind.None)
-                    {
-                        Consider(s, o, stamp);
-                    }
+                    Scan(s);
                 }
-
-                continue;
             }
+            while (bits != 0);
+        }
+    }
 
-            // A scanner whose layer ignores every layer the static grid has (a car body) meets nothing there.
-            var statics = (~_ignoredLayers[_slots[s]!.Go!.layer & 31] & _staticLayers) != 0;
-            var r = data.Cells;
-            for (var x = r.X0; x <= r.X1; x++)
+    private void Scan(int s)
+    {
+        var stamp = ++_stamp;
+        ref var data = ref _data[s];
+        data.Stamp = stamp;
+        if (data.Grid == GridKind.None)
+        {
+            // Out of the grids (non-finite bounds): it meets nothing.
+            return;
+        }
+
+        if (data.Grid == GridKind.Oversize)
+        {
+            for (var o = 0; o < _slotTop; o++)
             {
-                for (var z = r.Z0; z <= r.Z1; z++)
+                if (_slots[o] is not null && _data[o].Grid != GridKind.None)
                 {
-                    var key = CellGrid.Key(x, z);
-                    for (var e = _movingGrid.First(key); e >= 0; e = _movingGrid.Next(e))
-                    {
-                        Consider(s, _movingGrid.Item(e), stamp);
-                    }
-
-                    if (!statics)
-                    {
-                        continue;
-                    }
-
-                    for (var e = _staticGrid.First(key); e >= 0; e = _staticGrid.Next(e))
-                    {
-                        Consider(s, _staticGrid.Item(e), stamp);
-                    }
+                    Consider(s, o, stamp);
                 }
             }
 
-            for (var o = 0; o < _oversize.Count; o++)
+            return;
+        }
+
+        // A scanner whose layer ignores every layer the static grid has (a car body) meets nothing there.
+        var statics = (~_ignoredLayers[data.Layer] & _staticLayers) != 0;
+        var r = _place[s].Cells;
+        for (var x = r.X0; x <= r.X1; x++)
+        {
+            for (var z = r.Z0; z <= r.Z1; z++)
             {
-                Consider(s, _oversize[o].Slot, stamp);
+                for (var e = _movingGrid.First(x, z); e >= 0; e = _movingGrid.Next(e))
+                {
+                    Consider(s, _movingGrid.Item(e), stamp);
+                }
+
+                if (!statics)
+                {
+                    continue;
+                }
+
+                for (var e = _staticGrid.First(x, z); e >= 0; e = _staticGrid.Next(e))
+                {
+                    Consider(s, _staticGrid.Item(e), stamp);
+                }
             }
+        }
+
+        for (var o = 0; o < _oversize.Count; o++)
+        {
+            Consider(s, _oversize[o].Slot, stamp);
         }
     }
 
@@ -274,48 +283,49 @@ internal sealed partial class PhysicsWorld
     /// A scanning collider (slot <paramref name="sa"/>) and a neighbour: each neighbour once per scanner, two
     /// scanners once (from the lower slot), and only with overlapping bounds. Then the pairing rules: colliders
     /// of one body never pair, nor colliders on layers set to ignore each other; a trigger pair needs one trigger (the scanner has a body); a solid pair needs a
-    /// dynamic body.
+    /// dynamic body. Everything up to the narrow test reads the packed slot data alone.
     /// </summary>
     private void Consider(int sa, int sb, int stamp)
     {
-        if (_data[sb].Stamp == stamp)
+        ref var db = ref _data[sb];
+        if (db.Stamp == stamp)
         {
             return;
         }
 
-        _data[sb].Stamp = stamp;
-        if ((_data[sb].Scan == _step && sb < sa) || !_data[sa].Box.Overlaps(_data[sb].Box))
+        db.Stamp = stamp;
+        ref readonly var da = ref _data[sa];
+        if ((db.Scan == _step && sb < sa) || !da.Box.Overlaps(db.Box))
         {
             return;
         }
 
-        var a = _slots[sa]!;
-        var b = _slots[sb]!;
-        var bodyA = a.Body!;
-        var bodyB = b.Body;
-        if (ReferenceEquals(bodyA, bodyB) || IgnoresLayers(a.Go!.layer, b.Go!.layer))
+        // The scanner has a body, so equal numbers mean one body (a static neighbour has 0).
+        if (da.Body == db.Body || (_ignoredLayers[da.Layer] & (1u << db.Layer)) != 0)
         {
             return;
         }
 
-        if (a.isTrigger || b.isTrigger)
+        if (da.Trigger || db.Trigger)
         {
             PairCount++;
-            if (Narrow.Overlap(a.Shape, b.Shape))
+            if (Narrow.Overlap(_shapes[sa], _shapes[sb]))
             {
-                AddTriggerPair(a, b);
+                AddTriggerPair(_slots[sa]!, _slots[sb]!);
             }
 
             return;
         }
 
-        if (!bodyA.IsDynamic && bodyB is not { IsDynamic: true })
+        var a = _slots[sa]!;
+        var b = _slots[sb]!;
+        if (!a.Body!.IsDynamic && b.Body is not { IsDynamic: true })
         {
             return;
         }
 
         PairCount++;
-        if (Narrow.Penetration(a.Shape, b.Shape, out var n, out var depth))
+        if (Narrow.Penetration(_shapes[sa], _shapes[sb], out var n, out var depth))
         {
             Contact(a, b, n, depth);
         }

@@ -30,6 +30,12 @@ internal sealed partial class PhysicsWorld
 
     private Collider?[] _slots = new Collider?[64];
     private SlotData[] _data = new SlotData[64];
+    /// <summary>Each slot's world volume, copied with its box: narrow tests read it here, not from the collider object.</summary>
+    private Shape[] _shapes = new Shape[64];
+    private SlotPlace[] _place = new SlotPlace[64];
+    /// <summary>One bit per slot: the colliders that look for partners this step, walked in slot order.</summary>
+    private ulong[] _scanBits = new ulong[1];
+    private int _bodySerial;
     private int _slotTop;
     private readonly List<int> _freeSlots = new();
     private readonly CellGrid _staticGrid = new();
@@ -129,6 +135,9 @@ internal sealed partial class PhysicsWorld
                 var size = _slots.Length * 2;
                 Array.Resize(ref _slots, size);
                 Array.Resize(ref _data, size);
+                Array.Resize(ref _shapes, size);
+                Array.Resize(ref _place, size);
+                Array.Resize(ref _scanBits, (size + 63) >> 6);
             }
 
             slot = _slotTop++;
@@ -137,6 +146,9 @@ internal sealed partial class PhysicsWorld
         _slots[slot] = c;
         c.Slot = slot;
         _data[slot] = default;
+        _place[slot] = default;
+        SetLayer(c);
+        _data[slot].Trigger = c.isTrigger;
         ColliderCount++;
         c.ShapeStale = true;
         c.Refresh();
@@ -204,37 +216,52 @@ internal sealed partial class PhysicsWorld
     /// <summary>The layers present in the static grid, as a mask (for tests).</summary>
     internal uint StaticLayers => _staticLayers;
 
-    /// <summary>An object carrying colliders moved to another layer: its static colliders are counted under the new one.</summary>
-    internal void LayerChanged(GameObject go)
+    /// <summary>An object carrying colliders moved to another layer: queries and pairs read the new one, and its
+    /// static colliders are counted under it.</summary>
+    internal static void LayerChanged(GameObject go)
     {
-        var layer = go.layer & 31;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Collider c || !ReferenceEquals(c.Owner, this) || _data[c.Slot].Grid != GridKind.Static)
+            if (comps[i] is Collider { Owner: { } owner } c)
             {
-                continue;
+                owner.SetLayer(c);
             }
-
-            var old = _data[c.Slot].Layer;
-            if (old == layer)
-            {
-                continue;
-            }
-
-            if (--_staticLayerCount[old] == 0)
-            {
-                _staticLayers &= ~(1u << old);
-            }
-
-            if (_staticLayerCount[layer]++ == 0)
-            {
-                _staticLayers |= 1u << layer;
-            }
-
-            _data[c.Slot].Layer = layer;
         }
     }
+
+    private void SetLayer(Collider c)
+    {
+        var layer = c.Go!.layer & 31;
+        ref var d = ref _data[c.Slot];
+        d.Layer = (byte)layer;
+        d.LayerBit = 1 << layer;
+        if (d.Grid != GridKind.Static)
+        {
+            return;
+        }
+
+        var old = _place[c.Slot].StaticLayer;
+        if (old == layer)
+        {
+            return;
+        }
+
+        if (--_staticLayerCount[old] == 0)
+        {
+            _staticLayers &= ~(1u << old);
+        }
+
+        if (_staticLayerCount[layer]++ == 0)
+        {
+            _staticLayers |= 1u << layer;
+        }
+
+        _place[c.Slot].StaticLayer = layer;
+    }
+
+    /// <summary>A live collider became a trigger or stopped being one.</summary>
+    internal void TriggerChanged(Collider c) => _data[c.Slot].Trigger = c.isTrigger;
 
     /// <summary>Queues a collider whose volume changed outside the step, so queries and the next step place it.</summary>
     public void NeedsPlacing(Collider c)
@@ -274,6 +301,7 @@ internal sealed partial class PhysicsWorld
         c.Body?.Colliders.Remove(c);
         c.Body = body;
         body?.Colliders.Add(c);
+        _data[c.Slot].Body = body?.Serial ?? 0;
         // A scanner needs a body; one that changed hands mid-step waits for the next.
         _data[c.Slot].Scan = 0;
     }
@@ -320,6 +348,8 @@ internal sealed partial class PhysicsWorld
 
         b.Owner = this;
         b.Tr = b.transform;
+        // Colliders compare bodies by this number; none is attached to the body yet.
+        b.Serial = ++_bodySerial == 0 ? ++_bodySerial : _bodySerial;
         b.Index = _bodies.Count;
         _bodies.Add(b);
         b.PoseSeen = b.Tr.PoseVersion;
@@ -403,17 +433,17 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        _data[c.Slot].Stranded = false;
+        _place[c.Slot].Stranded = false;
         var range = RangeOf(c.WorldBounds);
         var kind = range.Count > OversizeCells ? GridKind.Oversize : c.Body is null ? GridKind.Static : GridKind.Moving;
-        if (kind == _data[c.Slot].Grid && (kind == GridKind.Oversize || range.Equals(_data[c.Slot].Cells)))
+        if (kind == _data[c.Slot].Grid && (kind == GridKind.Oversize || range.Equals(_place[c.Slot].Cells)))
         {
             return;
         }
 
         RemoveFromGrid(c);
         _data[c.Slot].Grid = kind;
-        _data[c.Slot].Cells = range;
+        _place[c.Slot].Cells = range;
         if (kind == GridKind.Oversize)
         {
             c.OversizeIndex = _oversize.Count;
@@ -424,7 +454,7 @@ internal sealed partial class PhysicsWorld
         if (kind == GridKind.Static)
         {
             var layer = c.Go!.layer & 31;
-            _data[c.Slot].Layer = layer;
+            _place[c.Slot].StaticLayer = layer;
             if (_staticLayerCount[layer]++ == 0)
             {
                 _staticLayers |= 1u << layer;
@@ -450,12 +480,12 @@ internal sealed partial class PhysicsWorld
     private void Strand(Collider c)
     {
         RemoveFromGrid(c);
-        if (_data[c.Slot].Stranded)
+        if (_place[c.Slot].Stranded)
         {
             return;
         }
 
-        _data[c.Slot].Stranded = true;
+        _place[c.Slot].Stranded = true;
         var b = c.WorldBounds;
         Log.Error($"Physics: collider '{c.Go!.name}' has non-finite bounds (centre {b.center}, extents {b.extents}); " +
             "it is out of the physics grid until its position is finite again");
@@ -465,6 +495,7 @@ internal sealed partial class PhysicsWorld
     {
         var b = c.WorldBounds;
         _data[c.Slot].Box = new SlotBox { Min = b.center - b.extents, Max = b.center + b.extents };
+        _shapes[c.Slot] = c.Shape;
     }
 
     private void RemoveFromGrid(Collider c)
@@ -485,13 +516,14 @@ internal sealed partial class PhysicsWorld
 
             default:
             {
-                if (_data[c.Slot].Grid == GridKind.Static && --_staticLayerCount[_data[c.Slot].Layer] == 0)
+                var staticLayer = _place[c.Slot].StaticLayer;
+                if (_data[c.Slot].Grid == GridKind.Static && --_staticLayerCount[staticLayer] == 0)
                 {
-                    _staticLayers &= ~(1u << _data[c.Slot].Layer);
+                    _staticLayers &= ~(1u << staticLayer);
                 }
 
                 var grid = _data[c.Slot].Grid == GridKind.Static ? _staticGrid : _movingGrid;
-                var r = _data[c.Slot].Cells;
+                var r = _place[c.Slot].Cells;
                 for (var x = r.X0; x <= r.X1; x++)
                 {
                     for (var z = r.Z0; z <= r.Z1; z++)
@@ -598,7 +630,7 @@ internal sealed partial class PhysicsWorld
 
             if (_data[c.Slot].Grid is GridKind.Static or GridKind.Moving)
             {
-                GrowExtent(_data[c.Slot].Cells);
+                GrowExtent(_place[c.Slot].Cells);
             }
         }
 
@@ -696,7 +728,7 @@ internal sealed partial class PhysicsWorld
         {
             for (var z = range.Z0; z <= range.Z1; z++)
             {
-                for (var e = _movingGrid.First(CellGrid.Key(x, z)); e >= 0; e = _movingGrid.Next(e))
+                for (var e = _movingGrid.First(x, z); e >= 0; e = _movingGrid.Next(e))
                 {
                     var c = _slots[_movingGrid.Item(e)]!;
                     if (c.Body is { Sleeping: true } b && !ReferenceEquals(b, except) && c.WorldBounds.Intersects(area))
@@ -722,21 +754,36 @@ internal sealed partial class PhysicsWorld
     }
 }
 
-/// <summary>What the broad phase reads per slot, kept apart from the collider objects so its loops stay in cache.</summary>
+/// <summary>
+/// What the pair search and the queries read for every candidate slot, packed apart from the collider objects:
+/// a candidate is turned away (already seen, wrong layer, a trigger a query skips, the same body, bounds apart)
+/// without touching the collider, its object or its body.
+/// </summary>
 internal struct SlotData
 {
     public SlotBox Box;
-    public CellRange Cells;
-    public GridKind Grid;
-    /// <summary>Kept out of the grids for non-finite bounds (already logged).</summary>
-    public bool Stranded;
     /// <summary>The last query or scan that visited the slot (each collider is tested once per query).</summary>
     public int Stamp;
     /// <summary>The last step in which the collider looked for partners (its body was kinematic or awake).</summary>
     public int Scan;
+    /// <summary>1 &lt;&lt; the object's layer, for query masks.</summary>
+    public int LayerBit;
+    /// <summary>The owning body's <see cref="Rigidbody.Serial"/>; 0 for a static collider.</summary>
+    public int Body;
+    public GridKind Grid;
+    /// <summary>The object's layer (0..31), for the layer pairing rules.</summary>
+    public byte Layer;
+    public bool Trigger;
+}
 
+/// <summary>Where a slot sits in the grids: read when it is placed again, not by the searches.</summary>
+internal struct SlotPlace
+{
+    public CellRange Cells;
+    /// <summary>Kept out of the grids for non-finite bounds (already logged).</summary>
+    public bool Stranded;
     /// <summary>The layer a collider in the static grid is counted under.</summary>
-    public int Layer;
+    public int StaticLayer;
 }
 
 /// <summary>A collider's world bounds as corners, for quick rejection in the broad phase.</summary>

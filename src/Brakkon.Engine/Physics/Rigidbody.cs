@@ -51,6 +51,8 @@ public sealed class Rigidbody : Component
 
     [NonSerialized] internal PhysicsWorld? Owner;
     [NonSerialized] internal int Index = -1;
+    /// <summary>New on every registration: the colliders' packed slot data names their body by it.</summary>
+    [NonSerialized] internal int Serial;
     [NonSerialized] internal Transform? Tr;
     [NonSerialized] internal readonly List<Collider> Colliders = new();
     [NonSerialized] internal Vector3 Velocity;

@@ -53,14 +53,12 @@ public sealed class CarBody : Behaviour, IRecyclable
             return;
         }
 
-        var t = _box.transform;
-        var half = Vector3.Scale(_box.size, t.lossyScale) * 0.5f;
-        var count = Physics.OverlapBoxNonAlloc(t.TransformPoint(_box.center), half, s_near, t.rotation, 1 << Layer, QueryTriggerInteraction.Ignore);
+        var count = Physics.OverlapColliderNonAlloc(_box, s_near, 1 << Layer, QueryTriggerInteraction.Ignore);
         for (var i = 0; i < count; i++)
         {
             var other = s_near[i];
             s_near[i] = null!;
-            if (!other || ReferenceEquals(other, _box) || !Physics.ComputePenetration(_box, other!, out var dir, out var depth))
+            if (!other || !Physics.ComputePenetration(_box, other!, out var dir, out var depth))
             {
                 continue;
             }

@@ -287,4 +287,45 @@ public sealed class CellGridTests
             }
         }
     }
+
+    /// <summary>
+    /// Lookups remember the last tile they found (or found absent): a change to the table, a new tile, a tile
+    /// emptied or the table growing, must never leave a later lookup reading a stale answer.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-1, -1)]
+    [InlineData(-4, 3)]
+    [InlineData(7, -9)]
+    public void A_cell_looked_up_before_a_change_is_seen_as_it_is_after(int x, int z)
+    {
+        var grid = new CellGrid();
+        var key = CellGrid.Key(x, z);
+        Assert.Equal(-1, grid.First(x, z));
+
+        grid.Add(key, 5);
+        Assert.Equal(5, grid.Item(grid.First(x, z)));
+
+        // Its tile neighbour shares the record; the cell itself stays as it was.
+        grid.Add(CellGrid.Key(x ^ 1, z), 6);
+        Assert.Equal(5, grid.Item(grid.First(x, z)));
+
+        // Many more tiles: the table grows and moves every record.
+        for (var i = 0; i < 500; i++)
+        {
+            grid.Add(CellGrid.Key(100 + i * 4, -100 - i * 4), 1000 + i);
+        }
+
+        Assert.Equal(5, grid.Item(grid.First(key)));
+        Assert.Equal(-1, grid.Next(grid.First(x, z)));
+
+        grid.Remove(key, 5);
+        Assert.Equal(-1, grid.First(x, z));
+        grid.Remove(CellGrid.Key(x ^ 1, z), 6);
+        Assert.Equal(-1, grid.First(x ^ 1, z));
+        Assert.Equal(500, grid.CellCount);
+
+        grid.Add(key, 7);
+        Assert.Equal(7, grid.Item(grid.First(x, z)));
+    }
 }

@@ -143,6 +143,101 @@ public sealed class QueryTests
     }
 
     /// <summary>
+    /// Queries filter by what a collider is now: a layer moved or a trigger flag flipped after it went live is seen
+    /// by the next query, with or without a body.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Queries_see_a_layer_moved_or_a_trigger_flag_flipped_after_the_collider_went_live(bool withBody, bool startsTrigger)
+    {
+        using var host = Build.Host();
+        var box = Build.Box("box", new Vector3(3f, 0f, 0f), Vector3.one, trigger: startsTrigger);
+        if (withBody)
+        {
+            Build.Body(box, kinematic: true);
+        }
+
+        host.StepFrames(1);
+        const QueryTriggerInteraction solidOnly = QueryTriggerInteraction.Ignore;
+        Assert.Equal(!startsTrigger, Physics.Raycast(Vector3.zero, Vector3.right, 10f, 1 << 0, solidOnly));
+
+        box.gameObject.layer = 7;
+        box.isTrigger = !startsTrigger;
+
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.right, 10f, 1 << 0));
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.right, 10f, 1 << 7));
+        Assert.Equal(startsTrigger, Physics.Raycast(Vector3.zero, Vector3.right, 10f, 1 << 7, solidOnly));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(3f, 0f, 0f), 0.8f, 1 << 0));
+        Assert.Equal(startsTrigger ? new Collider[] { box } : [], Physics.OverlapSphere(new Vector3(3f, 0f, 0f), 0.8f, 1 << 7, solidOnly));
+    }
+
+    /// <summary>
+    /// The world's rays pass candidates through a quick test on their bounds before the exact one; that must never
+    /// turn a hit away. Random rays (grazing faces, along axes, far from the origin) against turned boxes and spheres
+    /// must find what testing every collider exactly finds.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 100000f)]
+    public void World_rays_find_what_testing_every_collider_exactly_finds(int seed, float offset)
+    {
+        using var host = Build.Host();
+        var rng = new System.Random(seed);
+        float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var origin = new Vector3(offset, 0f, -offset);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 40; i++)
+        {
+            var p = origin + new Vector3(Next(-20f, 20f), Next(-3f, 3f), Next(-20f, 20f));
+            colliders.Add(i % 3 == 0
+                ? Build.Sphere("s" + i, p, Next(0.2f, 2f))
+                : Build.Box("b" + i, p, new Vector3(Next(0.2f, 4f), Next(0.2f, 4f), Next(0.2f, 4f)),
+                    rotation: i % 2 == 0 ? Quaternion.Euler(Next(0f, 360f), Next(0f, 360f), Next(0f, 360f)) : Quaternion.identity));
+        }
+
+        host.StepFrames(1);
+        for (var r = 0; r < 400; r++)
+        {
+            var from = origin + new Vector3(Next(-25f, 25f), Next(-4f, 4f), Next(-25f, 25f));
+            Vector3 dir;
+            if (r % 4 == 0)
+            {
+                // Along an axis, often in the plane of an unturned box's face.
+                var target = colliders[rng.Next(colliders.Count)].bounds;
+                from.y = target.max.y;
+                dir = r % 8 == 0 ? Vector3.right : Vector3.back;
+            }
+            else
+            {
+                dir = new Vector3(Next(-1f, 1f), Next(-1f, 1f), Next(-1f, 1f));
+            }
+
+            var reach = r % 5 == 0 ? float.PositiveInfinity : Next(1f, 40f);
+            Collider? nearest = null;
+            var best = float.PositiveInfinity;
+            foreach (var c in colliders)
+            {
+                if (c.Raycast(new Ray(from, dir), out var h, reach) && h.distance < best)
+                {
+                    best = h.distance;
+                    nearest = c;
+                }
+            }
+
+            var found = Physics.Raycast(from, dir, out var hit, reach);
+            Assert.Equal(nearest is not null, found);
+            if (found)
+            {
+                Assert.Equal(best, hit.distance);
+            }
+        }
+    }
+
+    /// <summary>
     /// The pair search passes over the static grid for a scanner whose layer ignores every static layer; one that
     /// still meets a static layer (here the wall's, later moved there) must keep finding its pairs.
     /// </summary>
@@ -366,6 +461,40 @@ public sealed class QueryTests
         Assert.True(Physics.CheckSphere(new Vector3(1.7f, 0f, 1.7f), 0.3f));
         Assert.False(Physics.CheckSphere(new Vector3(1.3f, 0f, 1.3f), 0.1f));
         Assert.DoesNotContain(corner, all);
+    }
+
+    /// <summary>A collider's own volume as the probe: where it is now (moved by hand since the step), never itself.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OverlapCollider_finds_what_touches_the_collider_where_it_is_now_but_not_itself(bool withBody)
+    {
+        using var host = Build.Host();
+        var probe = Build.Box("probe", Vector3.zero, new Vector3(2f, 2f, 2f), rotation: Quaternion.Euler(0f, 45f, 0f));
+        if (withBody)
+        {
+            Build.Body(probe, kinematic: true);
+        }
+
+        var near = Build.Box("near", new Vector3(10.5f, 0f, 0f), Vector3.one);
+        var trigger = Build.Sphere("trigger", new Vector3(9f, 0f, 1f), 0.5f, trigger: true);
+        var other = Build.Box("otherLayer", new Vector3(9f, 0f, -1.2f), Vector3.one);
+        other.gameObject.layer = 6;
+        Build.Box("far", new Vector3(13f, 0f, 0f), Vector3.one);
+        host.StepFrames(1);
+        var results = new Collider[8];
+        Assert.Equal(0, Physics.OverlapColliderNonAlloc(probe, results));
+
+        probe.transform.position = new Vector3(9f, 0f, 0f);
+
+        // The turned box reaches √2 along x and z: it meets "near" and the trigger, not "far".
+        var n = Physics.OverlapColliderNonAlloc(probe, results, 1 << 0);
+        Assert.Equal(new Collider[] { near, trigger }, results.Take(n).OrderBy(c => c.name));
+        n = Physics.OverlapColliderNonAlloc(probe, results, 1 << 0, QueryTriggerInteraction.Ignore);
+        Assert.Equal(new Collider[] { near }, results.Take(n));
+        n = Physics.OverlapColliderNonAlloc(probe, results);
+        Assert.Equal(new Collider[] { near, other, trigger }, results.Take(n).OrderBy(c => c.name));
+        Assert.DoesNotContain(probe, results.Take(n));
     }
 
     [Fact]
