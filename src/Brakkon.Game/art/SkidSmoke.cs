@@ -12,12 +12,17 @@ public sealed class SkidSmoke : Behaviour
     public float puffsPerSecond = 14f;
 
     [NonSerialized] private Animator? _animator;
+    [NonSerialized] private Vantor.VtrCar? _car;
     [NonSerialized] private float _carry;
 
     /// <summary>Room for the puffs of twenty cars skidding at once (a puff lives under a second).</summary>
     internal const int SharedCapacity = 256;
 
-    protected override void Start() => _animator = GetComponent<Animator>();
+    protected override void Start()
+    {
+        _animator = GetComponent<Animator>();
+        _car = GetComponent<Vantor.VtrCar>();
+    }
 
     /// <summary>The scene's smoke burst, made by the first car that skids in it (again after a scene load took it).</summary>
     internal static ParticleBurst Shared()
@@ -59,6 +64,11 @@ public sealed class SkidSmoke : Behaviour
         }
 
         var burst = Shared();
+        if (IsAlive(_car))
+        {
+            _car.ApplyPoses(); // the wheels sit where the car's drift has put them
+        }
+
         while (_carry >= 1f)
         {
             _carry -= 1f;
