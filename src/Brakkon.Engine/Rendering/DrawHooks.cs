@@ -1,9 +1,9 @@
 namespace Brakkon.Engine;
 
 /// <summary>
-/// Work that only a drawn frame needs. A hook runs once per frame just before the frame is drawn, after every tick
-/// and destruction of that frame; a host that never draws never runs it. Hooks belong to the running host and go
-/// with it.
+/// Work that only a drawn frame needs. A hook runs once per drawn game frame, just before it is drawn and after every
+/// tick and destruction of that frame; a host that never draws never runs it, nor does a frame under a cover (the
+/// game stands still). Hooks belong to the running host and go with it.
 /// </summary>
 public static class DrawHooks
 {

@@ -103,13 +103,13 @@ internal sealed class RenderWorld : IRenderView
     public Material defaultMaterial => _defaultMaterial ??= new Material { name = "Default-Material" };
 
     /// <summary>
-    /// Runs the <see cref="DrawHooks"/>, then moves renderers whose owner's <see cref="GameObject.isStatic"/> changed
-    /// since they registered, and raises <see cref="staticVersion"/> for changes to static renderers. Call once per
-    /// frame before reading the lists.
+    /// Runs the <see cref="DrawHooks"/> after a game frame (not under a cover, where the game stands still), then
+    /// moves renderers whose owner's <see cref="GameObject.isStatic"/> changed since they registered, and raises
+    /// <see cref="staticVersion"/> for changes to static renderers. Call once per frame before reading the lists.
     /// </summary>
-    public void Sync()
+    public void Sync(bool gameFrame = true)
     {
-        for (var i = 0; i < _beforeDraw.Count; i++)
+        for (var i = 0; gameFrame && i < _beforeDraw.Count; i++)
         {
             try
             {

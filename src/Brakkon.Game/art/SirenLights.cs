@@ -2,7 +2,7 @@ using Brakkon.Engine;
 
 namespace Brakkon.Game.Art;
 
-/// <summary>Alternates the red and blue lamps of a police light bar through their emission colour.</summary>
+/// <summary>Alternates the red and blue lamps of a police light bar through their emission colour, in drawn frames.</summary>
 public sealed class SirenLights : Behaviour
 {
     public MeshRenderer? red;
@@ -13,7 +13,15 @@ public sealed class SirenLights : Behaviour
     [NonSerialized] private Material? _redLamp;
     [NonSerialized] private Material? _blueLamp;
 
-    protected override void Update()
+    /// <summary>One past this bar's place among the host's live bars; 0 while it is not live.</summary>
+    [NonSerialized] private int _slot;
+
+    // The lamps are only seen, so a bar flashes when a frame is drawn, not in every tick of every cop.
+    protected override void OnEnable() => HostServices.Current.Get<Bars>().Add(this);
+
+    protected override void OnDisable() => HostServices.Current.Get<Bars>().Remove(this);
+
+    private void Flash()
     {
         // Real time, so the bar keeps flashing when the game is paused or slowed.
         var phase = (int)(Time.unscaledTime / (period * 0.5f)) & 1;
@@ -33,6 +41,55 @@ public sealed class SirenLights : Behaviour
         {
             _blueLamp ??= blue.sharedMaterial;
             Show(blue, _blueLamp, phase == 1, "cars.sirenBlueGlow");
+        }
+    }
+
+    /// <summary>The live bars of a host.</summary>
+    private sealed class Bars
+    {
+        private readonly List<SirenLights> _bars = new();
+
+        public Bars() => DrawHooks.BeforeEachDraw(FlashAll);
+
+        public void Add(SirenLights bar)
+        {
+            if (bar._slot != 0)
+            {
+                return;
+            }
+
+            _bars.Add(bar);
+            bar._slot = _bars.Count;
+        }
+
+        public void Remove(SirenLights bar)
+        {
+            var i = bar._slot - 1;
+            bar._slot = 0;
+            if (i < 0 || i >= _bars.Count || !ReferenceEquals(_bars[i], bar))
+            {
+                return;
+            }
+
+            var last = _bars[^1];
+            _bars[i] = last;
+            last._slot = i + 1;
+            _bars.RemoveAt(_bars.Count - 1);
+        }
+
+        private void FlashAll()
+        {
+            for (var i = _bars.Count - 1; i >= 0; i--)
+            {
+                var bar = _bars[i];
+                if (!IsAlive(bar))
+                {
+                    Remove(bar);
+                    continue;
+                }
+
+                bar.Flash();
+            }
         }
     }
 

@@ -124,15 +124,32 @@ public class VtrCar : Behaviour
 
         var t = thisTransform ??= transform;
         var dt = Time.deltaTime;
-        t.Translate(0f, 0f, speed * dt, Space.Self);
+        var rotation = t.rotation;
+        var position = t.position + rotation * new Vector3(0f, 0f, speed * dt);
         if (IsAlive(targetPlayer) && health > 0f)
         {
             targetPosition = targetPlayer.position;
         }
 
-        if (!IsPlayer)
+        if (IsPlayer)
         {
-            Rotate(AiSteering(t));
+            t.position = position;
+        }
+        else
+        {
+            // The drive and the turn land as one move: the feelers look from where the car has got to, and they
+            // never see the car's own boxes wherever those stand.
+            var steer = AiSteering(position, rotation, t);
+            if (steer == 0f)
+            {
+                t.position = position;
+            }
+            else
+            {
+                t.SetPositionAndRotation(position, Turned(rotation, steer, dt));
+            }
+
+            ShowTurn(steer, dt);
         }
 
         if (hurtDelayCount > 0f && health > 0f)
@@ -162,11 +179,10 @@ public class VtrCar : Behaviour
         }
     }
 
-    private float AiSteering(Transform t)
+    private float AiSteering(Vector3 pos, Quaternion rotation, Transform t)
     {
-        var pos = t.position;
-        var forward = t.forward;
-        var side = t.right * (detectAngle * 0.5f);
+        var forward = rotation * Vector3.forward;
+        var side = rotation * Vector3.right * (detectAngle * 0.5f);
         var origin = pos + Vector3.up * 0.2f;
         if (avoidObstacles && FeelerSeesBlocker(origin + side, forward, t))
         {
@@ -213,6 +229,22 @@ public class VtrCar : Behaviour
     public void Rotate(float rotateDirection)
     {
         var dt = Time.deltaTime;
+        if (rotateDirection != 0f)
+        {
+            var t = thisTransform ??= transform;
+            t.rotation = Turned(t.rotation, rotateDirection, dt);
+        }
+
+        ShowTurn(rotateDirection, dt);
+    }
+
+    /// <summary>Turning about world up is adding to the yaw: one multiply instead of a round trip through euler angles.</summary>
+    private Quaternion Turned(Quaternion rotation, float rotateDirection, float dt) =>
+        Quaternion.AngleAxis(rotateDirection * rotateSpeed * dt, Vector3.up) * rotation;
+
+    /// <summary>Drift, lean, wheel poses and the drive state that go with a steering value.</summary>
+    private void ShowTurn(float rotateDirection, float dt)
+    {
         var body = Base();
         var deferred = PosesDeferred(body);
         if (rotateDirection == 0f)
@@ -224,9 +256,6 @@ public class VtrCar : Behaviour
         }
         else
         {
-            // Turning about world up is adding to the yaw: one multiply instead of a round trip through euler angles.
-            var t = thisTransform ??= transform;
-            t.rotation = Quaternion.AngleAxis(rotateDirection * rotateSpeed * dt, Vector3.up) * t.rotation;
             var target = driftAngle * rotateDirection + MathF.Sin(Time.time * 50f) * hurtDelayCount * 50f;
             Turn(body, ref _bodyPose, yaw: true, target, dt, deferred);
             Turn(chassis, ref _chassisPose, yaw: false, leanAngle * rotateDirection, dt, deferred);

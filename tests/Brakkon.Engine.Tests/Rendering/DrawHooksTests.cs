@@ -27,6 +27,31 @@ public sealed class DrawHooksTests
         Assert.Equal(2, host.Exceptions.Count(e => e.Contains("broken hook", StringComparison.Ordinal)));
     }
 
+    private sealed class Cover : IScreenCover
+    {
+        public void CoverUpdate(float unscaledDeltaTime)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_frame_under_a_cover_is_drawn_without_them()
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false });
+        var (hooks, draws) = (0, 0);
+        DrawHooks.BeforeEachDraw(() => hooks++);
+        host.Render = () => draws++;
+        var cover = new Cover();
+
+        host.StepFrames(1);
+        host.Cover(cover);
+        host.StepFrames(2);
+        host.Uncover(cover);
+        host.StepFrames(1);
+
+        Assert.Equal((2, 4), (hooks, draws));
+    }
+
     [Fact]
     public void A_host_that_never_draws_never_runs_them_and_a_new_host_starts_without_them()
     {
