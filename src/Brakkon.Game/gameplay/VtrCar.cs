@@ -68,6 +68,8 @@ public class VtrCar : Behaviour
     [NonSerialized] private bool _deferPoses;
     [NonSerialized] private bool _posesPending;
     [NonSerialized] private float _spinPending;
+    [NonSerialized] private Transform[]? _wheelsSeen;
+    [NonSerialized] private int _wheelCount;
 
     /// <summary>One past this car's place among the cars whose poses wait for drawing; 0 when it has none.</summary>
     [NonSerialized] private int _drawSlot;
@@ -354,24 +356,38 @@ public class VtrCar : Behaviour
 
     private void SpinWheels(float frontYaw, float turnFactor, float spinDegrees, bool deferred)
     {
-        var count = wheels.Length;
-        if (_wheelObjects is null || _wheelObjects.Length != count)
+        // The wheel list is looked at again only when it is replaced: a turn then touches no wheel until shown.
+        if (!ReferenceEquals(_wheelsSeen, wheels) || _wheelObjects is null)
         {
-            _wheelObjects = new Transform?[count];
-            _wheelPoses = new AxisPose[count];
-            for (var i = 0; i < count; i++)
+            _wheelsSeen = wheels;
+            _wheelCount = wheels.Length;
+            if (_wheelObjects is null || _wheelObjects.Length != _wheelCount)
             {
-                _wheelObjects[i] = wheels[i] ? wheels[i].Find("WheelObject") : null;
+                _wheelObjects = new Transform?[_wheelCount];
+                _wheelPoses = new AxisPose[_wheelCount];
+                for (var i = 0; i < _wheelCount; i++)
+                {
+                    _wheelObjects[i] = wheels[i] ? wheels[i].Find("WheelObject") : null;
+                }
             }
         }
 
+        var count = _wheelCount;
         var poses = _wheelPoses!;
         var front = Math.Min(_frontWheels, count);
         if (deferred)
         {
             for (var i = 0; i < front; i++)
             {
-                Turn(wheels[i], ref poses[i], yaw: true, frontYaw, turnFactor, deferred: true);
+                ref var p = ref poses[i];
+                if (p.Known)
+                {
+                    p.Angle = Interp(p.Angle, frontYaw, turnFactor);
+                }
+                else
+                {
+                    Turn(wheels[i], ref p, yaw: true, frontYaw, turnFactor, deferred: true);
+                }
             }
 
             // Every wheel spins by the same angle about its own x axis; the sum is one rotation when it is shown.
