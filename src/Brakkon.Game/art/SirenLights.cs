@@ -66,14 +66,21 @@ public sealed class SirenLights : Behaviour
         {
             var i = bar._slot - 1;
             bar._slot = 0;
-            if (i < 0 || i >= _bars.Count || !ReferenceEquals(_bars[i], bar))
+            if (i >= 0 && i < _bars.Count && ReferenceEquals(_bars[i], bar))
             {
-                return;
+                RemoveAt(i);
             }
+        }
 
+        private void RemoveAt(int i)
+        {
             var last = _bars[^1];
             _bars[i] = last;
-            last._slot = i + 1;
+            if (last._slot == _bars.Count)
+            {
+                last._slot = i + 1;
+            }
+
             _bars.RemoveAt(_bars.Count - 1);
         }
 
@@ -84,7 +91,7 @@ public sealed class SirenLights : Behaviour
                 var bar = _bars[i];
                 if (!IsAlive(bar))
                 {
-                    Remove(bar);
+                    RemoveAt(i);
                     continue;
                 }
 

@@ -527,14 +527,21 @@ public class VtrCar : Behaviour
         {
             var i = car._drawSlot - 1;
             car._drawSlot = 0;
-            if (i < 0 || i >= _cars.Count || !ReferenceEquals(_cars[i], car))
+            if (i >= 0 && i < _cars.Count && ReferenceEquals(_cars[i], car))
             {
-                return;
+                RemoveAt(i);
             }
+        }
 
+        private void RemoveAt(int i)
+        {
             var last = _cars[^1];
             _cars[i] = last;
-            last._drawSlot = i + 1;
+            if (last._drawSlot == _cars.Count)
+            {
+                last._drawSlot = i + 1;
+            }
+
             _cars.RemoveAt(_cars.Count - 1);
         }
 
@@ -545,7 +552,7 @@ public class VtrCar : Behaviour
                 var car = _cars[i];
                 if (!IsAlive(car))
                 {
-                    Remove(car);
+                    RemoveAt(i);
                     continue;
                 }
 

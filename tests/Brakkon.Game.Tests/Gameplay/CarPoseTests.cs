@@ -140,4 +140,33 @@ public sealed class CarPoseTests : IDisposable
         // Easing back to straight from −40 degrees, not from the small drift the car had given it.
         Assert.InRange(Mathf.DeltaAngle(0f, body.localEulerAngles.y), -40f, -30f);
     }
+
+    [Fact]
+    public void Cars_taken_away_while_their_poses_wait_leave_the_others_shown()
+    {
+        var cars = Enumerable.Range(0, 4).Select(i => Cop(i * 20f, writesEachFrame: false)).ToList();
+        _host.Render = static () => { };
+        foreach (var car in cars)
+        {
+            car.Rotate(1f);
+        }
+
+        EngineObject.Destroy(cars[0].gameObject);
+        cars[2].gameObject.SetActive(false);
+        _host.StepFrames(1);
+        cars[2].gameObject.SetActive(true);
+        for (var i = 0; i < 10; i++)
+        {
+            foreach (var car in cars.Skip(1))
+            {
+                car.Rotate(1f);
+            }
+
+            _host.StepFrames(1);
+        }
+
+        var yaws = cars.Skip(1).Select(c => Mathf.DeltaAngle(0f, Pose(c, "Base").eulerAngles.y)).ToList();
+        Assert.All(yaws, y => Assert.True(y > 1f, $"yaw {y}"));
+        Assert.Empty(_host.Exceptions);
+    }
 }
