@@ -27,12 +27,14 @@ public sealed class CarBody : Behaviour
 
     [NonSerialized] private BoxCollider? _box;
     [NonSerialized] private Rigidbody? _body;
+    [NonSerialized] private Transform? _tr;
 
     protected override void Awake()
     {
         EnsureLayerRule();
         _box = GetComponent<BoxCollider>();
         _body = GetComponentInParent<Rigidbody>();
+        _tr = transform;
     }
 
     /// <summary>
@@ -47,7 +49,7 @@ public sealed class CarBody : Behaviour
             return;
         }
 
-        var t = _box.transform;
+        var t = _tr ??= _box.transform; // kept: a cop's body is asked every frame, its object sits apart in memory
         var half = Vector3.Scale(_box.size, t.lossyScale) * 0.5f;
         var count = Physics.OverlapBoxNonAlloc(t.TransformPoint(_box.center), half, s_near, t.rotation, 1 << Layer, QueryTriggerInteraction.Ignore);
         for (var i = 0; i < count; i++)
