@@ -101,7 +101,12 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         var c = _controller;
-        _values = c is null ? Array.Empty<Value>() : new Value[c.Parameters.Count];
+        var count = c?.Parameters.Count ?? 0;
+        if (_values.Length != count)
+        {
+            _values = count == 0 ? Array.Empty<Value>() : new Value[count];
+        }
+
         if (c is not null)
         {
             for (var i = 0; i < _values.Length; i++)
@@ -265,6 +270,23 @@ public sealed class Animator : Behaviour
     }
 
     [NonSerialized] private PoseHold? _hold;
+
+    // The controller, parameters and speed come from the template again; the running state starts over in Awake.
+    internal override bool ResetsForReuse => true;
+
+    internal override void ResetForReuse()
+    {
+        _current = null;
+        _previous = null;
+        _stateTime = 0;
+        if (_hold is not null)
+        {
+            _hold.Clip = null;
+            _hold.Root = null;
+            _hold.Count = -1;
+            _hold.Time = float.NaN;
+        }
+    }
 
     private AnimatorStateTransition? Pick(List<AnimatorStateTransition> list, AnimatorController c, bool anyState)
     {

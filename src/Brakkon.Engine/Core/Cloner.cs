@@ -29,7 +29,8 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, (FieldInfo Field, FieldKind Kind)[]> s_fields = new();
 
-    public static T Clone<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
+    public static T Clone<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays,
+        bool dormant = false)
         where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -58,6 +59,12 @@ internal static class Cloner
         {
             root = CreateShell(srcRoot, parent, map, pairs, isRoot: true);
             root.name = CloneName(srcRoot.name);
+            if (dormant)
+            {
+                // Made ahead of need: switched off before anything wakes, so no callback of it ever runs.
+                root.SetActiveSelfRaw(false);
+            }
+
             var rt = root.transform;
             if (position.HasValue || rotation.HasValue)
             {
@@ -80,17 +87,30 @@ internal static class Cloner
         finally
         {
             ReturnScratch(map, pairs);
-            world.Resume();
+            ResumeUntracked(world);
         }
 
         return result;
     }
 
     /// <summary>Clones an effect template and records what the engine needs to play that clone again.</summary>
-    public static PooledEffect CloneEffect(GameObject template, Vector3 position, Quaternion rotation)
+    public static PooledEffect CloneEffect(GameObject template, Vector3 position, Quaternion rotation, bool dormant = false)
     {
-        var root = Clone(template, null, position, rotation, worldPositionStays: false);
-        if (!RecyclableTree(template))
+        var recyclable = RecyclableTree(template);
+        var made = recyclable ? new HashSet<object>(ReferenceEqualityComparer.Instance) : null;
+        var outer = s_made;
+        s_made = made;
+        GameObject root;
+        try
+        {
+            root = Clone(template, null, position, rotation, worldPositionStays: false, dormant);
+        }
+        finally
+        {
+            s_made = outer;
+        }
+
+        if (!recyclable)
         {
             // Played once and destroyed as usual: only the handle's generation is kept.
             var once = new PooledEffect(template, root);
@@ -116,7 +136,7 @@ internal static class Cloner
         }
 
         var fx = new PooledEffect(template, root, nodes.ToArray(), sources.ToArray(), parents.ToArray(), counts, children,
-            components.ToArray(), sourceComponents.ToArray(), paired);
+            components.ToArray(), sourceComponents.ToArray(), paired) { Made = made };
         nodes.Clear();
         sources.Clear();
         components.Clear();
@@ -153,6 +173,13 @@ internal static class Cloner
 
     [ThreadStatic]
     private static (List<GameObject>, List<GameObject>, List<int>, List<Component>, List<Component>)? s_record;
+
+    /// <summary>
+    /// While a recyclable clone is made or readied: the arrays, lists and data objects the copy made for it, which
+    /// only that clone holds, so a later reuse may fill them again in place instead of making new ones.
+    /// </summary>
+    [ThreadStatic]
+    private static HashSet<object>? s_made;
 
     // The same walk as CreateShell, so the clone's objects and components pair up with the template's.
     private static bool Record(GameObject src, GameObject dst, int parent, List<GameObject> nodes, List<GameObject> sources,
@@ -207,11 +234,18 @@ internal static class Cloner
     {
         var world = World.Current;
         var (map, pairs) = RentScratch();
+        var outer = s_made;
+        s_made = fx.Made;
         world.Suspend();
         try
         {
             var root = fx.Root;
             var scene = world.Scenes.TargetSceneForNewObjects;
+            if (!fx.InShape())
+            {
+                fx.RestoreShape();
+            }
+
             for (var i = 0; i < fx.Nodes.Length; i++)
             {
                 var go = fx.Nodes[i];
@@ -249,7 +283,7 @@ internal static class Cloner
                     b.StartQueued = false;
                 }
 
-                CopyFields(src, c, map);
+                CopyFields(src, c, map, reuse: true);
                 c.ResetForReuse();
                 (c as IRecyclable)?.Recycle();
                 c.CopyEngineState(src);
@@ -261,7 +295,8 @@ internal static class Cloner
         finally
         {
             ReturnScratch(map, pairs);
-            world.Resume();
+            ResumeUntracked(world);
+            s_made = outer;
         }
     }
 
@@ -435,23 +470,29 @@ internal static class Cloner
         }
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map, bool reuse = false)
     {
-        CopyFieldsOf(src, dst, map, typeof(Component));
+        CopyFieldsOf(src, dst, map, typeof(Component), reuse);
         CopyEnabled(src, dst);
     }
 
     // The enabled flag is engine state but designer-visible; copy it without callbacks.
     private static void CopyEnabled(Component src, Component dst) => dst.SetEnabledRaw(src.EnabledSelf);
 
-    private static void CopyFieldsOf(object src, object dst, Dictionary<object, object> map, Type stopAt)
+    private static void CopyFieldsOf(object src, object dst, Dictionary<object, object> map, Type stopAt, bool reuse = false)
     {
         var plan = PlanOf(src.GetType(), stopAt);
         plan.CopyPlain?.Invoke(src, dst);
         foreach (var (field, kind) in plan.Deep)
         {
             var value = field.GetValue(src);
-            field.SetValue(dst, CopyValue(value, kind, map));
+            // A readied clone fills the collections its last copy made for it, when they are still its own.
+            var existing = reuse && kind != FieldKind.Reference ? field.GetValue(dst) : null;
+            var copy = CopyValue(value, kind, map, existing);
+            if (!ReferenceEquals(copy, existing))
+            {
+                field.SetValue(dst, copy);
+            }
         }
     }
 
@@ -512,13 +553,17 @@ internal static class Cloner
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.TypesKept)]
-    private static object? CopyValue(object? value, FieldKind kind, Dictionary<object, object> map)
+    private static object? CopyValue(object? value, FieldKind kind, Dictionary<object, object> map, object? existing = null)
     {
         if (value is null)
         {
             return null;
         }
 
+        // Only what an earlier copy made for this same clone may be filled again: anything else may be shared.
+        var own = existing is not null && existing.GetType() == value.GetType() && s_made is { } made && made.Contains(existing)
+            ? existing
+            : null;
         switch (kind)
         {
             case FieldKind.Copy:
@@ -528,11 +573,19 @@ internal static class Cloner
             case FieldKind.Array:
             {
                 var arr = (Array)value;
-                var elementKind = KindOf(value.GetType().GetElementType()!) ?? FieldKind.Copy;
-                var copy = Array.CreateInstance(value.GetType().GetElementType()!, arr.Length);
+                var elementType = value.GetType().GetElementType()!;
+                var copy = own is Array mine && mine.Length == arr.Length ? mine : Made(Array.CreateInstance(elementType, arr.Length));
+                if (elementType.IsValueType)
+                {
+                    // Numbers and structs go across as they are, without boxing each element.
+                    Array.Copy(arr, copy, arr.Length);
+                    return copy;
+                }
+
+                var elementKind = KindOf(elementType) ?? FieldKind.Copy;
                 for (var i = 0; i < arr.Length; i++)
                 {
-                    copy.SetValue(CopyValue(arr.GetValue(i), elementKind, map), i);
+                    copy.SetValue(CopyValue(arr.GetValue(i), elementKind, map, copy.GetValue(i)), i);
                 }
 
                 return copy;
@@ -541,12 +594,12 @@ internal static class Cloner
             case FieldKind.List:
             {
                 var list = (IList)value;
-                var elementType = value.GetType().GetGenericArguments()[0];
-                var elementKind = KindOf(elementType) ?? FieldKind.Copy;
-                var copy = NewListLike(value.GetType(), elementType, list.Count);
-                foreach (var item in list)
+                var (elementType, elementKind) = ListElementOf(value.GetType());
+                var copy = own as IList ?? Made(NewListLike(value.GetType(), elementType, list.Count));
+                copy.Clear();
+                for (var i = 0; i < list.Count; i++)
                 {
-                    copy.Add(CopyValue(item, elementKind, map));
+                    copy.Add(CopyValue(list[i], elementKind, map));
                 }
 
                 return copy;
@@ -560,15 +613,46 @@ internal static class Cloner
                 }
 
                 var type = value.GetType();
-                var copy = RuntimeHelpers.GetUninitializedObject(type);
+                var copy = own ?? Made(RuntimeHelpers.GetUninitializedObject(type));
                 map[value] = copy;
-                CopyFieldsOf(value, copy, map, typeof(object));
+                CopyFieldsOf(value, copy, map, typeof(object), reuse: own is not null);
                 return copy;
             }
 
             default:
                 return value;
         }
+    }
+
+    /// <summary>Wakes the new objects; clones their callbacks make are not this clone's to track.</summary>
+    private static void ResumeUntracked(World world)
+    {
+        var made = s_made;
+        s_made = null;
+        try
+        {
+            world.Resume();
+        }
+        finally
+        {
+            s_made = made;
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, (Type Element, FieldKind Kind)> s_listElements = new();
+
+    /// <summary>A list type's element type and how elements are copied, found once (asking the type makes an array).</summary>
+    private static (Type Element, FieldKind Kind) ListElementOf(Type listType) =>
+        s_listElements.TryGetValue(listType, out var known) ? known : s_listElements.GetOrAdd(listType, static t =>
+        {
+            var element = t.GetGenericArguments()[0];
+            return (element, KindOf(element) ?? FieldKind.Copy);
+        });
+
+    private static T Made<T>(T collection) where T : class
+    {
+        s_made?.Add(collection);
+        return collection;
     }
 
     private static readonly ConcurrentDictionary<Type, Func<int, IList>> s_listMakers = new();

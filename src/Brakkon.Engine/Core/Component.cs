@@ -117,6 +117,11 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>A clone made ahead of need, which has not woken: takes now what its first wake would (buffers).</summary>
+    internal virtual void PrepareAhead()
+    {
+    }
+
     /// <summary>Copies engine-owned state that reflection must not copy (clones); default: nothing.</summary>
     internal virtual void CopyEngineState(Component source)
     {

@@ -48,6 +48,9 @@ internal sealed class PooledEffect
     /// <summary>Whether every component can be put back to a newly cloned state; otherwise the clone is destroyed as usual.</summary>
     public readonly bool Recyclable;
 
+    /// <summary>The arrays, lists and data objects the copy made for this clone alone (filled again on reuse).</summary>
+    public HashSet<object>? Made;
+
     /// <summary>Rises each time a play ends, so handles of earlier plays read as ended.</summary>
     public int Generation;
     public bool InUse = true;
@@ -65,7 +68,16 @@ internal sealed class PooledEffect
         Components = components;
         SourceComponents = sourceComponents;
         Recyclable = recyclable;
+        _siblings = new int[parents.Length];
+        var seen = new int[parents.Length];
+        for (var i = 1; i < parents.Length; i++)
+        {
+            _siblings[i] = seen[parents[i]]++;
+        }
     }
+
+    /// <summary>Which child of its parent each object was made as.</summary>
+    private readonly int[] _siblings;
 
     /// <summary>A clone that is played once and destroyed as usual.</summary>
     public PooledEffect(GameObject template, GameObject root)
@@ -73,8 +85,101 @@ internal sealed class PooledEffect
     {
     }
 
-    /// <summary>Whether the clone still has exactly the objects, components and parents it was made with.</summary>
-    public bool Intact() => SameShape(Nodes, Components);
+    /// <summary>
+    /// Whether the clone still has the objects and components it was made with, all in its own tree: a part moved
+    /// to another of its objects (the wheels of a wreck) is put back when it is readied, but a part lost to the
+    /// outside, or an outside object held in it, makes it one to destroy as usual.
+    /// </summary>
+    public bool Intact()
+    {
+        var children = 0;
+        for (var i = 0; i < Nodes.Length; i++)
+        {
+            var node = Nodes[i];
+            if (node.IsDestroyed || node.Components.Count != ComponentCounts[i])
+            {
+                return false;
+            }
+
+            children += node.transform.ChildList.Count;
+            if (i > 0 && !IsNode(node.transform.parent))
+            {
+                return false;
+            }
+        }
+
+        if (children != Nodes.Length - 1)
+        {
+            return false;
+        }
+
+        foreach (var c in Components)
+        {
+            if (c.IsDestroyed)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool IsNode(Transform? t)
+    {
+        if (t is null)
+        {
+            return false;
+        }
+
+        foreach (var node in Nodes)
+        {
+            if (ReferenceEquals(node.transform, t))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether every object still hangs under the parent it was made under, in the same order.</summary>
+    public bool InShape()
+    {
+        for (var i = 1; i < Nodes.Length; i++)
+        {
+            var t = Nodes[i].transform;
+            var parent = Nodes[Parents[i]].transform;
+            if (!ReferenceEquals(t.parent, parent) || parent.ChildList.Count != ChildCounts[Parents[i]])
+            {
+                return false;
+            }
+        }
+
+        // Same parents and counts: only the order of siblings can differ.
+        for (var i = 1; i < Nodes.Length; i++)
+        {
+            if (!ReferenceEquals(Nodes[Parents[i]].transform.ChildList[_siblings[i]], Nodes[i].transform))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Hangs every object under the parent it was made under again, siblings in their first order.</summary>
+    public void RestoreShape()
+    {
+        for (var i = Nodes.Length - 1; i > 0; i--)
+        {
+            Nodes[i].transform.SetParentInternal(null);
+        }
+
+        for (var i = 1; i < Nodes.Length; i++)
+        {
+            Nodes[i].transform.SetParentInternal(Nodes[Parents[i]].transform);
+        }
+    }
 
     /// <summary>Whether the template still has the shape it had when this clone was made.</summary>
     public bool TemplateUnchanged() => !Template.IsDestroyed && SameShape(SourceNodes, SourceComponents);
@@ -148,7 +253,48 @@ internal sealed class EffectPool
 
     public int WaitingCount(GameObject template) => _waiting.TryGetValue(template, out var s) ? s.Count : 0;
 
-    public EffectHandle Play(GameObject template, Vector3 position, Quaternion rotation)
+    private int ParkedCount(GameObject template)
+    {
+        var n = 0;
+        foreach (var fx in _parked)
+        {
+            if (ReferenceEquals(fx.Template, template))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> that never wake and parks them, until <paramref name="count"/>
+    /// (at most <see cref="MaxWaiting"/>) wait for a play; a template that cannot be recycled gets none.
+    /// </summary>
+    public void Prewarm(World world, GameObject template, int count)
+    {
+        var want = Math.Min(count, MaxWaiting);
+        while (WaitingCount(template) + ParkedCount(template) < want)
+        {
+            var t = template.transform;
+            var fx = Cloner.CloneEffect(template, t.position, t.rotation, dormant: true);
+            if (!world.ParkDormant(fx))
+            {
+                return;
+            }
+
+            foreach (var c in fx.Components)
+            {
+                c.PrepareAhead();
+            }
+        }
+    }
+
+    public EffectHandle Play(GameObject template, Vector3 position, Quaternion rotation) =>
+        new(Take(template, position, rotation));
+
+    /// <summary>A waiting clone of <paramref name="template"/> readied as new, or else a new clone.</summary>
+    public PooledEffect Take(GameObject template, Vector3 position, Quaternion rotation)
     {
         if (_waiting.TryGetValue(template, out var stack))
         {
@@ -158,7 +304,7 @@ internal sealed class EffectPool
                 if (fx.TemplateUnchanged())
                 {
                     Cloner.Reuse(fx, position, rotation);
-                    return new EffectHandle(fx);
+                    return fx;
                 }
 
                 Forget(fx); // made from the template as it was: left to the collector
@@ -166,7 +312,30 @@ internal sealed class EffectPool
             }
         }
 
-        return new EffectHandle(Cloner.CloneEffect(template, position, rotation));
+        return Cloner.CloneEffect(template, position, rotation);
+    }
+
+    /// <summary>The part of a taken clone that answers to <paramref name="part"/> of its template (a component or the root).</summary>
+    public static T PartOf<T>(PooledEffect fx, T part) where T : EngineObject
+    {
+        switch (part)
+        {
+            case GameObject:
+                return (T)(EngineObject)fx.Root;
+            case Transform t when ReferenceEquals(t.gameObject, fx.Template):
+                return (T)(EngineObject)fx.Root.transform;
+        }
+
+        for (var i = 0; i < fx.SourceComponents.Length; i++)
+        {
+            if (ReferenceEquals(fx.SourceComponents[i], part))
+            {
+                return (T)(EngineObject)fx.Components[i];
+            }
+        }
+
+        // A clone played once keeps no pairing: the root's component of the same type.
+        return (T)(EngineObject)fx.Root.GetComponent(part.GetType())!;
     }
 
     /// <summary>Takes a finished effect back, or refuses when it must be destroyed as usual.</summary>
@@ -183,7 +352,7 @@ internal sealed class EffectPool
             _waiting[fx.Template] = stack;
         }
 
-        return stack.Count + _parked.Count < MaxWaiting;
+        return stack.Count + ParkedCount(fx.Template) < MaxWaiting;
     }
 
     /// <summary>Parked now, playable again once the frame's commit has taken its objects off the object lists.</summary>

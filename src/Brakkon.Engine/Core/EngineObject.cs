@@ -138,6 +138,47 @@ public abstract class EngineObject
         return World.Current.Effects.Play(go, position, rotation);
     }
 
+    /// <summary>
+    /// Clones <paramref name="template"/> (a scene object or template, or a component on its root) like
+    /// <see cref="Instantiate{T}(T, Vector3, Quaternion)"/>, but the clone is the engine's to use again: once
+    /// destroyed it reads as destroyed everywhere, and its objects may later come back, readied as a new clone, from
+    /// another call with the same template. So code that keeps the clone beyond the frame keeps a
+    /// <see cref="KeptRef{T}"/>, which reads as absent once this life of it has ended.
+    /// </summary>
+    public static T InstantiateRecycled<T>(T template, Vector3 position, Quaternion rotation) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var go = template switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("a recycled clone is made from a scene object or template", nameof(template)),
+        };
+        if (go.IsDestroyed)
+        {
+            throw new ArgumentException("cannot clone a destroyed object", nameof(template));
+        }
+
+        return EffectPool.PartOf(World.Current.Effects.Take(go, position, rotation), template);
+    }
+
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> ahead of need (while a scene loads), so that the first
+    /// <paramref name="count"/> of <see cref="InstantiateRecycled{T}"/> or <see cref="PlayEffect{T}"/> with it in play
+    /// take one instead of cloning. The clones never wake until handed out: no callback of theirs runs before.
+    /// </summary>
+    public static void PrewarmRecycled(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new ArgumentException("cannot clone a destroyed object", nameof(template));
+        }
+
+        var world = World.Current;
+        world.Effects.Prewarm(world, template, count);
+    }
+
     // --- Queries ------------------------------------------------------------------------------
 
     /// <summary>The first live component of type T on an active scene object, in creation order.</summary>

@@ -361,6 +361,26 @@ public sealed class GameObject : EngineObject
     public bool SendMessage(string methodName, SendMessageOptions options) =>
         SendMessageCore(methodName, 0f, false, options == SendMessageOptions.RequireReceiver);
 
+    /// <summary>
+    /// Looks <paramref name="methodName"/> up now on every behaviour type of this object and its children (a template
+    /// too), so the first <see cref="SendMessage(string)"/> or <c>Invoke</c> of it in play finds it ready.
+    /// </summary>
+    public void PrepareMessage(string methodName)
+    {
+        foreach (var c in Components)
+        {
+            if (c is Behaviour b)
+            {
+                NamedCalls.Has(b.GetType(), methodName);
+            }
+        }
+
+        foreach (var child in transform.ChildList)
+        {
+            child.gameObject.PrepareMessage(methodName);
+        }
+    }
+
     private bool SendMessageCore(string methodName, float value, bool hasValue, bool requireReceiver = true)
     {
         if (IsDestroyed)

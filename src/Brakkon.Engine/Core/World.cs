@@ -679,6 +679,22 @@ internal sealed class World
         go.SceneRef?.RemoveRoot(go);
     }
 
+    /// <summary>A clone made ahead of need goes straight to its pool, or is destroyed when it could not be used again.</summary>
+    internal bool ParkDormant(PooledEffect fx)
+    {
+        fx.InUse = false;
+        fx.Generation++;
+        if (Effects.CanPark(fx))
+        {
+            Park(fx);
+            return true;
+        }
+
+        Effects.Forget(fx);
+        DestroyNow(fx.Root);
+        return false;
+    }
+
     /// <summary>
     /// A finished effect goes back to its pool: the same disable and destroy callbacks as a destruction, then
     /// every object and component reads as destroyed and leaves the object lists, its scene and any pending

@@ -462,6 +462,9 @@ public sealed class Rigidbody : Component
 
     internal override bool ResetsForReuse => true;
 
+    // A clone made ahead takes the room its first colliders need, so handing it out makes no list.
+    internal override void PrepareAhead() => Colliders.Capacity = Math.Max(Colliders.Capacity, 4);
+
     internal override void ResetForReuse()
     {
         Velocity = AngularVelocity = Force = Acceleration = Torque = AngularAcceleration = Vector3.zero;

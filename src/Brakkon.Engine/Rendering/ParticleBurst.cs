@@ -323,6 +323,8 @@ public sealed class ParticleBurst : Behaviour, ISlotted
         }
     }
 
+    internal override void PrepareAhead() => EnsureBuffer();
+
     // A pooled effect keeps its buffer for its next use.
     internal override void RunPark()
     {

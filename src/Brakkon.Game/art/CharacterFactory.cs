@@ -774,6 +774,9 @@ public sealed class CopJumpFinish : Behaviour
     public float after = 0.9f;
     public Collider? attackVolume;
 
+    /// <summary>The call the jump's end is made through (made ahead with the template).</summary>
+    internal const string FinishCall = nameof(Finish);
+
     protected override void Start() => Invoke(nameof(Finish), after);
 
     private void Finish()
@@ -797,7 +800,7 @@ public sealed class CopJumpFinish : Behaviour
 /// Lets a tumbling ragdoll body come to rest lying flat: the ground keeps bodies above it but does not tip them over,
 /// so once the body is down and slow it is eased onto its back or front, whichever is nearer.
 /// </summary>
-public sealed class RagdollSettle : Behaviour
+public sealed class RagdollSettle : Behaviour, IRecyclable
 {
     /// <summary>Seconds of free flight before settling may begin.</summary>
     public float delay = 0.7f;
@@ -808,6 +811,13 @@ public sealed class RagdollSettle : Behaviour
     [NonSerialized] private Rigidbody? _body;
     [NonSerialized] private float _age;
     [NonSerialized] private bool _done;
+
+    void IRecyclable.Recycle()
+    {
+        _body = null;
+        _age = 0f;
+        _done = false;
+    }
 
     protected override void FixedUpdate()
     {

@@ -3,7 +3,7 @@ using Brakkon.Engine;
 namespace Brakkon.Game.Art;
 
 /// <summary>Alternates the red and blue lamps of a police light bar through their emission colour, in drawn frames.</summary>
-public sealed class SirenLights : Behaviour
+public sealed class SirenLights : Behaviour, IRecyclable
 {
     public MeshRenderer? red;
     public MeshRenderer? blue;
@@ -15,6 +15,13 @@ public sealed class SirenLights : Behaviour
 
     /// <summary>One past this bar's place among the host's live bars; 0 while it is not live.</summary>
     [NonSerialized] private int _slot;
+
+    void IRecyclable.Recycle()
+    {
+        _phase = -1;
+        _redLamp = null;
+        _blueLamp = null;
+    }
 
     // The lamps are only seen, so a bar flashes when a frame is drawn, not in every tick of every cop.
     protected override void OnEnable() => HostServices.Current.Get<Bars>().Add(this);

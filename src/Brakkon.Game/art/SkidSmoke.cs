@@ -6,7 +6,7 @@ namespace Brakkon.Game.Art;
 /// Puffs tyre smoke at the rear wheels while the car's animator is in its "Skid" state. The puffs stay where they
 /// were let out, so every car puffs into one burst of the scene's instead of each cop making its own.
 /// </summary>
-public sealed class SkidSmoke : Behaviour
+public sealed class SkidSmoke : Behaviour, IRecyclable
 {
     public Transform[] wheels = Array.Empty<Transform>();
     public float puffsPerSecond = 14f;
@@ -22,6 +22,13 @@ public sealed class SkidSmoke : Behaviour
     {
         _animator = GetComponent<Animator>();
         _car = GetComponent<Vantor.VtrCar>();
+    }
+
+    void IRecyclable.Recycle()
+    {
+        _animator = null;
+        _car = null;
+        _carry = 0f;
     }
 
     /// <summary>The scene's smoke burst, made by the first car that skids in it (again after a scene load took it).</summary>

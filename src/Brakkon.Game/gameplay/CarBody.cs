@@ -7,7 +7,7 @@ namespace Vantor;
 /// while their ramming boxes, pickups, mines, walls and debris see them exactly as before. The first car body to
 /// wake in a world sets that layer rule up.
 /// </summary>
-public sealed class CarBody : Behaviour
+public sealed class CarBody : Behaviour, IRecyclable
 {
     public const string ObjectName = "CarBody";
 
@@ -28,6 +28,13 @@ public sealed class CarBody : Behaviour
     [NonSerialized] private BoxCollider? _box;
     [NonSerialized] private Rigidbody? _body;
     [NonSerialized] private Transform? _tr;
+
+    void IRecyclable.Recycle()
+    {
+        _box = null;
+        _body = null;
+        _tr = null;
+    }
 
     protected override void Awake()
     {

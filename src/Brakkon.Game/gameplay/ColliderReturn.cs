@@ -16,6 +16,9 @@ public class ColliderReturn : Behaviour
     /// <summary>The child that becomes the giant body (its own box collider, disabled in normal form).</summary>
     public GameObject? PlayerHolder;
 
+    /// <summary>The call the grace ends through (made ahead with the template).</summary>
+    internal const string ReturnCall = nameof(ReturnCollider);
+
     protected override void Start() => Invoke(nameof(ReturnCollider), GraceSeconds);
 
     private void ReturnCollider()

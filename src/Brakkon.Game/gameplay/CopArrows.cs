@@ -120,19 +120,39 @@ public sealed class CopArrows : Behaviour
         }
     }
 
+    /// <summary>Makes <paramref name="count"/> arrows ahead (while a map loads), hidden until cops need them.</summary>
+    public void Prepare(int count)
+    {
+        if (!IsAlive(layer))
+        {
+            return;
+        }
+
+        while (_arrows.Count < count)
+        {
+            Add().gameObject.SetActive(false);
+        }
+    }
+
+    private Image Add()
+    {
+        _sprite ??= ArrowSprite();
+        var image = UIFactory.CreateImage("CopArrow" + _arrows.Count, layer!.transform, Color.white);
+        image.sprite = _sprite;
+        image.raycastTarget = false;
+        var rt = image.rectTransform;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        _arrows.Add(image);
+        return image;
+    }
+
     private void Show(int index, Placement place)
     {
         while (_arrows.Count <= index)
         {
-            _sprite ??= ArrowSprite();
-            var image = UIFactory.CreateImage("CopArrow" + _arrows.Count, layer!.transform, Color.white);
-            image.sprite = _sprite;
-            image.raycastTarget = false;
-            var rt = image.rectTransform;
-            rt.anchorMin = Vector2.zero;
-            rt.anchorMax = Vector2.zero;
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            _arrows.Add(image);
+            Add();
         }
 
         var arrow = _arrows[index];

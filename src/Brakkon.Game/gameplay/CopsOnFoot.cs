@@ -19,13 +19,13 @@ public class CopsOnFoot : Behaviour
         }
     }
 
-    /// <summary>Leaves a cop on foot where the car is and removes the car.</summary>
+    /// <summary>Leaves a cop on foot where the car is and removes the car. Cops on foot are recycled once gone.</summary>
     public void ActivateCopsCharacterOnFoot()
     {
         if (IsAlive(CopsCharacter))
         {
             var t = transform;
-            Instantiate(CopsCharacter, t.position, t.rotation);
+            InstantiateRecycled(CopsCharacter, t.position, t.rotation);
         }
 
         Destroy(gameObject);

@@ -60,7 +60,7 @@ public class DestroySelf : Behaviour
         if (IsAlive(CopsRagdoll))
         {
             var at = IsAlive(JumpingAnimationPostion) ? JumpingAnimationPostion.transform.position : transform.position;
-            var ragdoll = Instantiate(CopsRagdoll, at, transform.rotation);
+            var ragdoll = InstantiateRecycled(CopsRagdoll, at, transform.rotation);
             ragdoll.transform.Rotate(90f, 0f, 0f, Space.Self);
         }
 

@@ -3,7 +3,7 @@ using Brakkon.Engine;
 namespace Vantor;
 
 /// <summary>On the root of an on-foot cop: a blast (a mine or the giant) swaps the cop for a ragdoll thrown away.</summary>
-public class ExplosionDetection : Behaviour
+public class ExplosionDetection : Behaviour, IRecyclable
 {
     /// <summary>Impulse given to the ragdoll, along the chosen push direction.</summary>
     public const float PushImpulse = 200f;
@@ -11,6 +11,8 @@ public class ExplosionDetection : Behaviour
     public GameObject? CopRagdoll;
 
     [NonSerialized] private bool _exploded;
+
+    void IRecyclable.Recycle() => _exploded = false;
 
     public void ExplodeEffect()
     {
@@ -26,7 +28,7 @@ public class ExplosionDetection : Behaviour
         GameObject? ragdoll = null;
         if (IsAlive(CopRagdoll))
         {
-            ragdoll = Instantiate(CopRagdoll, t.position, t.rotation);
+            ragdoll = InstantiateRecycled(CopRagdoll, t.position, t.rotation);
         }
 
         MissionReports.Add(MissionReports.DestroyCops, 1);

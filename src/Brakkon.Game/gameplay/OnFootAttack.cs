@@ -54,7 +54,8 @@ public class OnFootAttack : Behaviour
 
         if (IsAlive(JumpingCop))
         {
-            tempCop = Instantiate(JumpingCop, transform.position, JumpingCop.transform.rotation);
+            // Recycled once gone; held only until this cop is removed below.
+            tempCop = InstantiateRecycled(JumpingCop, transform.position, JumpingCop.transform.rotation);
             var animator = tempCop.GetComponentInChildren<Animator>();
             if (IsAlive(animator))
             {

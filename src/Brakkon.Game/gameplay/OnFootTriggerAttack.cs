@@ -36,7 +36,7 @@ public class OnFootTriggerAttack : Behaviour
         var rotation = at.rotation;
         if (IsAlive(CopRagdoll))
         {
-            Instantiate(CopRagdoll, position, rotation);
+            InstantiateRecycled(CopRagdoll, position, rotation);
         }
 
         var manager = CharacterSwitcherManager.Instance;

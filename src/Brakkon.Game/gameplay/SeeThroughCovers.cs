@@ -50,8 +50,9 @@ public sealed class SeeThroughCovers : Behaviour
     [NonSerialized] private readonly List<float> _hits = new();
     [NonSerialized] private readonly List<Vector3> _points = new();
     [NonSerialized] private readonly SeeThroughTarget[] _targets = new SeeThroughTarget[SeeThrough.MaxTargets];
-    [NonSerialized] private readonly List<Renderer> _live = new();
-    [NonSerialized] private readonly HashSet<MeshRenderer> _decided = new();
+    // Sized for a map's renderers and a run's cops and pickups, so they do not grow while the first of those appear.
+    [NonSerialized] private readonly List<Renderer> _live = new(RenderersAhead);
+    [NonSerialized] private readonly HashSet<MeshRenderer> _decided = new(RenderersAhead);
     [NonSerialized] private readonly Stack<Tracked> _spare = new();
     [NonSerialized] private readonly List<MeshRenderer> _renderers = new();
     [NonSerialized] private int _scannedVersion = -1;
@@ -61,11 +62,13 @@ public sealed class SeeThroughCovers : Behaviour
     [NonSerialized] private float _nextSample;
     [NonSerialized] private bool _wasRunning;
 
+    private const int RenderersAhead = 4096;
+
     private sealed class Tracked
     {
         /// <summary>Kept over frames: a pickup, once taken, is played again for a later one and must not be followed there.</summary>
         public KeptRef<GameObject> Go;
-        public readonly List<MeshRenderer> Renderers = new();
+        public readonly List<MeshRenderer> Renderers = new(32);
         public Vector3 Centre;
         public Vector3 LocalCentre;
         public float Radius;

@@ -3,12 +3,14 @@ using Brakkon.Engine;
 namespace Vantor;
 
 /// <summary>On a physics-driven body: a torque that turns its forward axis towards the player.</summary>
-public class TorqueLookRotation : Behaviour
+public class TorqueLookRotation : Behaviour, IRecyclable
 {
     public Transform? target;
     public float force = 0.1f;
 
     [NonSerialized] private Rigidbody? _body;
+
+    void IRecyclable.Recycle() => _body = null;
 
     protected override void FixedUpdate()
     {

@@ -8,7 +8,7 @@ namespace Vantor;
 /// constant speed and turns only through <see cref="Rotate"/>; AI cars dodge with two feelers and chase the player
 /// outside their chase cone; cops ram; owns health, the player's health bar and the dying of cars.
 /// </summary>
-public class VtrCar : Behaviour
+public class VtrCar : Behaviour, IRecyclable
 {
     // The shared controller and player are plain public fields, so each new host clears them itself.
     static VtrCar() => HostServices.ResetWithEachHost(static () =>
@@ -76,6 +76,42 @@ public class VtrCar : Behaviour
 
     /// <summary>Feelers see ramming boxes and obstacles; the solid car bodies inside the ramming boxes stay out.</summary>
     private const int FeelerLayers = ~(1 << CarBody.Layer);
+
+    /// <summary>
+    /// A police car comes back from the spawner's pool as a new one: every cache and pose of its last life goes.
+    /// The wheel list is kept and found again, as its objects are the same.
+    /// </summary>
+    void IRecyclable.Recycle()
+    {
+        _base = null;
+        _baseLooked = false;
+        if (_wheelObjects is not null && _wheelPoses is not null && _wheelObjects.Length == wheels.Length)
+        {
+            for (var i = 0; i < wheels.Length; i++)
+            {
+                _wheelObjects[i] = wheels[i] ? wheels[i].Find("WheelObject") : null;
+                _wheelPoses[i] = default;
+            }
+        }
+        else
+        {
+            _wheelObjects = null;
+            _wheelPoses = null;
+        }
+
+        _bodyPose = default;
+        _chassisPose = default;
+        _deferLooked = false;
+        _posesPending = false; // the parts are put back: what the last life kept must not be shown on them
+        _spinPending = 0f;
+        _animator = null;
+        _flashRenderer = null;
+        _flashLooked = false;
+        _flashMaterial = null;
+        _died = false;
+        _cue = default;
+        _lastState = null;
+    }
 
     /// <summary>The first entries of <see cref="wheels"/> that also steer; kept within 0 … number of wheels.</summary>
     public int frontWheels

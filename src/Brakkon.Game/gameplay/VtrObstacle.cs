@@ -89,7 +89,7 @@ public class VtrObstacle : Behaviour
             var at = hitter.transform;
             if (IsAlive(controller.CopsRagdoll))
             {
-                Instantiate(controller.CopsRagdoll, at.position, at.rotation);
+                InstantiateRecycled(controller.CopsRagdoll, at.position, at.rotation);
             }
 
             if (IsAlive(hitEffect))

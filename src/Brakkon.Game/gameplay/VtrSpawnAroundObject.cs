@@ -139,7 +139,8 @@ public class VtrSpawnAroundObject : Behaviour
             return;
         }
 
-        var clone = Instantiate(template.gameObject);
+        // Taken back once wrecked: nothing keeps a police car beyond the frame but through a KeptRef.
+        var clone = InstantiateRecycled(template.gameObject, template.position, template.rotation);
         clone.tag = "Cop";
         var t = clone.transform;
         var centre = spawnAroundObject;

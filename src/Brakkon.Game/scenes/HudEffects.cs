@@ -50,17 +50,36 @@ public sealed class FocusOnShow : Behaviour
 
 /// <summary>
 /// On the run HUD: a floating "+100" where a score pickup was taken, rising and fading, and the best score as it
-/// stood while the run was on (for the result panel's "new best").
+/// stood while the run was on (for the result panel's "new best"). The popups are kept and shown again, so a
+/// pickup makes no objects, texts or tweens.
 /// </summary>
 public sealed class PickupPopups : Behaviour
 {
     public float riseUnits = 70f;
     public float seconds = 0.9f;
 
+    /// <summary>Seconds the popup takes to grow from <see cref="StartScale"/> to full size.</summary>
+    public const float GrowSeconds = 0.18f;
+
+    public const float StartScale = 0.6f;
+
     /// <summary>The best score as it stood while the run was on (the controller raises it at game over).</summary>
     public int BestBeforeRun { get; private set; } = int.MaxValue;
 
     [NonSerialized] private Action<VtrItem>? _onTaken;
+    [NonSerialized] private readonly List<Popup> _popups = new();
+    [NonSerialized] private readonly Dictionary<int, string> _texts = new();
+
+    private sealed class Popup
+    {
+        public required RectTransform Rect;
+        public required CanvasGroup Group;
+        public required Text Shadow;
+        public required Text Label;
+        public Vector2 From;
+        public float Age;
+        public bool Showing;
+    }
 
     protected override void OnEnable()
     {
@@ -83,6 +102,38 @@ public sealed class PickupPopups : Behaviour
         {
             BestBeforeRun = c.highScore;
         }
+
+        var dt = Time.deltaTime;
+        foreach (var p in _popups)
+        {
+            if (p.Showing)
+            {
+                Animate(p, p.Age + dt);
+            }
+        }
+    }
+
+    /// <summary>Grows in with a little overshoot, rises easing out, and fades over the second half of its time.</summary>
+    private void Animate(Popup p, float age)
+    {
+        p.Age = age;
+        if (age >= seconds || !p.Rect)
+        {
+            p.Showing = false;
+            if (p.Rect)
+            {
+                p.Rect.gameObject.SetActive(false);
+            }
+
+            return;
+        }
+
+        var grow = Easing.Evaluate(Ease.OutBack, Mathf.Clamp01(age / GrowSeconds));
+        p.Rect.transform.localScale = Vector3.one * (StartScale + (1f - StartScale) * grow);
+        var rise = Easing.Evaluate(Ease.OutCubic, Mathf.Clamp01(age / seconds));
+        p.Rect.anchoredPosition = p.From + new Vector2(0f, riseUnits * rise);
+        var half = seconds * 0.5f;
+        p.Group.alpha = age <= half ? 1f : 1f - Easing.Evaluate(Tweens.defaultEase, Mathf.Clamp01((age - half) / half));
     }
 
     private void OnTaken(VtrItem item)
@@ -106,34 +157,66 @@ public sealed class PickupPopups : Behaviour
         }
 
         var value = (int)item.functionParameter;
-        var text = (value > 0 ? "+" : "") + value.ToString(CultureInfo.InvariantCulture);
+        if (!_texts.TryGetValue(value, out var text))
+        {
+            text = (value > 0 ? "+" : "") + value.ToString(CultureInfo.InvariantCulture);
+            _texts[value] = text;
+        }
+
         var scale = canvas.scaleFactor;
         var local = new Vector2((screen.x - Screen.width * 0.5f) / scale, (screen.y - Screen.height * 0.5f) / scale);
+        var p = Spare() ?? Make();
+        p.Shadow.text = text;
+        p.Label.text = text;
+        p.From = local;
+        p.Showing = true;
+        p.Rect.transform.SetAsFirstSibling(); // under the HUD's panels
+        p.Rect.gameObject.SetActive(true);
+        Animate(p, 0f);
+    }
 
+    private Popup? Spare()
+    {
+        foreach (var p in _popups)
+        {
+            if (!p.Showing && p.Rect)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    private Popup Make()
+    {
         // A group holds the figure and its drop shadow, so one fade takes both and it reads on pale ground too.
         var popup = UIFactory.CreateElement("Popup", transform);
-        HudFactory.Anchor(popup, new Vector2(0.5f, 0.5f), local, new Vector2(220f, 56f));
-        popup.transform.SetAsFirstSibling(); // under the HUD's panels
+        HudFactory.Anchor(popup, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(220f, 56f));
         var group = popup.gameObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
-        var shadow = HudFactory.Label("Shadow", popup.transform, text, 40, TextAnchor.MiddleCenter);
+        var shadow = HudFactory.Label("Shadow", popup.transform, "", 40, TextAnchor.MiddleCenter);
         shadow.fontStyle = FontStyle.Bold;
         shadow.color = Palette.HudShadow;
         shadow.rectTransform.Stretch();
         shadow.rectTransform.anchoredPosition = new Vector2(2f, -2f);
-        var label = HudFactory.Label("Text", popup.transform, text, 40, TextAnchor.MiddleCenter);
+        var label = HudFactory.Label("Text", popup.transform, "", 40, TextAnchor.MiddleCenter);
         label.fontStyle = FontStyle.Bold;
         label.color = Palette.CoinPopup;
         label.rectTransform.Stretch();
+        var p = new Popup { Rect = popup, Group = group, Shadow = shadow, Label = label };
+        _popups.RemoveAll(static q => !q.Rect);
+        _popups.Add(p);
+        return p;
+    }
 
-        var t = popup.transform;
-        t.localScale = Vector3.one * 0.6f;
-        Tweens.Sequence()
-            .Append(t.DOScale(1f, 0.18f).SetEase(Ease.OutBack))
-            .Join(Tweens.To(() => popup.anchoredPosition, v => popup.anchoredPosition = v, local + new Vector2(0f, riseUnits), seconds).SetEase(Ease.OutCubic))
-            .Insert(seconds * 0.5f, group.DOFade(0f, seconds * 0.5f))
-            .AppendCallback(() => Destroy(popup.gameObject))
-            .SetTarget(popup.gameObject);
+    /// <summary>Makes <paramref name="count"/> popups ahead (while a map loads), hidden until a pickup shows one.</summary>
+    public void Prepare(int count)
+    {
+        while (_popups.Count < count)
+        {
+            Make().Rect.gameObject.SetActive(false);
+        }
     }
 }
 

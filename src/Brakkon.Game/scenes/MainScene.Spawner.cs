@@ -238,3 +238,213 @@ public sealed record SpawnDesign
         return groups;
     }
 }
+
+/// <summary>
+/// What a run spawns and what those spawns leave behind (sparks, explosions, cops on foot, jumping cops, ragdolls),
+/// made ahead while a map loads, so the first of each in a run takes a waiting clone instead of cloning mid-play.
+/// </summary>
+public static class SpawnPrewarm
+{
+    /// <summary>Police cars of one design alive at once in a long run, and so their cops on foot.</summary>
+    public const int CopsAhead = 4;
+
+    /// <summary>Pickups and effects of one kind in play at once.</summary>
+    public const int OthersAhead = 2;
+
+    /// <summary>Off-screen cop arrows and score popups shown at once.</summary>
+    public const int ArrowsAhead = 8;
+
+    public const int PopupsAhead = 4;
+
+    [ThreadStatic] private static HashSet<GameObject>? s_walkedSet;
+
+    private static HashSet<GameObject> s_walked => s_walkedSet ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+
+    /// <summary>All of it at once.</summary>
+    public static void Run(VtrSpawnAroundObject? spawner)
+    {
+        foreach (var _ in Steps(spawner))
+        {
+        }
+    }
+
+    /// <summary>
+    /// The same in steps of one spawn kind each (with all it leaves behind), so a map build can spread them over its
+    /// own steps and no load frame carries them all.
+    /// </summary>
+    public static IEnumerable<bool> Steps(VtrSpawnAroundObject? spawner)
+    {
+        if (!EngineObject.IsAlive(spawner))
+        {
+            yield break;
+        }
+
+        s_walked.Clear();
+        for (var g = 0; g < spawner.spawnGroups.Length; g++)
+        {
+            var group = spawner.spawnGroups[g];
+            foreach (var t in group?.spawnObjects ?? [])
+            {
+                if (EngineObject.IsAlive(t) && !s_walked.Contains(t.gameObject))
+                {
+                    Warm(t.gameObject, g == VtrSpawnAroundObject.CopGroup ? CopsAhead : Alive(group!, t));
+                    yield return true;
+                }
+            }
+        }
+
+        var hazards = HostServices.Current.Find<HazardAssets>();
+        if (hazards is not null)
+        {
+            foreach (var obstacle in new[] { hazards.RoadBarrier, hazards.TrafficCone, hazards.Rock, hazards.Tree, hazards.PineTree, hazards.LampPost })
+            {
+                WarmLeftBehind(obstacle, OthersAhead);
+            }
+
+            yield return true;
+        }
+
+        var controller = VtrGameController.instance;
+        if (EngineObject.IsAlive(controller))
+        {
+            Warm(controller.GiantGrowEffect, 1);
+            WarmLeftBehind(CharacterSwitcherManager.Instance?.CurrentPlayerRunning, 1);
+        }
+
+        // The HUD's arrows and popups, and the one smoke burst every skidding car puffs into.
+        EngineObject.FindObjectOfType<CopArrows>(includeInactive: true)?.Prepare(ArrowsAhead);
+        EngineObject.FindObjectOfType<PickupPopups>(includeInactive: true)?.Prepare(PopupsAhead);
+        SkidSmoke.Shared();
+        s_walked.Clear();
+        yield return true;
+    }
+
+    /// <summary>
+    /// How many of a pickup that removes itself can be in play at once: its lifetime over the time between two of
+    /// its spawns (a template may take several turns of the group), and one more.
+    /// </summary>
+    internal static int Alive(VtrSpawnAroundObject.SpawnGroup group, Transform template)
+    {
+        var turns = 0;
+        foreach (var t in group.spawnObjects)
+        {
+            if (ReferenceEquals(t, template))
+            {
+                turns++;
+            }
+        }
+
+        var lifetime = template.GetComponent<VtrRemoveAfterTime>()?.removeAfterTime ?? 0f;
+        var every = group.spawnRate * group.spawnObjects.Length / Math.Max(1, turns);
+        var alive = every > 0f && lifetime > 0f ? (int)MathF.Ceiling(lifetime / every) + 1 : OthersAhead;
+        return Math.Clamp(alive, OthersAhead, EffectsMaxAhead);
+    }
+
+    /// <summary>No kind gets more waiting clones than this, whatever its data says.</summary>
+    public const int EffectsMaxAhead = 12;
+
+    private static void WarmGlows(MeshRenderer? lamp, string glow)
+    {
+        if (lamp?.sharedMaterial is { } material)
+        {
+            GlowCopies.Of(material, Color.black);
+            GlowCopies.Of(material, LookData.Props.Color(glow));
+        }
+    }
+
+    private static void Warm(GameObject? template, int count)
+    {
+        // A template met again (two cops share their sparks) is topped up but not walked again.
+        if (!EngineObject.IsAlive(template) || !s_walked.Add(template))
+        {
+            if (EngineObject.IsAlive(template))
+            {
+                EngineObject.PrewarmRecycled(template, count);
+            }
+
+            return;
+        }
+
+        EngineObject.PrewarmRecycled(template, count);
+        WarmLeftBehind(template, count);
+    }
+
+    /// <summary>The templates a spawn's behaviours clone or play when hit, wrecked, taken or turned into a cop on foot.</summary>
+    private static void WarmLeftBehind(GameObject? template, int count)
+    {
+        if (!EngineObject.IsAlive(template))
+        {
+            return;
+        }
+
+        // Sounds are made the first time they are needed: a blast's bang would be made mid-play.
+        foreach (var source in template.GetComponentsInChildren<AudioSource>(true))
+        {
+            _ = source.clip?.length;
+        }
+
+        foreach (var c in template.GetComponentsInChildren<Behaviour>(true))
+        {
+            switch (c)
+            {
+                case VtrCar car:
+                    // Cops are wrecked and hit in bunches: more of their sparks and blasts play at once.
+                    Warm(car.hitEffect?.gameObject, CopsAhead);
+                    Warm(car.deathEffect?.gameObject, CopsAhead);
+                    template.PrepareMessage(nameof(VtrCar.Die));
+                    // The hurt flash blinks the body between two glows.
+                    if (car.GetComponentInChildren<MeshRenderer>()?.sharedMaterial is { } paint)
+                    {
+                        GlowCopies.Of(paint, Color.black);
+                        GlowCopies.Of(paint, car.hurtFlashColor);
+                    }
+
+                    break;
+                case SirenLights lights:
+                    WarmGlows(lights.red, "cars.sirenRedGlow");
+                    WarmGlows(lights.blue, "cars.sirenBlueGlow");
+                    break;
+                case VtrItem item:
+                    Warm(item.pickupEffect?.gameObject, OthersAhead);
+                    if (!string.IsNullOrEmpty(item.touchFunction) && GameObject.FindWithTag(item.functionTarget) is { } target)
+                    {
+                        target.PrepareMessage(item.touchFunction);
+                    }
+
+                    break;
+                case VtrObstacle obstacle:
+                    Warm(obstacle.hitEffect?.gameObject, OthersAhead);
+                    template.PrepareMessage(nameof(VtrObstacle.ResetColor));
+                    break;
+                case ObstacleHitReaction hit:
+                    Warm(hit.knockEffect, OthersAhead);
+                    break;
+                case CopsOnFoot onFoot:
+                    Warm(onFoot.CopsCharacter, count);
+                    break;
+                case OnFootAttack attack:
+                    Warm(attack.JumpingCop, count);
+                    break;
+                case DestroySelf self:
+                    Warm(self.CopsRagdoll, count);
+                    break;
+                case ExplosionDetection blast:
+                    Warm(blast.CopRagdoll, count);
+                    break;
+                case OnFootTriggerAttack hit:
+                    Warm(hit.CopRagdoll, count);
+                    break;
+                case GiantFootSteps steps:
+                    _ = steps.audioClip?.length;
+                    template.PrepareMessage(nameof(GiantFootSteps.Step));
+                    break;
+                case ColliderReturn:
+                    template.PrepareMessage(ColliderReturn.ReturnCall);
+                    break;
+                case CopJumpFinish:
+                    template.PrepareMessage(CopJumpFinish.FinishCall);
+                    break;
+            }
+        }
+    }
+}

@@ -72,14 +72,20 @@ public static partial class MapScene
 
         // The camera holder sits on whoever the player is (the car, then the runner), so the scenery follows it.
         var follow = controller ? controller!.cameraHolder : null;
+        // What the run spawns is made ahead a kind at a time, beside the scenery's steps.
+        using var prewarm = SpawnPrewarm.Steps(controller ? controller!.GetComponent<VtrSpawnAroundObject>() : null).GetEnumerator();
         foreach (var share in MapScenery.Build(look, follow))
         {
+            prewarm.MoveNext();
             yield return 0.05f + 0.85f * share;
         }
 
         PlaceSpawnPoints();
         yield return 0.92f;
         PopulateHazards(scene, look);
+        while (prewarm.MoveNext())
+        {
+        }
     }
 
     /// <summary>Obstacles, smashable buildings and breakables of a map.</summary>

@@ -59,6 +59,49 @@ public sealed class CallbackHolder : Behaviour
     public Action? done;
 }
 
+/// <summary>A wreckable part: its list of parts and its shared table are copied, and it leaves a call for later.</summary>
+public sealed class Wreck : Behaviour, IRecyclable
+{
+    public Transform[] parts = Array.Empty<Transform>();
+    public float[] table = Array.Empty<float>();
+    public List<Transform> spare = new();
+    public int health = 3;
+
+    [NonSerialized] public bool wrecked;
+    [NonSerialized] public int lateCalls;
+
+    public void Recycle()
+    {
+        wrecked = false;
+        lateCalls = 0;
+    }
+
+    /// <summary>Hangs every part under the first, as a crash throws wheels onto the chassis, and calls back later.</summary>
+    public void Crash(bool callBack = true)
+    {
+        wrecked = true;
+        health = 0;
+        for (var i = 1; i < parts.Length; i++)
+        {
+            parts[i].SetParent(parts[0], true);
+        }
+
+        if (callBack)
+        {
+            Invoke(nameof(LateCall), 5f);
+            StartCoroutine(Late());
+        }
+    }
+
+    private void LateCall() => lateCalls++;
+
+    private System.Collections.IEnumerator Late()
+    {
+        yield return new WaitForSeconds(5f);
+        lateCalls++;
+    }
+}
+
 [Collection("Statics")]
 public sealed class EffectPoolTests : IDisposable
 {
@@ -282,5 +325,199 @@ public sealed class EffectPoolTests : IDisposable
         }
 
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>A car-like template: a body with a chassis and three wheels, and an animator with two states.</summary>
+    private static GameObject Car()
+    {
+        var root = GameObject.CreateTemplate("Car");
+        var chassis = GameObject.CreateChild("Chassis", root.transform).transform;
+        var wheels = new[] { "W1", "W2", "W3" }.Select(n => GameObject.CreateChild(n, root.transform).transform).ToArray();
+        foreach (var w in wheels)
+        {
+            GameObject.CreateChild("Spinner", w);
+        }
+
+        var controller = new AnimatorController("Car");
+        controller.defaultState = controller.AddState("Move");
+        controller.AddState("Skid");
+        controller.AddParameter("Hurt", AnimatorControllerParameterType.Bool);
+        root.AddComponent<Animator>().runtimeAnimatorController = controller;
+        var wreck = root.AddComponent<Wreck>();
+        wreck.parts = [chassis, .. wheels];
+        wreck.table = [1f, 2f, 3f];
+        wreck.spare = [wheels[0]];
+        root.AddComponent<BoxCollider>().isTrigger = true;
+        root.AddComponent<Rigidbody>().useGravity = false;
+        return root;
+    }
+
+    private static string Tree(Transform t) =>
+        t.name + (t.childCount == 0 ? "" : "(" + string.Join(" ", t.Cast<Transform>().Select(Tree)) + ")");
+
+    [Fact]
+    public void A_recycled_clone_comes_back_whole_as_a_new_one_and_nothing_of_its_last_life_reaches_it()
+    {
+        var template = Car();
+        var car = EngineObject.InstantiateRecycled(template, new Vector3(3f, 0f, 0f), Quaternion.identity);
+        _host.StepFrames(1);
+        var fresh = Tree(car.transform);
+        var wreck = car.GetComponent<Wreck>()!;
+        var parts = wreck.parts;
+        var kept = new KeptRef<Wreck>(wreck);
+        car.GetComponent<Animator>()!.Play("Skid");
+        car.GetComponent<Animator>()!.SetBool("Hurt", true);
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 9f);
+        wreck.table[1] = 99f;
+        wreck.Crash();
+        Assert.NotEqual(fresh, Tree(car.transform));
+        EngineObject.Destroy(car);
+        _host.StepFrames(1);
+        Assert.False(EngineObject.IsAlive(car));
+        Assert.Null(kept.target);
+
+        var again = EngineObject.InstantiateRecycled(template, new Vector3(-3f, 0f, 0f), Quaternion.identity);
+        _host.StepFrames(1);
+        Assert.Same(car, again);
+        Assert.Null(kept.target); // the old life's reference does not answer for the new one
+        Assert.Same(wreck, new KeptRef<Wreck>(wreck).target);
+        Assert.Equal(fresh, Tree(car.transform));
+        Assert.Equal(new Vector3(-3f, 0f, 0f), car.transform.position);
+        Assert.Equal(3, wreck.health);
+        Assert.False(wreck.wrecked);
+        Assert.Same(parts, wreck.parts); // filled again in place, with its own objects
+        Assert.Equal(["Chassis", "W1", "W2", "W3"], wreck.parts.Select(p => p.name));
+        Assert.All(wreck.parts, p => Assert.Same(car.transform, p.parent));
+        Assert.Equal([1f, 2f, 3f], wreck.table);
+        Assert.Equal([1f, 2f, 3f], template.GetComponent<Wreck>()!.table);
+        Assert.Same(wreck.parts[1], Assert.Single(wreck.spare));
+        var animator = car.GetComponent<Animator>()!;
+        Assert.True(animator.IsInState("Move"));
+        Assert.False(animator.GetBool("Hurt"));
+        Assert.Equal(Vector3.zero, car.GetComponent<Rigidbody>()!.velocity);
+
+        _host.Step(6f); // the last life's call and coroutine were due by now
+        Assert.Equal(0, wreck.lateCalls);
+    }
+
+    [Fact]
+    public void A_recycled_clone_leaves_collections_it_was_handed_alone()
+    {
+        var template = Car();
+        var car = EngineObject.InstantiateRecycled(template, Vector3.zero, Quaternion.identity);
+        var shared = new[] { 7f, 8f, 9f };
+        car.GetComponent<Wreck>()!.table = shared;
+        _host.StepFrames(1);
+        EngineObject.Destroy(car);
+        _host.StepFrames(1);
+
+        var again = EngineObject.InstantiateRecycled(template.GetComponent<Wreck>()!, Vector3.zero, Quaternion.identity);
+        Assert.Same(car, again.gameObject);
+        Assert.Equal([7f, 8f, 9f], shared);
+        Assert.NotSame(shared, again.table);
+        Assert.Equal([1f, 2f, 3f], again.table);
+    }
+
+    [Fact]
+    public void Recycling_wrecked_clones_over_and_over_allocates_nothing_once_warm()
+    {
+        var template = Car();
+        void Cycle()
+        {
+            var car = EngineObject.InstantiateRecycled(template, Vector3.zero, Quaternion.identity);
+            _host.StepFrames(2);
+            car.GetComponent<Wreck>()!.Crash(callBack: false);
+            EngineObject.Destroy(car);
+            _host.StepFrames(1);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            Cycle();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_prewarmed_clone_runs_no_callback_and_is_absent_until_handed_out_then_wakes_as_a_new_one()
+    {
+        var template = Explosion();
+        template.tag = "Fx";
+        EngineObject.PrewarmRecycled(template, 3);
+        EngineObject.PrewarmRecycled(template, 3); // topped up, not made again
+        _host.StepFrames(2);
+        Assert.Empty(EffectLife.Journal);
+        Assert.Null(GameObject.Find("Boom(Clone)"));
+        Assert.Null(GameObject.FindWithTag("Fx"));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0f, 1f, 0f), 50f));
+        Assert.Equal(3, World.Current.Effects.WaitingCount(template));
+
+        var handle = EngineObject.PlayEffect(template, new Vector3(2f, 0f, 0f), Quaternion.identity);
+        _host.StepFrames(1);
+        Assert.True(handle.isPlaying);
+        Assert.Equal(2, World.Current.Effects.WaitingCount(template));
+        var go = Only("Boom(Clone)");
+        Assert.Equal(new Vector3(2f, 0f, 0f), go.transform.position);
+        Assert.True(go.GetComponent<ParticleBurst>()!.isPlaying);
+        Assert.True(go.GetComponent<AudioSource>()!.isPlaying);
+        Assert.Equal(["Awake", "OnEnable", "Start once"], EffectLife.Journal);
+    }
+
+    [Fact]
+    public void Handing_out_a_prewarmed_clone_allocates_nothing()
+    {
+        EffectLife.Quiet = true;
+        var template = Explosion();
+        var warm = Explosion(); // every code path and list size reached once, on another template
+        for (var i = 0; i < 4; i++)
+        {
+            EngineObject.PlayEffect(warm, new Vector3(i, 0f, 0f), Quaternion.identity);
+            _host.StepFrames(1);
+        }
+
+        _host.Step(1f);
+        EngineObject.PrewarmRecycled(template, 4);
+        _host.StepFrames(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            EngineObject.PlayEffect(template, new Vector3(i, 0f, 0f), Quaternion.identity);
+            _host.StepFrames(1);
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Effects_of_many_kinds_ending_in_one_frame_all_wait_for_their_next_play()
+    {
+        EffectLife.Quiet = true;
+        var kinds = Enumerable.Range(0, 3).Select(_ => Explosion()).ToArray();
+        var first = new List<GameObject>();
+        foreach (var kind in kinds)
+        {
+            kind.GetComponent<EffectLife>()!.lifetime = 0.2f;
+            for (var i = 0; i < 20; i++)
+            {
+                EngineObject.PlayEffect(kind, Vector3.zero, Quaternion.identity);
+            }
+        }
+
+        _host.StepFrames(1);
+        first.AddRange(EngineObject.FindObjectsOfType<EffectLife>().Select(e => e.gameObject));
+        Assert.Equal(60, first.Count);
+        _host.Step(0.5f); // all sixty end in the same frame
+        foreach (var kind in kinds)
+        {
+            Assert.Equal(20, World.Current.Effects.WaitingCount(kind));
+        }
     }
 }

@@ -302,5 +302,15 @@ public sealed class MenuAndHudTests : IDisposable
         Assert.Equal("+250", popup!.transform.Find("Text")!.GetComponent<Text>()!.text);
         _host.Step(1.5f);
         Assert.False(GameObject.Find("GameCanvas/Popup"));
+
+        // The next one shows again on the same popup, with its own value.
+        var next = EngineObject.Instantiate(HazardAssets.Current.Coin);
+        next.GetComponent<VtrItem>()!.functionParameter = 100f;
+        next.transform.position = controller.playerObject!.transform.position;
+        _host.Step(0.2f);
+        var again = GameObject.Find("GameCanvas/Popup");
+        Assert.Same(popup, again);
+        Assert.Equal("+100", again!.transform.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("+100", again.transform.Find("Shadow")!.GetComponent<Text>()!.text);
     }
 }
