@@ -273,7 +273,7 @@ public sealed class GameHost : IDisposable
         Preferences.Current?.Tick(clock.UnscaledTime);
         if (Render is { } render)
         {
-            _world.Render.Sync();
+            _world.Render.Sync(gameFrame: false);
             render();
         }
     }

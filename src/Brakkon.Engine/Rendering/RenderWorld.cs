@@ -23,6 +23,7 @@ internal sealed class RenderWorld : IRenderView
     private bool _camerasSorted;
     private readonly List<Light> _lights = new();
     private Material? _defaultMaterial;
+    private readonly List<Action> _beforeDraw = new();
 
     internal RenderWorld()
     {
@@ -102,11 +103,24 @@ internal sealed class RenderWorld : IRenderView
     public Material defaultMaterial => _defaultMaterial ??= new Material { name = "Default-Material" };
 
     /// <summary>
-    /// Moves renderers whose owner's <see cref="GameObject.isStatic"/> changed since they registered, and raises
+    /// Runs the <see cref="DrawHooks"/> after a game frame (not under a cover, where the game stands still), then
+    /// moves renderers whose owner's <see cref="GameObject.isStatic"/> changed since they registered, and raises
     /// <see cref="staticVersion"/> for changes to static renderers. Call once per frame before reading the lists.
     /// </summary>
-    public void Sync()
+    public void Sync(bool gameFrame = true)
     {
+        for (var i = 0; gameFrame && i < _beforeDraw.Count; i++)
+        {
+            try
+            {
+                _beforeDraw[i]();
+            }
+            catch (Exception ex)
+            {
+                World.Current.ReportException(ex);
+            }
+        }
+
         // Backwards with swap-removal: the element swapped into i was already visited.
         for (var i = _dynamic.Count - 1; i >= 0; i--)
         {
@@ -139,6 +153,8 @@ internal sealed class RenderWorld : IRenderView
             }
         }
     }
+
+    internal void AddBeforeDraw(Action hook) => _beforeDraw.Add(hook);
 
     internal void SetRenderer(Renderer r, bool live)
     {

@@ -12,16 +12,22 @@ public sealed class SkidSmoke : Behaviour, IRecyclable
     public float puffsPerSecond = 14f;
 
     [NonSerialized] private Animator? _animator;
+    [NonSerialized] private Vantor.VtrCar? _car;
     [NonSerialized] private float _carry;
 
     /// <summary>Room for the puffs of twenty cars skidding at once (a puff lives under a second).</summary>
     internal const int SharedCapacity = 256;
 
-    protected override void Start() => _animator = GetComponent<Animator>();
+    protected override void Start()
+    {
+        _animator = GetComponent<Animator>();
+        _car = GetComponent<Vantor.VtrCar>();
+    }
 
     void IRecyclable.Recycle()
     {
         _animator = null;
+        _car = null;
         _carry = 0f;
     }
 
@@ -65,6 +71,11 @@ public sealed class SkidSmoke : Behaviour, IRecyclable
         }
 
         var burst = Shared();
+        if (IsAlive(_car))
+        {
+            _car.ApplyPoses(); // the wheels sit where the car's drift has put them
+        }
+
         while (_carry >= 1f)
         {
             _carry -= 1f;

@@ -38,14 +38,10 @@ public struct CueSwitch
 
     public void Refresh(GameObject? cue)
     {
-        if (!EngineObject.IsAlive(cue))
-        {
-            return;
-        }
-
+        // The settings version first: a cop asks every frame, and its cue object is far away in memory.
         var settings = HostServices.Current.Find<GameSettings>();
         var version = (settings?.Version ?? 0) + 1;
-        if (version == _seen)
+        if (version == _seen || !EngineObject.IsAlive(cue))
         {
             return;
         }

@@ -64,6 +64,15 @@ public class VtrCar : Behaviour, IRecyclable
     [NonSerialized] private bool _died;
     [NonSerialized] private CueSwitch _cue;
     [NonSerialized] private string? _lastState;
+    [NonSerialized] private bool _deferLooked;
+    [NonSerialized] private bool _deferPoses;
+    [NonSerialized] private bool _posesPending;
+    [NonSerialized] private float _spinPending;
+    [NonSerialized] private Transform[]? _wheelsSeen;
+    [NonSerialized] private int _wheelCount;
+
+    /// <summary>One past this car's place among the cars whose poses wait for drawing; 0 when it has none.</summary>
+    [NonSerialized] private int _drawSlot;
 
     /// <summary>Feelers see ramming boxes and obstacles; the solid car bodies inside the ramming boxes stay out.</summary>
     private const int FeelerLayers = ~(1 << CarBody.Layer);
@@ -92,6 +101,9 @@ public class VtrCar : Behaviour, IRecyclable
 
         _bodyPose = default;
         _chassisPose = default;
+        _deferLooked = false;
+        _posesPending = false; // the parts are put back: what the last life kept must not be shown on them
+        _spinPending = 0f;
         _animator = null;
         _flashRenderer = null;
         _flashLooked = false;
@@ -150,15 +162,32 @@ public class VtrCar : Behaviour, IRecyclable
 
         var t = thisTransform ??= transform;
         var dt = Time.deltaTime;
-        t.Translate(0f, 0f, speed * dt, Space.Self);
+        var rotation = t.rotation;
+        var position = t.position + rotation * new Vector3(0f, 0f, speed * dt);
         if (IsAlive(targetPlayer) && health > 0f)
         {
             targetPosition = targetPlayer.position;
         }
 
-        if (!IsPlayer)
+        if (IsPlayer)
         {
-            Rotate(AiSteering(t));
+            t.position = position;
+        }
+        else
+        {
+            // The drive and the turn land as one move: the feelers look from where the car has got to, and they
+            // never see the car's own boxes wherever those stand.
+            var steer = AiSteering(position, rotation, t);
+            if (steer == 0f)
+            {
+                t.position = position;
+            }
+            else
+            {
+                t.SetPositionAndRotation(position, Turned(rotation, steer, dt));
+            }
+
+            ShowTurn(steer, dt);
         }
 
         if (hurtDelayCount > 0f && health > 0f)
@@ -188,11 +217,10 @@ public class VtrCar : Behaviour, IRecyclable
         }
     }
 
-    private float AiSteering(Transform t)
+    private float AiSteering(Vector3 pos, Quaternion rotation, Transform t)
     {
-        var pos = t.position;
-        var forward = t.forward;
-        var side = t.right * (detectAngle * 0.5f);
+        var forward = rotation * Vector3.forward;
+        var side = rotation * Vector3.right * (detectAngle * 0.5f);
         var origin = pos + Vector3.up * 0.2f;
         if (avoidObstacles && FeelerSeesBlocker(origin + side, forward, t))
         {
@@ -239,93 +267,172 @@ public class VtrCar : Behaviour, IRecyclable
     public void Rotate(float rotateDirection)
     {
         var dt = Time.deltaTime;
+        if (rotateDirection != 0f)
+        {
+            var t = thisTransform ??= transform;
+            t.rotation = Turned(t.rotation, rotateDirection, dt);
+        }
+
+        ShowTurn(rotateDirection, dt);
+    }
+
+    /// <summary>Turning about world up is adding to the yaw: one multiply instead of a round trip through euler angles.</summary>
+    private Quaternion Turned(Quaternion rotation, float rotateDirection, float dt) =>
+        Quaternion.AngleAxis(rotateDirection * rotateSpeed * dt, Vector3.up) * rotation;
+
+    /// <summary>Drift, lean, wheel poses and the drive state that go with a steering value.</summary>
+    private void ShowTurn(float rotateDirection, float dt)
+    {
         var body = Base();
+        var deferred = PosesDeferred(body);
         if (rotateDirection == 0f)
         {
-            if (IsAlive(body))
-            {
-                SetYaw(body, ref _bodyPose, Interp(Yaw(body, ref _bodyPose), 0f, dt * 5f));
-            }
-
-            if (IsAlive(chassis))
-            {
-                SetLean(chassis, ref _chassisPose, Interp(Lean(chassis, ref _chassisPose), 0f, dt * 5f));
-            }
-
+            Turn(body, ref _bodyPose, yaw: true, 0f, dt * 5f, deferred);
+            Turn(chassis, ref _chassisPose, yaw: false, 0f, dt * 5f, deferred);
             PlayState("Move");
-            SpinWheels(0f, dt * 5f, dt * speed * 30f);
+            SpinWheels(0f, dt * 5f, dt * speed * 30f, deferred);
         }
         else
         {
-            // Turning about world up is adding to the yaw: one multiply instead of a round trip through euler angles.
-            var t = thisTransform ??= transform;
-            t.rotation = Quaternion.AngleAxis(rotateDirection * rotateSpeed * dt, Vector3.up) * t.rotation;
-            if (IsAlive(body))
-            {
-                var target = driftAngle * rotateDirection + MathF.Sin(Time.time * 50f) * hurtDelayCount * 50f;
-                SetYaw(body, ref _bodyPose, Interp(Yaw(body, ref _bodyPose), target, dt));
-            }
-
-            if (IsAlive(chassis))
-            {
-                SetLean(chassis, ref _chassisPose, Interp(Lean(chassis, ref _chassisPose), leanAngle * rotateDirection, dt));
-            }
-
+            var target = driftAngle * rotateDirection + MathF.Sin(Time.time * 50f) * hurtDelayCount * 50f;
+            Turn(body, ref _bodyPose, yaw: true, target, dt, deferred);
+            Turn(chassis, ref _chassisPose, yaw: false, leanAngle * rotateDirection, dt, deferred);
             PlayState("Skid");
-            SpinWheels(driftAngle * rotateDirection, dt * 10f, dt * speed * 20f);
+            SpinWheels(driftAngle * rotateDirection, dt * 10f, dt * speed * 20f, deferred);
+        }
+
+        if (deferred)
+        {
+            _posesPending = true;
         }
     }
 
     private static float Interp(float from, float to, float t) => Mathf.LerpAngle(from, to, Mathf.Clamp01(t));
 
     /// <summary>
-    /// A single-axis local pose kept as its angle. The angle is trusted only while the transform still holds the
-    /// rotation written last, so anything else that turns the part is picked up again from its euler angles.
+    /// A single-axis local pose kept as its angle. The angle is trusted only while the part still holds the rotation
+    /// written last, so anything else that turns the part is picked up again from its euler angles.
     /// </summary>
     private struct AxisPose
     {
         public float Angle;
         public Quaternion Written;
+
+        /// <summary><see cref="Angle"/> is the part's angle.</summary>
         public bool Known;
+
+        /// <summary>The part was last given <see cref="Written"/> by this car.</summary>
+        public bool Shown;
     }
 
-    private static float Yaw(Transform tr, ref AxisPose p) =>
-        p.Known && tr.localRotation.Equals(p.Written) ? p.Angle : tr.localEulerAngles.y;
-
-    private static float Lean(Transform tr, ref AxisPose p) =>
-        p.Known && tr.localRotation.Equals(p.Written) ? p.Angle : tr.localEulerAngles.z;
-
-    private static void SetYaw(Transform tr, ref AxisPose p, float angle)
+    /// <summary>Moves a part's angle toward <paramref name="to"/>: at once, or (deferred) only in the kept angle.</summary>
+    private static void Turn(Transform? part, ref AxisPose p, bool yaw, float to, float rate, bool deferred)
     {
-        var (sin, cos) = MathF.SinCos(angle * (Mathf.Deg2Rad * 0.5f));
-        tr.localRotation = new Quaternion(0f, sin, 0f, cos);
-        p = new AxisPose { Angle = angle, Written = tr.localRotation, Known = true };
-    }
-
-    private static void SetLean(Transform tr, ref AxisPose p, float angle)
-    {
-        var (sin, cos) = MathF.SinCos(angle * (Mathf.Deg2Rad * 0.5f));
-        tr.localRotation = new Quaternion(0f, 0f, sin, cos);
-        p = new AxisPose { Angle = angle, Written = tr.localRotation, Known = true };
-    }
-
-    private void SpinWheels(float frontYaw, float turnFactor, float spinDegrees)
-    {
-        var count = wheels.Length;
-        if (_wheelObjects is null || _wheelObjects.Length != count)
+        if (deferred)
         {
-            _wheelObjects = new Transform?[count];
-            _wheelPoses = new AxisPose[count];
-            for (var i = 0; i < count; i++)
+            // The part itself is not touched: thousands of cops would spend the frame waiting on memory.
+            if (part is null)
             {
-                _wheelObjects[i] = wheels[i] ? wheels[i].Find("WheelObject") : null;
+                return;
+            }
+
+            if (!p.Known)
+            {
+                if (!IsAlive(part))
+                {
+                    return;
+                }
+
+                p.Angle = AngleOf(part, yaw);
+                p.Known = true;
+            }
+
+            p.Angle = Interp(p.Angle, to, rate);
+            return;
+        }
+
+        if (!IsAlive(part))
+        {
+            return;
+        }
+
+        var from = p.Known && p.Shown && part.localRotation.Equals(p.Written) ? p.Angle : AngleOf(part, yaw);
+        p.Angle = Interp(from, to, rate);
+        p.Known = true;
+        Write(part, ref p, yaw);
+    }
+
+    private static float AngleOf(Transform part, bool yaw) => yaw ? part.localEulerAngles.y : part.localEulerAngles.z;
+
+    private static void Write(Transform part, ref AxisPose p, bool yaw)
+    {
+        var (sin, cos) = MathF.SinCos(p.Angle * (Mathf.Deg2Rad * 0.5f));
+        part.localRotation = yaw ? new Quaternion(0f, sin, 0f, cos) : new Quaternion(0f, 0f, sin, cos);
+        p.Written = part.localRotation;
+        p.Shown = true;
+    }
+
+    /// <summary>Gives a part its kept angle, unless something else turned it since: then the next turn starts from there.</summary>
+    private static void Show(Transform? part, ref AxisPose p, bool yaw)
+    {
+        if (!p.Known || !IsAlive(part))
+        {
+            return;
+        }
+
+        if (p.Shown && !part.localRotation.Equals(p.Written))
+        {
+            p.Known = false;
+            p.Shown = false;
+            return;
+        }
+
+        Write(part, ref p, yaw);
+    }
+
+    private void SpinWheels(float frontYaw, float turnFactor, float spinDegrees, bool deferred)
+    {
+        // The wheel list is looked at again only when it is replaced: a turn then touches no wheel until shown.
+        if (!ReferenceEquals(_wheelsSeen, wheels) || _wheelObjects is null)
+        {
+            _wheelsSeen = wheels;
+            _wheelCount = wheels.Length;
+            if (_wheelObjects is null || _wheelObjects.Length != _wheelCount)
+            {
+                _wheelObjects = new Transform?[_wheelCount];
+                _wheelPoses = new AxisPose[_wheelCount];
+                for (var i = 0; i < _wheelCount; i++)
+                {
+                    _wheelObjects[i] = wheels[i] ? wheels[i].Find("WheelObject") : null;
+                }
             }
         }
 
-        // Every wheel spins by the same angle about its own x axis: one rotation for all of them.
+        var count = _wheelCount;
+        var poses = _wheelPoses!;
+        var front = Math.Min(_frontWheels, count);
+        if (deferred)
+        {
+            for (var i = 0; i < front; i++)
+            {
+                ref var p = ref poses[i];
+                if (p.Known)
+                {
+                    p.Angle = Interp(p.Angle, frontYaw, turnFactor);
+                }
+                else
+                {
+                    Turn(wheels[i], ref p, yaw: true, frontYaw, turnFactor, deferred: true);
+                }
+            }
+
+            // Every wheel spins by the same angle about its own x axis; the sum is one rotation when it is shown.
+            _spinPending = (_spinPending + spinDegrees) % 720f;
+            return;
+        }
+
         var (sin, cos) = MathF.SinCos(spinDegrees * (Mathf.Deg2Rad * 0.5f));
         var spin = new Quaternion(sin, 0f, 0f, cos);
-        var poses = _wheelPoses!;
         for (var i = 0; i < count; i++)
         {
             var w = wheels[i];
@@ -334,15 +441,158 @@ public class VtrCar : Behaviour, IRecyclable
                 continue;
             }
 
-            if (i < _frontWheels)
+            if (i < front)
             {
-                SetYaw(w, ref poses[i], Interp(Yaw(w, ref poses[i]), frontYaw, turnFactor));
+                Turn(w, ref poses[i], yaw: true, frontYaw, turnFactor, deferred: false);
             }
 
             var spinner = _wheelObjects[i];
             if (IsAlive(spinner))
             {
                 spinner.localRotation *= spin;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the drift, lean and wheel poses wait for a drawn frame (or a reader who asks for them through
+    /// <see cref="ApplyPoses"/>): so for cars whose moving parts carry no collider, as nothing in play reads them.
+    /// </summary>
+    private bool PosesDeferred(Transform? body)
+    {
+        if (!_deferLooked)
+        {
+            _deferLooked = true;
+            _deferPoses = wheels.Length > 0 && !HasCollider(body) && !HasCollider(chassis);
+        }
+
+        if (_deferPoses && _drawSlot == 0)
+        {
+            HostServices.Current.Get<DrawnPoses>().Add(this);
+        }
+
+        return _deferPoses;
+    }
+
+    private static bool HasCollider(Transform? t)
+    {
+        if (t is null)
+        {
+            return false;
+        }
+
+        if (t.GetComponent<Collider>() is not null)
+        {
+            return true;
+        }
+
+        var n = t.childCount;
+        for (var i = 0; i < n; i++)
+        {
+            if (HasCollider(t.GetChild(i)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Brings the drift, lean and wheel poses up to date (they may wait for the next drawn frame).</summary>
+    public void ApplyPoses()
+    {
+        if (!_posesPending)
+        {
+            return;
+        }
+
+        _posesPending = false;
+        Show(_base, ref _bodyPose, yaw: true);
+        Show(chassis, ref _chassisPose, yaw: false);
+        var objects = _wheelObjects;
+        var poses = _wheelPoses;
+        if (objects is null || poses is null)
+        {
+            return;
+        }
+
+        var (sin, cos) = MathF.SinCos(_spinPending * (Mathf.Deg2Rad * 0.5f));
+        var spin = new Quaternion(sin, 0f, 0f, cos);
+        var spun = _spinPending != 0f;
+        _spinPending = 0f;
+        var count = Math.Min(wheels.Length, objects.Length);
+        var front = Math.Min(_frontWheels, count);
+        for (var i = 0; i < count; i++)
+        {
+            if (i < front)
+            {
+                Show(wheels[i], ref poses[i], yaw: true);
+            }
+
+            var spinner = objects[i];
+            if (spun && IsAlive(spinner))
+            {
+                spinner.localRotation *= spin;
+            }
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        ApplyPoses();
+        if (_drawSlot != 0)
+        {
+            HostServices.Current.Get<DrawnPoses>().Remove(this);
+        }
+    }
+
+    /// <summary>The cars of a host whose poses wait for drawing; each drawn frame shows what they kept.</summary>
+    private sealed class DrawnPoses
+    {
+        private readonly List<VtrCar> _cars = new();
+
+        public DrawnPoses() => DrawHooks.BeforeEachDraw(Show);
+
+        public void Add(VtrCar car)
+        {
+            _cars.Add(car);
+            car._drawSlot = _cars.Count;
+        }
+
+        public void Remove(VtrCar car)
+        {
+            var i = car._drawSlot - 1;
+            car._drawSlot = 0;
+            if (i >= 0 && i < _cars.Count && ReferenceEquals(_cars[i], car))
+            {
+                RemoveAt(i);
+            }
+        }
+
+        private void RemoveAt(int i)
+        {
+            var last = _cars[^1];
+            _cars[i] = last;
+            if (last._drawSlot == _cars.Count)
+            {
+                last._drawSlot = i + 1;
+            }
+
+            _cars.RemoveAt(_cars.Count - 1);
+        }
+
+        private void Show()
+        {
+            for (var i = _cars.Count - 1; i >= 0; i--)
+            {
+                var car = _cars[i];
+                if (!IsAlive(car))
+                {
+                    RemoveAt(i);
+                    continue;
+                }
+
+                car.ApplyPoses();
             }
         }
     }
@@ -505,12 +755,19 @@ public class VtrCar : Behaviour, IRecyclable
     {
         if (chassis)
         {
+            ApplyPoses();
             foreach (var w in wheels)
             {
                 if (w)
                 {
                     w.SetParent(chassis, true);
                 }
+            }
+
+            // Under the chassis the front wheels hold new local rotations: the next turn starts from those.
+            if (_wheelPoses is { } poses)
+            {
+                Array.Clear(poses);
             }
         }
 
