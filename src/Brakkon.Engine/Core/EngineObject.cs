@@ -204,6 +204,14 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="FindObjectsOfType{T}(bool)"/> would, for callers that look every frame.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
         foreach (var go in World.Current.AllObjects)
         {
             if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy))
@@ -211,9 +219,7 @@ public abstract class EngineObject
                 continue;
             }
 
-            go.AppendComponents(list);
+            go.AppendComponents(results);
         }
-
-        return list.ToArray();
     }
 }
