@@ -308,7 +308,7 @@ public static class SpawnPrewarm
         if (EngineObject.IsAlive(controller))
         {
             Warm(controller.GiantGrowEffect, 1);
-            WarmLeftBehind(CharacterSwitcherManager.Instance?.CurrentPlayerRunning, 1);
+            Warm(CharacterSwitcherManager.Instance?.CurrentPlayerRunning, 1);
         }
 
         // The HUD's arrows and popups, and the one smoke burst every skidding car puffs into.
