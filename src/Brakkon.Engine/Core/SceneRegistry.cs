@@ -394,6 +394,7 @@ internal sealed class SceneRegistry
     {
         // The scene's templates are ready: their copy plans are made now, in the load, not at a first spawn mid-run.
         Cloner.PrepareNewTemplates(_world);
+        _world.LeaveHeadroom();
         try
         {
             SceneLoaded(scene, mode);

@@ -24,6 +24,14 @@ internal sealed class RenderWorld : IRenderView
     private readonly List<Light> _lights = new();
     private Material? _defaultMaterial;
 
+    /// <summary>Room for about twice the renderers and bursts a loaded scene holds (see <see cref="World.LeaveHeadroom"/>).</summary>
+    internal void LeaveHeadroom()
+    {
+        _static.Reserve(World.Headroom(_static.Count));
+        _dynamic.Reserve(World.Headroom(_dynamic.Count));
+        _bursts.Reserve(World.Headroom(_bursts.Count));
+    }
+
     internal RenderWorld()
     {
     }
@@ -288,6 +296,14 @@ internal sealed class SlotList<T> where T : class, ISlotted
 
         item.Slot = _count;
         _items[_count++] = item;
+    }
+
+    public void Reserve(int capacity)
+    {
+        if (_items.Length < capacity)
+        {
+            Array.Resize(ref _items, capacity);
+        }
     }
 
     public void Remove(T item)

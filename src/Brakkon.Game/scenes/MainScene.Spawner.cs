@@ -308,6 +308,7 @@ public static class SpawnPrewarm
         if (EngineObject.IsAlive(controller))
         {
             Warm(controller.GiantGrowEffect, 1);
+            controller.PrepareDelayedCalls();
             Warm(CharacterSwitcherManager.Instance?.CurrentPlayerRunning, 1);
         }
 
