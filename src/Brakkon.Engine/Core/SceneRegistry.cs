@@ -394,7 +394,8 @@ internal sealed class SceneRegistry
     {
         // The scene's templates are ready: their copy plans are made now, in the load, not at a first spawn mid-run.
         Cloner.PrepareNewTemplates(_world);
-        _world.LeaveHeadroom();
+        // The start-up scene (build index 0) shows its first frame as soon as it can; later scenes make ready for play.
+        _world.LeaveHeadroom(typeChecks: scene.buildIndex != 0);
         try
         {
             SceneLoaded(scene, mode);
