@@ -341,6 +341,12 @@ public static class SpawnPrewarm
         return Math.Clamp(alive, OthersAhead, EffectsMaxAhead);
     }
 
+    /// <summary>
+    /// Ragdolls lie a while after their cop is gone, and one blast of the giant or a mine throws every cop on foot
+    /// near it at once: twice the cops' count wait.
+    /// </summary>
+    private static int RagdollsAhead(int cops) => cops * 2;
+
     /// <summary>No kind gets more waiting clones than this, whatever its data says.</summary>
     public const int EffectsMaxAhead = 12;
 
@@ -427,13 +433,13 @@ public static class SpawnPrewarm
                     Warm(attack.JumpingCop, count);
                     break;
                 case DestroySelf self:
-                    Warm(self.CopsRagdoll, count);
+                    Warm(self.CopsRagdoll, RagdollsAhead(count));
                     break;
                 case ExplosionDetection blast:
-                    Warm(blast.CopRagdoll, count);
+                    Warm(blast.CopRagdoll, RagdollsAhead(count));
                     break;
                 case OnFootTriggerAttack hit:
-                    Warm(hit.CopRagdoll, count);
+                    Warm(hit.CopRagdoll, RagdollsAhead(count));
                     break;
                 case GiantFootSteps steps:
                     _ = steps.audioClip?.length;
