@@ -179,6 +179,13 @@ public abstract class EngineObject
         world.Effects.Prewarm(world, template, count);
     }
 
+    /// <summary>
+    /// Brings the runtime's table of type-check answers to its full size by asking about every kind of component
+    /// the world holds (see <see cref="TypeCheckWarmup"/>): a scene built for play calls it while it loads, so no
+    /// first meeting of two types mid-run makes the table again. Kinds asked about before are skipped.
+    /// </summary>
+    public static void PrepareTypeChecks() => TypeCheckWarmup.Run(World.Current.AllObjects);
+
     // --- Queries ------------------------------------------------------------------------------
 
     /// <summary>The first live component of type T on an active scene object, in creation order.</summary>

@@ -394,8 +394,7 @@ internal sealed class SceneRegistry
     {
         // The scene's templates are ready: their copy plans are made now, in the load, not at a first spawn mid-run.
         Cloner.PrepareNewTemplates(_world);
-        // The start-up scene (build index 0) shows its first frame as soon as it can; later scenes make ready for play.
-        _world.LeaveHeadroom(typeChecks: scene.buildIndex != 0);
+        _world.LeaveHeadroom();
         try
         {
             SceneLoaded(scene, mode);

@@ -396,10 +396,9 @@ internal sealed class World
 
     /// <summary>
     /// Called as a scene load ends: the per-frame lists get room for about twice what the scene holds, so the
-    /// first crowd of cops, wrecks and effects in play does not grow them mid-run. With <paramref name="typeChecks"/>
-    /// the runtime's table of type-check answers is brought to its full size too (<see cref="TypeCheckWarmup"/>).
+    /// first crowd of cops, wrecks and effects in play does not grow them mid-run.
     /// </summary>
-    public void LeaveHeadroom(bool typeChecks)
+    public void LeaveHeadroom()
     {
         _update.Reserve(Headroom(_update.Count));
         _late.Reserve(Headroom(_late.Count));
@@ -409,10 +408,6 @@ internal sealed class World
         _releasing.EnsureCapacity(Headroom(_releasing.Count));
         _render?.LeaveHeadroom();
         Physics.LeaveHeadroom();
-        if (typeChecks)
-        {
-            TypeCheckWarmup.Run(AllObjects);
-        }
     }
 
     internal static int Headroom(int count) => Math.Max(256, count * 2);

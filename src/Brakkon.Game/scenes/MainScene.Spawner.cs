@@ -318,6 +318,10 @@ public static class SpawnPrewarm
         SkidSmoke.Shared();
         s_walked.Clear();
         yield return true;
+
+        // Last, with every spawn made ahead: their kinds of component are among those asked about.
+        EngineObject.PrepareTypeChecks();
+        yield return true;
     }
 
     /// <summary>
