@@ -306,6 +306,9 @@ internal sealed class SceneRegistry
         var scene = op.Building!;
         Enter(scene, op.Mode);
         _world.WakeParked(op.Parked);
+        // A scene built over frames is one made for play (a map): room is left in the frame's lists for its crowds.
+        // A scene loaded at once (start-up, the menu) is not given it, so start-up allocates no more than it needs.
+        _world.LeaveHeadroom();
         RaiseLoaded(scene, op.Mode);
         return true;
     }
@@ -394,7 +397,6 @@ internal sealed class SceneRegistry
     {
         // The scene's templates are ready: their copy plans are made now, in the load, not at a first spawn mid-run.
         Cloner.PrepareNewTemplates(_world);
-        _world.LeaveHeadroom();
         try
         {
             SceneLoaded(scene, mode);
