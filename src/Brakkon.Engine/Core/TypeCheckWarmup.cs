@@ -6,7 +6,7 @@ namespace Brakkon.Engine;
 /// The runtime answers "is this object a T" in shared generic code (every <c>GetComponent&lt;T&gt;</c>) from a
 /// table that is made afresh at twice the size whenever new pairs of types crowd it, up to 4,096 answers (about
 /// 98 KB). Left alone, the pairs a run meets first in play (a wreck, the cops on foot) double it mid-run, 25 to 49 KB
-/// at a time. A scene load asks instead, for every kind of component the world holds, whether it is each of the
+/// at a time. A map build asks instead, for every kind of component the world holds, whether it is each of the
 /// engine's component types, so the table reaches its full size while a load may allocate.
 /// </summary>
 internal static class TypeCheckWarmup
