@@ -179,6 +179,13 @@ public abstract class EngineObject
         world.Effects.Prewarm(world, template, count);
     }
 
+    /// <summary>
+    /// Brings the runtime's table of type-check answers to its full size by asking about every kind of component
+    /// the world holds (see <see cref="TypeCheckWarmup"/>): a scene built for play calls it while it loads, so no
+    /// first meeting of two types mid-run makes the table again. Kinds asked about before are skipped.
+    /// </summary>
+    public static void PrepareTypeChecks() => TypeCheckWarmup.Run(World.Current.AllObjects);
+
     // --- Queries ------------------------------------------------------------------------------
 
     /// <summary>The first live component of type T on an active scene object, in creation order.</summary>
@@ -204,6 +211,14 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="FindObjectsOfType{T}(bool)"/> would, for callers that look every frame.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
         foreach (var go in World.Current.AllObjects)
         {
             if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy))
@@ -211,9 +226,7 @@ public abstract class EngineObject
                 continue;
             }
 
-            go.AppendComponents(list);
+            go.AppendComponents(results);
         }
-
-        return list.ToArray();
     }
 }

@@ -306,6 +306,9 @@ internal sealed class SceneRegistry
         var scene = op.Building!;
         Enter(scene, op.Mode);
         _world.WakeParked(op.Parked);
+        // A scene built over frames is one made for play (a map): room is left in the frame's lists for its crowds.
+        // A scene loaded at once (start-up, the menu) is not given it, so start-up allocates no more than it needs.
+        _world.LeaveHeadroom();
         RaiseLoaded(scene, op.Mode);
         return true;
     }

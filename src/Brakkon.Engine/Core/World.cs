@@ -394,6 +394,24 @@ internal sealed class World
         }
     }
 
+    /// <summary>
+    /// Called as a scene load ends: the per-frame lists get room for about twice what the scene holds, so the
+    /// first crowd of cops, wrecks and effects in play does not grow them mid-run.
+    /// </summary>
+    public void LeaveHeadroom()
+    {
+        _update.Reserve(Headroom(_update.Count));
+        _late.Reserve(Headroom(_late.Count));
+        _fixed.Reserve(Headroom(_fixed.Count));
+        _startQueue.EnsureCapacity(Headroom(_startQueue.Count));
+        _destroyQueue.EnsureCapacity(Headroom(_destroyQueue.Count));
+        _releasing.EnsureCapacity(Headroom(_releasing.Count));
+        _render?.LeaveHeadroom();
+        Physics.LeaveHeadroom();
+    }
+
+    internal static int Headroom(int count) => Math.Max(256, count * 2);
+
     private void RemoveTicks(Behaviour b)
     {
         _update.Remove(ref b.UpdateSlot);
@@ -916,6 +934,15 @@ internal sealed class TickList
 
         _items[_count] = b;
         return _count++;
+    }
+
+    /// <summary>Grows now to hold at least <paramref name="capacity"/>, so play does not grow it later.</summary>
+    public void Reserve(int capacity)
+    {
+        if (_items.Length < capacity)
+        {
+            Array.Resize(ref _items, capacity);
+        }
     }
 
     public void Remove(ref int slot)

@@ -752,6 +752,17 @@ internal sealed partial class PhysicsWorld
 
         return false;
     }
+
+    /// <summary>Room for the trigger pairs and scanning colliders of a busy run (see <see cref="World.LeaveHeadroom"/>).</summary>
+    internal void LeaveHeadroom()
+    {
+        var pairs = World.Headroom(_pairs.Count);
+        _pairs.EnsureCapacity(pairs);
+        _previous.EnsureCapacity(pairs);
+        _pairSet.EnsureCapacity(pairs);
+        _previousSet.EnsureCapacity(pairs);
+        _scanning.EnsureCapacity(World.Headroom(_scanning.Count));
+    }
 }
 
 /// <summary>

@@ -25,6 +25,14 @@ internal sealed class RenderWorld : IRenderView
     private Material? _defaultMaterial;
     private readonly List<Action> _beforeDraw = new();
 
+    /// <summary>Room for about twice the renderers and bursts a loaded scene holds (see <see cref="World.LeaveHeadroom"/>).</summary>
+    internal void LeaveHeadroom()
+    {
+        _static.Reserve(World.Headroom(_static.Count));
+        _dynamic.Reserve(World.Headroom(_dynamic.Count));
+        _bursts.Reserve(World.Headroom(_bursts.Count));
+    }
+
     internal RenderWorld()
     {
     }
@@ -304,6 +312,14 @@ internal sealed class SlotList<T> where T : class, ISlotted
 
         item.Slot = _count;
         _items[_count++] = item;
+    }
+
+    public void Reserve(int capacity)
+    {
+        if (_items.Length < capacity)
+        {
+            Array.Resize(ref _items, capacity);
+        }
     }
 
     public void Remove(T item)

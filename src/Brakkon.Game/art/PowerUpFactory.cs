@@ -272,7 +272,7 @@ public sealed class PowerUpAssets
 /// Grows an effect shape from <see cref="from"/> to <see cref="to"/> times its size while it fades out (a shock
 /// ring, a fireball). <see cref="flatY"/> above zero keeps the shape that thin (a ring on the ground).
 /// </summary>
-public sealed class ExpandFade : Behaviour
+public sealed class ExpandFade : Behaviour, IRecyclable
 {
     public float from = 1f;
     public float to = 5f;
@@ -284,14 +284,27 @@ public sealed class ExpandFade : Behaviour
     [NonSerialized] private Color _color;
     [NonSerialized] private Color _emission;
 
+    // Played again, the shape keeps the copy of its material it made the first time (its colours are put back at
+    // Start), so a replay copies no material.
+    void IRecyclable.Recycle() => _age = 0f;
+
     protected override void Start()
     {
         var r = GetComponent<MeshRenderer>();
-        _material = IsAlive(r) ? r.material : null;
-        if (_material is not null)
+        if (_material is not null && IsAlive(r))
         {
-            _color = _material.color;
-            _emission = _material.emissionColor;
+            _material.color = _color;
+            _material.emissionColor = _emission;
+            r.material = _material;
+        }
+        else
+        {
+            _material = IsAlive(r) ? r.material : null;
+            if (_material is not null)
+            {
+                _color = _material.color;
+                _emission = _material.emissionColor;
+            }
         }
 
         Apply(0f);

@@ -34,26 +34,51 @@ public sealed class NightHeadlights : Behaviour
         GameObject.FindGameObjectsWithTag(tag, _found);
         foreach (var go in _found)
         {
-            var car = go.GetComponent<VtrCar>();
-            // Only cars: runners and cops on foot carry the same component but no wheels.
-            if (car is null || car.wheels.Length == 0)
-            {
-                continue;
-            }
-
-            var body = go.transform.Find("Base");
-            if (body is null || body.Find(BeamName) is not null)
-            {
-                continue;
-            }
-
-            var beam = GameObject.CreateChild(BeamName, body);
-            var r = beam.AddComponent<MeshRenderer>();
-            r.sharedMesh = beamMesh;
-            r.sharedMaterial = beamMaterial;
-            r.castShadows = false;
+            FitCar(go, beamMesh, beamMaterial);
         }
 
         _found.Clear();
+    }
+
+    /// <summary>
+    /// Fits the beam on the police car templates a spawner clones, before any is made ahead: a car handed out again
+    /// must have the parts it was made with, and a beam fitted in play would keep it from coming back.
+    /// </summary>
+    public static void FitTemplates(VtrSpawnAroundObject? spawner, Mesh mesh, Material material)
+    {
+        if (spawner is null || spawner.spawnGroups.Length <= VtrSpawnAroundObject.CopGroup)
+        {
+            return;
+        }
+
+        foreach (var t in spawner.spawnGroups[VtrSpawnAroundObject.CopGroup]?.spawnObjects ?? [])
+        {
+            if (IsAlive(t))
+            {
+                FitCar(t.gameObject, mesh, material);
+            }
+        }
+    }
+
+    private static void FitCar(GameObject go, Mesh? mesh, Material? material)
+    {
+        var car = go.GetComponent<VtrCar>();
+        // Only cars: runners and cops on foot carry the same component but no wheels.
+        if (car is null || car.wheels.Length == 0)
+        {
+            return;
+        }
+
+        var body = go.transform.Find("Base");
+        if (body is null || body.Find(BeamName) is not null)
+        {
+            return;
+        }
+
+        var beam = GameObject.CreateChild(BeamName, body);
+        var r = beam.AddComponent<MeshRenderer>();
+        r.sharedMesh = mesh;
+        r.sharedMaterial = material;
+        r.castShadows = false;
     }
 }

@@ -28,7 +28,7 @@ public class PlayerOnFoot : Behaviour
         if (IsAlive(template))
         {
             var t = transform;
-            _playerCharacter = Instantiate(template, t.position, t.rotation);
+            _playerCharacter = InstantiateRecycled(template, t.position, t.rotation);
             _playerCharacter.transform.Rotate(0f, 180f, 0f, Space.Self);
             _playerCharacter.tag = "Player";
             // The wreck stays for a moment: it must not be taken for the player by anything that looks up the tag.

@@ -45,7 +45,7 @@ public sealed class SeeThroughCovers : Behaviour
     private const float SolidAlpha = 0.995f;
 
     [NonSerialized] private readonly List<MeshRenderer> _covers = new();
-    [NonSerialized] private readonly List<Tracked> _tracked = new();
+    [NonSerialized] private readonly List<Tracked> _tracked = new(TrackedAhead);
     [NonSerialized] private readonly List<GameObject> _found = new();
     [NonSerialized] private readonly List<float> _hits = new();
     [NonSerialized] private readonly List<Vector3> _points = new();
@@ -53,8 +53,9 @@ public sealed class SeeThroughCovers : Behaviour
     // Sized for a map's renderers and a run's cops and pickups, so they do not grow while the first of those appear.
     [NonSerialized] private readonly List<Renderer> _live = new(RenderersAhead);
     [NonSerialized] private readonly HashSet<MeshRenderer> _decided = new(RenderersAhead);
-    [NonSerialized] private readonly Stack<Tracked> _spare = new();
-    [NonSerialized] private readonly List<MeshRenderer> _renderers = new();
+    // Made with the map: the first crowd of cops around the player takes entries, it does not make them.
+    [NonSerialized] private readonly Stack<Tracked> _spare = Spares(TrackedAhead);
+    [NonSerialized] private readonly List<MeshRenderer> _renderers = new(64);
     [NonSerialized] private int _scannedVersion = -1;
     [NonSerialized] private int _scannedStatic = -1;
     [NonSerialized] private int _decidedAfterSweep;
@@ -63,6 +64,20 @@ public sealed class SeeThroughCovers : Behaviour
     [NonSerialized] private bool _wasRunning;
 
     private const int RenderersAhead = 4096;
+
+    /// <summary>Targets followed at once in a busy run (the player, the cops close by, the pickups near them).</summary>
+    private const int TrackedAhead = 32;
+
+    private static Stack<Tracked> Spares(int count)
+    {
+        var spare = new Stack<Tracked>(count);
+        for (var i = 0; i < count; i++)
+        {
+            spare.Push(new Tracked());
+        }
+
+        return spare;
+    }
 
     private sealed class Tracked
     {

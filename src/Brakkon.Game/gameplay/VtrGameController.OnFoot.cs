@@ -29,6 +29,16 @@ public partial class VtrGameController
         runner.speed = OnFootSpeed;
     }
 
+    /// <summary>Looks up, as the map loads, the delayed calls the controller makes of itself by name in play.</summary>
+    public void PrepareDelayedCalls()
+    {
+        foreach (var call in (ReadOnlySpan<string>)[nameof(DelayedAttackActivation), nameof(ReturnFromGiant),
+                     nameof(CollidersSwitchDelay), nameof(ReturnNormalSpeed), nameof(ConsumeSaveMe)])
+        {
+            gameObject.PrepareMessage(call);
+        }
+    }
+
     /// <summary>Cops may attack once the grace period has passed; nothing takes that back.</summary>
     public void TriggerAttackActivationWithDelay() => Invoke(nameof(DelayedAttackActivation), OnFootGracePeriod);
 

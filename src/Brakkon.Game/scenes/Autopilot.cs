@@ -13,6 +13,7 @@ namespace Brakkon.Game;
 public sealed class Autopilot : IInputSource
 {
     private readonly List<GameObject> _found = new();
+    private readonly List<SwitchBreakables> _targets = new();
     private float _steer;
 
     /// <summary>Cops closer than this are fled from; farther away the driver goes for pickups.</summary>
@@ -202,11 +203,12 @@ public sealed class Autopilot : IInputSource
     /// null. One close beside the car lies inside its turning circle and would be circled for ever, so it waits
     /// until the car has come round from farther off.
     /// </summary>
-    private static GameObject? NearestTarget(Vector3 from, Vector3 forward)
+    private GameObject? NearestTarget(Vector3 from, Vector3 forward)
     {
         GameObject? best = null;
         var bestCost = float.PositiveInfinity;
-        foreach (var b in EngineObject.FindObjectsOfType<SwitchBreakables>())
+        EngineObject.FindObjectsOfType(_targets);
+        foreach (var b in _targets)
         {
             if (b.IsBroken)
             {

@@ -308,7 +308,8 @@ public static class SpawnPrewarm
         if (EngineObject.IsAlive(controller))
         {
             Warm(controller.GiantGrowEffect, 1);
-            WarmLeftBehind(CharacterSwitcherManager.Instance?.CurrentPlayerRunning, 1);
+            controller.PrepareDelayedCalls();
+            Warm(CharacterSwitcherManager.Instance?.CurrentPlayerRunning, 1);
         }
 
         // The HUD's arrows and popups, and the one smoke burst every skidding car puffs into.
@@ -316,6 +317,10 @@ public static class SpawnPrewarm
         EngineObject.FindObjectOfType<PickupPopups>(includeInactive: true)?.Prepare(PopupsAhead);
         SkidSmoke.Shared();
         s_walked.Clear();
+        yield return true;
+
+        // Last, with every spawn made ahead: their kinds of component are among those asked about.
+        EngineObject.PrepareTypeChecks();
         yield return true;
     }
 
@@ -339,6 +344,12 @@ public static class SpawnPrewarm
         var alive = every > 0f && lifetime > 0f ? (int)MathF.Ceiling(lifetime / every) + 1 : OthersAhead;
         return Math.Clamp(alive, OthersAhead, EffectsMaxAhead);
     }
+
+    /// <summary>
+    /// Ragdolls lie a while after their cop is gone, and one blast of the giant or a mine throws every cop on foot
+    /// near it at once: twice the cops' count wait.
+    /// </summary>
+    private static int RagdollsAhead(int cops) => cops * 2;
 
     /// <summary>No kind gets more waiting clones than this, whatever its data says.</summary>
     public const int EffectsMaxAhead = 12;
@@ -426,13 +437,13 @@ public static class SpawnPrewarm
                     Warm(attack.JumpingCop, count);
                     break;
                 case DestroySelf self:
-                    Warm(self.CopsRagdoll, count);
+                    Warm(self.CopsRagdoll, RagdollsAhead(count));
                     break;
                 case ExplosionDetection blast:
-                    Warm(blast.CopRagdoll, count);
+                    Warm(blast.CopRagdoll, RagdollsAhead(count));
                     break;
                 case OnFootTriggerAttack hit:
-                    Warm(hit.CopRagdoll, count);
+                    Warm(hit.CopRagdoll, RagdollsAhead(count));
                     break;
                 case GiantFootSteps steps:
                     _ = steps.audioClip?.length;

@@ -72,9 +72,18 @@ public static partial class MapScene
 
         // The camera holder sits on whoever the player is (the car, then the runner), so the scenery follows it.
         var follow = controller ? controller!.cameraHolder : null;
+        var spawner = controller ? controller!.GetComponent<VtrSpawnAroundObject>() : null;
+        // At night the police cars drive with beams: fitted on their templates before any is made ahead.
+        (Mesh Mesh, Material Material)? beams = null;
+        if (look.Kind == MapKind.Night)
+        {
+            beams = MapScenery.Beams();
+            NightHeadlights.FitTemplates(spawner, beams.Value.Mesh, beams.Value.Material);
+        }
+
         // What the run spawns is made ahead a kind at a time, beside the scenery's steps.
-        using var prewarm = SpawnPrewarm.Steps(controller ? controller!.GetComponent<VtrSpawnAroundObject>() : null).GetEnumerator();
-        foreach (var share in MapScenery.Build(look, follow))
+        using var prewarm = SpawnPrewarm.Steps(spawner).GetEnumerator();
+        foreach (var share in MapScenery.Build(look, follow, beams))
         {
             prewarm.MoveNext();
             yield return 0.05f + 0.85f * share;

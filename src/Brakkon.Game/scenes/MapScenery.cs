@@ -13,7 +13,10 @@ namespace Brakkon.Game;
 internal static class MapScenery
 {
     /// <summary>Builds the scenery a lot design, a strip or a row of the block at a time; yields the share done.</summary>
-    public static IEnumerable<float> Build(MapLook look, Transform? follow)
+    /// <summary>The night's headlight beam, made once per map build and shared by the fitter and the police car templates.</summary>
+    public static (Mesh Mesh, Material Material) Beams() => (Kit.BeamMesh(), Kit.Clear("Headlight beams"));
+
+    public static IEnumerable<float> Build(MapLook look, Transform? follow, (Mesh Mesh, Material Material)? beams = null)
     {
         const int steps = MapScene.LotsPerPeriod * MapScene.LotsPerPeriod + MapScene.LotsPerPeriod + 2;
         var done = 0;
@@ -87,8 +90,7 @@ internal static class MapScenery
         {
             AddSearchlight(follow);
             var lights = new GameObject("Headlights").AddComponent<NightHeadlights>();
-            lights.beamMesh = Kit.BeamMesh();
-            lights.beamMaterial = Kit.Clear("Headlight beams");
+            (lights.beamMesh, lights.beamMaterial) = beams ?? Beams();
         }
     }
 

@@ -112,6 +112,13 @@ public class GiftManager : Behaviour
         _retryIn -= Time.unscaledDeltaTime;
         if (_retryIn <= 0f)
         {
+            if (!ServerTimeSource.Current.MayAnswer)
+            {
+                // Looked at again a period later, so a network switched on in the meantime is still asked.
+                _retryIn = retrySeconds;
+                return;
+            }
+
             GetServerTime(GetDateTimeResult);
         }
     }
@@ -439,7 +446,15 @@ public class GiftManager : Behaviour
 /// <summary>Where the gifts ask for the server time: the time service of the settings, or a clock a test puts in.</summary>
 public sealed class ServerTimeSource
 {
-    public Func<Task<NetworkManager.Result>> Ask { get; set; } = AskTimeService;
+    private static readonly Func<Task<NetworkManager.Result>> s_timeService = AskTimeService;
+
+    public Func<Task<NetworkManager.Result>> Ask { get; set; } = s_timeService;
+
+    /// <summary>
+    /// Whether asking can bring an answer: the time service with the network switched off never answers, so the
+    /// manager does not keep asking it (each ask starts a routine and a task for nothing).
+    /// </summary>
+    public bool MayAnswer => !ReferenceEquals(Ask, s_timeService) || NetworkSettings.Current.Enabled;
 
     public static ServerTimeSource Current => HostServices.Current.Get<ServerTimeSource>();
 

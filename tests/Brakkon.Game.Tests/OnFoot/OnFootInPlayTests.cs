@@ -44,6 +44,28 @@ public sealed class OnFootInPlayTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_runner_is_one_the_map_made_ahead_as_it_loaded(int map)
+    {
+        GameSetup.Register(_host, new GameLaunch { StartMode = "endless", Map = map });
+        _host.Step(2f);
+        var c = VtrGameController.instance!;
+        // Objects are numbered as they are made: one made now is newer than anything made ahead.
+        var now = new GameObject("Marker").InstanceId;
+
+        c.playerObject!.ChangeHealth(-100f);
+        _host.StepFrames(2);
+        Assert.True(c.IsPlayerOnFoot);
+        Assert.Contains("PlayerChar", c.playerObject!.name);
+        Assert.True(c.playerObject.InstanceId < now, "the runner was cloned when the car was lost");
+        Assert.Same(c.playerObject.transform, VtrCar.targetPlayer);
+        Assert.True(c.playerObject!.gameObject.activeInHierarchy);
+        Assert.Equal("Player", c.playerObject.tag);
+        Assert.Empty(_host.Exceptions);
+    }
+
     [Fact]
     public void In_giant_form_the_runner_grows_and_cops_close_by_hold_back()
     {

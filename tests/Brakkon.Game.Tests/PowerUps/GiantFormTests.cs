@@ -6,6 +6,37 @@ namespace Brakkon.Game.Tests.PowerUps;
 [Collection("Statics")]
 public sealed class GiantFormTests
 {
+    /// <summary>The mine's blast and the giant's ring grow and fade their shapes: a replay must start at full colour.</summary>
+    [Theory]
+    [InlineData("blast")]
+    [InlineData("giant")]
+    public void A_fading_shape_played_again_is_the_same_one_at_full_colour_with_no_new_material(string effect)
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false, Seed = 3 });
+        var template = effect == "blast" ? Brakkon.Game.Art.PowerUpFactory.MineBlast() : Brakkon.Game.Art.PowerUpFactory.GiantGrowEffect();
+        var fades = template.GetComponentsInChildren<Brakkon.Game.Art.ExpandFade>();
+        Assert.NotEmpty(fades);
+        var first = Play(host, template);
+        host.Step(8f); // the effect has faded out and gone
+        Assert.All(first, f => Assert.False(EngineObject.IsAlive(f.Fade)));
+
+        var second = Play(host, template);
+        Assert.Equal(first.Select(f => f.Fade), second.Select(f => f.Fade));
+        Assert.Equal(first.Select(f => f.Material), second.Select(f => f.Material));
+        Assert.Equal(first.Select(f => f.Color), second.Select(f => f.Color));
+        Assert.All(second, f => Assert.True(f.Color.a > 0.5f, "the replay starts faded out"));
+        Assert.Empty(host.Exceptions);
+    }
+
+    private static List<(Brakkon.Game.Art.ExpandFade Fade, Material Material, Color Color)> Play(GameHost host, GameObject template)
+    {
+        EngineObject.PlayEffect(template, Vector3.zero, Quaternion.identity);
+        host.StepFrames(1);
+        return EngineObject.FindObjectsOfType<Brakkon.Game.Art.ExpandFade>()
+            .Select(f => (f, f.GetComponent<MeshRenderer>()!.sharedMaterial!, f.GetComponent<MeshRenderer>()!.sharedMaterial!.color))
+            .ToList();
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]

@@ -332,6 +332,23 @@ public sealed class GiftTests
         Assert.NotEqual(StoredKeys.GiftClaimed, Stored("SG1STAT"));
     }
 
+    [Theory]
+    [InlineData(false, false, false)] // the time service with the network off never answers: not asked again
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)] // a source of its own answers whatever the network setting says
+    [InlineData(true, true, true)]
+    public void The_time_source_is_asked_again_only_where_it_may_answer(bool ownSource, bool networkOn, bool mayAnswer)
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false });
+        NetworkSettings.Current = networkOn ? new NetworkSettings() : NetworkSettings.Off;
+        if (ownSource)
+        {
+            ServerTimeSource.Current.Ask = () => Task.FromResult(new NetworkManager.Result(false, 0));
+        }
+
+        Assert.Equal(mayAnswer, ServerTimeSource.Current.MayAnswer);
+    }
+
     [Fact]
     public void Without_a_server_time_the_manager_asks_again_every_30_seconds_and_then_sets_the_gifts_up()
     {

@@ -1,5 +1,6 @@
 using Brakkon.Engine;
 using Brakkon.Game.Art;
+using Brakkon.Game.Tests.Gameplay;
 using Vantor;
 
 namespace Brakkon.Game.Tests.Spawning;
@@ -111,6 +112,30 @@ public sealed class CopRecyclingTests
         Assert.Equal(2, cops.Length);
         Assert.NotSame(cops[0], cops[1]);
         Assert.Equal(999f, a.GetComponent<VtrCar>()!.health);
+    }
+
+    [Fact]
+    public void At_night_the_police_car_templates_carry_the_headlight_beam_so_a_beam_is_never_added_in_play()
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false, Seed = 5 });
+        SecurePrefs.Configure(TestKeys.StoreKey, TestKeys.NameIv);
+        GameSetup.Register(host, new GameLaunch { StartMode = "endless", Map = 3 });
+        host.Step(0.1f);
+        var spawner = VtrGameController.instance!.GetComponent<VtrSpawnAroundObject>()!;
+        var templates = spawner.spawnGroups[VtrSpawnAroundObject.CopGroup]!.spawnObjects;
+        Assert.NotEmpty(templates);
+        Assert.All(templates, t => Assert.NotNull(t!.Find("Base/" + NightHeadlights.BeamName)));
+
+        if (!VtrGameController.instance!.gameStarted)
+        {
+            VtrGameController.instance.StartGame();
+        }
+
+        host.Step(12f);
+        var cars = GameObject.FindGameObjectsWithTag("Cop").Where(c => c.GetComponent<VtrCar>() is { wheels.Length: > 0 }).ToList();
+        Assert.NotEmpty(cars);
+        Assert.All(cars, c => Assert.Single(c.transform.Find("Base")!.Cast<Transform>(), p => p.name == NightHeadlights.BeamName));
+        Assert.Empty(host.Exceptions);
     }
 
     /// <summary>Pickups a group holds in play at once: what a map load makes ahead of each.</summary>
