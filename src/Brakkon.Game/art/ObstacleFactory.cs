@@ -549,14 +549,65 @@ internal static class Shapes
 /// An obstacle's answer to a car hitting it: the body flashes and wobbles (the flash is cleared through the
 /// obstacle's <see cref="VtrObstacle.ResetColor"/>); one removed on hit leaves <see cref="knockEffect"/> instead.
 /// </summary>
-public sealed class ObstacleHitReaction : Behaviour
+public sealed class ObstacleHitReaction : Behaviour, IRecyclable
 {
+    /// <summary>How long a wobble lasts.</summary>
+    public const float WobbleSeconds = 0.35f;
+
+    // A punch of (6, 0, 6) degrees swinging back three times, each swing a third smaller.
+    private static readonly Vector3[] s_wobble =
+        [Vector3.zero, new(6f, 0f, 6f), new(-4f, 0f, -4f), new(2f, 0f, 2f), Vector3.zero];
+
     public Transform? visual;
     public GameObject? knockEffect;
     public Color flash = LookData.Props.Color("obstacles.hitFlash");
 
     [NonSerialized] private VtrObstacle? _obstacle;
     [NonSerialized] private MeshRenderer? _renderer;
+
+    // The wobble is played here rather than tweened: a car scraping along an obstacle hits it again and again, and
+    // a tween per hit was a new object each time and started from the tilt the last one had reached.
+    [NonSerialized] private float _wobbleLeft;
+    [NonSerialized] private Quaternion _restRotation;
+
+    void IRecyclable.Recycle()
+    {
+        _obstacle = null;
+        _renderer = null;
+        _wobbleLeft = 0f;
+    }
+
+    /// <summary>The wobble's offset in euler degrees, <paramref name="p"/> of the way through it.</summary>
+    public static Vector3 WobbleAt(float p)
+    {
+        if (p <= 0f || p >= 1f)
+        {
+            return Vector3.zero;
+        }
+
+        var x = p * (s_wobble.Length - 1);
+        var i = Math.Min((int)x, s_wobble.Length - 2);
+        return Vector3.LerpUnclamped(s_wobble[i], s_wobble[i + 1], x - i);
+    }
+
+    protected override void Update()
+    {
+        if (_wobbleLeft <= 0f)
+        {
+            return;
+        }
+
+        _wobbleLeft -= Time.deltaTime;
+        if (!IsAlive(visual))
+        {
+            _wobbleLeft = 0f;
+            return;
+        }
+
+        visual.localRotation = _wobbleLeft <= 0f
+            ? _restRotation
+            : _restRotation * Quaternion.Euler(WobbleAt(1f - _wobbleLeft / WobbleSeconds));
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -588,7 +639,12 @@ public sealed class ObstacleHitReaction : Behaviour
 
         if (IsAlive(visual))
         {
-            visual.DOPunchRotation(new Vector3(6f, 0f, 6f), 0.35f, 8);
+            if (_wobbleLeft <= 0f)
+            {
+                _restRotation = visual.localRotation;
+            }
+
+            _wobbleLeft = WobbleSeconds;
         }
 
         if (IsAlive(_obstacle))

@@ -85,6 +85,40 @@ public sealed class HazardTemplateTests
     }
 
     [Fact]
+    public void An_obstacle_hit_again_while_it_wobbles_settles_back_upright()
+    {
+        using var f = new HazardFixture();
+        var barrier = EngineObject.Instantiate(HazardAssets.Current.RoadBarrier, new Vector3(60f, 0f, 60f), Quaternion.identity);
+        var reaction = barrier.GetComponent<ObstacleHitReaction>()!;
+        var visual = reaction.visual!;
+        var rest = visual.localRotation;
+        var car = f.Player.GetComponentInChildren<Collider>()!;
+        var hit = typeof(ObstacleHitReaction).GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+
+        hit.Invoke(reaction, [car]);
+        f.Host.Step(0.1f);
+        Assert.True(Quaternion.Angle(rest, visual.localRotation) > 1f); // swinging
+        hit.Invoke(reaction, [car]); // scraped again mid-swing
+        f.Host.Step(0.2f);
+        hit.Invoke(reaction, [car]);
+        f.Host.Step(ObstacleHitReaction.WobbleSeconds + 0.1f);
+        Assert.True(Quaternion.Angle(rest, visual.localRotation) < 0.01f);
+        Assert.Empty(f.Host.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 6f)] // the punch
+    [InlineData(0.5f, -4f)] // the first swing back, a third smaller
+    [InlineData(0.75f, 2f)]
+    [InlineData(1f, 0f)]
+    public void The_obstacle_wobble_swings_back_smaller_each_time(float p, float degrees)
+    {
+        var at = ObstacleHitReaction.WobbleAt(p);
+        Assert.Equal((degrees, 0f, degrees), (at.x, at.y, at.z));
+    }
+
+    [Fact]
     public void A_trampled_building_leaves_rubble_and_a_cloud_and_stops_being_an_obstacle()
     {
         using var f = new HazardFixture();
