@@ -16,6 +16,27 @@ public sealed class QuitSignalTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
+    /// <summary>Whether this process ignores <paramref name="signal"/> (the kernel's mask; Linux only).</summary>
+    private static bool InheritedAsIgnored(int signal)
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status))
+        {
+            return false;
+        }
+
+        foreach (var line in File.ReadLines(status))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+            {
+                var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+                return (mask & (1UL << (signal - 1))) != 0;
+            }
+        }
+
+        return false;
+    }
+
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
@@ -23,6 +44,13 @@ public sealed class QuitSignalTests : IDisposable
     public async Task A_signal_ends_the_run_with_the_store_and_the_report_written(int signal)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        // A suite started as a background job of a script has Ctrl+C ignored, the game it starts inherits that, and
+        // a program that finds a signal ignored keeps ignoring it: nothing to see here then.
+        if (InheritedAsIgnored(signal))
         {
             return;
         }
