@@ -41,10 +41,12 @@ internal enum SeePass
 }
 
 /// <summary>
-/// The lit shader: lambert from one directional light plus ambient, emission on top, optional fog. It is two
-/// programs: one with the see-through test, used only while covers may fade (the main camera with a target in
-/// view), and one without, so every other pass pays neither the test nor its varyings per pixel. The frame's
-/// uniforms are kept here and sent to a program when it is next used.
+/// The lit shader: lambert from one directional light plus ambient, emission on top, optional fog. It is four
+/// programs: with the see-through test, used only while covers may fade (the main camera with a target in
+/// view), or without, so every other pass pays neither the test nor its varyings per pixel; each textured, or
+/// flat for untextured surfaces, where the colour is finished per vertex and software GL interpolates one
+/// varying instead of four and samples nothing. The frame's uniforms are kept here and sent to a program when it
+/// is next used.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -62,10 +64,18 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float lit;
         uniform vec3 cameraPos;
         uniform vec4 fog;
+        #if TEX
         out vec2 fragUv;
         out vec4 fragTint;
         out vec3 fragGlow;
         out float fragFog;
+        #else
+        uniform vec3 fogColor;
+        out vec4 fragColor;
+        #if BLOB
+        out vec2 fragUv;
+        #endif
+        #endif
         #if SEE
         out vec3 fragWorld;
         out float fragFades;
@@ -79,27 +89,42 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 n = normalize(vertexNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 light = mix(vec3(1.0), ambient + lightColor * ndl, lit);
-            fragTint = vec4(vertexColor.rgb * light, vertexColor.a);
-            fragGlow = vertexEmission.rgb;
-            fragUv = vertexTexCoord;
             float d = length(vertexPosition - cameraPos);
             float f = 0.0;
             if (fog.x > 0.5 && fog.x < 1.5) f = clamp((d - fog.z) / max(fog.w - fog.z, 0.0001), 0.0, 1.0);
             else if (fog.x > 1.5 && fog.x < 2.5) f = 1.0 - exp(-fog.y * d);
             else if (fog.x > 2.5) f = 1.0 - exp(-(fog.y * d) * (fog.y * d));
+            #if TEX
+            fragTint = vec4(vertexColor.rgb * light, vertexColor.a);
+            fragGlow = vertexEmission.rgb;
+            fragUv = vertexTexCoord;
             fragFog = f;
+            #else
+            // Untextured faces are one colour each (flat normals), so colour, glow and fog worked out here match
+            // what the textured path works out per pixel, for one varying instead of four.
+            fragColor = vec4(mix(vertexColor.rgb * light + vertexEmission.rgb, fogColor, f), vertexColor.a);
+            #if BLOB
+            fragUv = vertexTexCoord;
+            #endif
+            #endif
             gl_Position = worldToClip * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
+        #if TEX
         in vec2 fragUv;
         in vec4 fragTint;
         in vec3 fragGlow;
         in float fragFog;
         uniform sampler2D texture0;
-        uniform int textured;
         uniform vec3 fogColor;
+        #else
+        in vec4 fragColor;
+        #if BLOB
+        in vec2 fragUv;
+        #endif
+        #endif
         out vec4 finalColor;
         #if SEE
         in vec3 fragWorld;
@@ -143,10 +168,19 @@ internal sealed unsafe class LitShader : IDisposable
             if (seePass == 1 && a < 0.995) discard;
             if (seePass == 2 && a >= 0.995) discard;
             #endif
-            // Most surfaces are plain colours: skipping the white texture's lookup saves a sample per pixel.
-            vec4 t = textured != 0 ? texture(texture0, fragUv) : vec4(1.0);
+            #if TEX
+            vec4 t = texture(texture0, fragUv);
             vec3 c = fragTint.rgb * t.rgb + fragGlow;
             finalColor = vec4(mix(c, fogColor, fragFog), fragTint.a * t.a * a);
+            #else
+            #if BLOB
+            // The blob shadow's soft disc, worked out rather than sampled (a filtered lookup costs software GL
+            // more per pixel than this): smoothstep from the rim inwards, full a little before the middle.
+            float k = clamp(1.0 - length(fragUv * 2.0 - 1.0), 0.0, 1.0);
+            a *= min(1.0, k * k * (3.0 - 2.0 * k) * BLOB_GAIN);
+            #endif
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+            #endif
         }
         """;
 
@@ -155,7 +189,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         public Shader Shader;
         public uint Id;
-        public int WorldToClip, LightDir, LightColor, Ambient, Lit, CameraPos, Fog, FogColor, Sampler, Textured;
+        public int WorldToClip, LightDir, LightColor, Ambient, Lit, CameraPos, Fog, FogColor, Sampler;
         public int SeeTarget = -1, SeeStrength = -1, SeeCount = -1, SeePass = -1;
 
         /// <summary>The state version this program's uniforms match.</summary>
@@ -163,7 +197,10 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     private readonly Program _plain;
+    private readonly Program _plainFlat;
     private readonly Program _see;
+    private readonly Program _seeFlat;
+    private readonly Program _blob;
     private Program? _current;
 
     // The frame's uniforms, sent to whichever program is in use.
@@ -176,28 +213,36 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector4 _fog;
     private Vector3 _fogColor;
     private float _lit;
-    private int _textured = -1;
+    private bool _textured;
+    private SeePass _seePass;
+    private int _seeCount;
+    private readonly float[] _seeCentres = new float[SeeThrough.MaxTargets * 4];
+    private readonly float[] _seeStrengths = new float[SeeThrough.MaxTargets];
 
     public LitShader()
     {
-        _plain = Compile(see: false);
-        _see = Compile(see: true);
+        _plain = Compile(see: false, textured: true);
+        _plainFlat = Compile(see: false, textured: false);
+        _see = Compile(see: true, textured: true);
+        _seeFlat = Compile(see: true, textured: false);
+        _blob = Compile(see: false, textured: false, blob: true);
         Id = _see.Id;
     }
 
-    /// <summary>The attribute locations both programs share.</summary>
+    /// <summary>The attribute locations all programs share.</summary>
     public const int PositionLocation = 0;
     public const int UvLocation = 1;
     public const int NormalLocation = 2;
     public const int ColorLocation = 3;
     public const int EmissionLocation = 5;
 
-    /// <summary>The see-through program's GL id.</summary>
+    /// <summary>The textured see-through program's GL id.</summary>
     public uint Id { get; }
 
-    private static Program Compile(bool see)
+    private static Program Compile(bool see, bool textured, bool blob = false)
     {
-        var header = "#version 330\n#define SEE " + (see ? "1" : "0") + "\n";
+        var header = "#version 330\n#define SEE " + (see ? "1" : "0") + "\n#define TEX " + (textured ? "1" : "0")
+            + "\n#define BLOB " + (blob ? "1" : "0") + "\n";
         var shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentWithConstants());
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -214,7 +259,6 @@ internal sealed unsafe class LitShader : IDisposable
         p.Fog = Uniform(p.Id, "fog");
         p.FogColor = Uniform(p.Id, "fogColor");
         p.Sampler = Uniform(p.Id, "texture0");
-        p.Textured = Uniform(p.Id, "textured");
         if (see)
         {
             p.SeeTarget = Uniform(p.Id, "seeTarget");
@@ -236,56 +280,43 @@ internal sealed unsafe class LitShader : IDisposable
             .Replace("SEE_INNER", F(SeeThrough.InnerRadius), StringComparison.Ordinal)
             .Replace("SEE_GROUND", F(SeeThrough.GroundHeight), StringComparison.Ordinal)
             .Replace("SEE_FULL", F(SeeThrough.FullHeight), StringComparison.Ordinal)
-            .Replace("SEE_MIN", F(SeeThrough.MinAlpha), StringComparison.Ordinal);
+            .Replace("SEE_MIN", F(SeeThrough.MinAlpha), StringComparison.Ordinal)
+            .Replace("BLOB_GAIN", F(BlobGain), StringComparison.Ordinal);
     }
 
     /// <summary>
-    /// Loads the targets and the pass (off: covers draw as they are). Only a pass that tests covers uses the
+    /// Loads the targets and the pass (off: covers draw as they are). Only a pass that tests covers uses a
     /// see-through program.
     /// </summary>
     public void SetSeeThrough(ReadOnlySpan<SeeThroughTarget> targets, SeePass pass)
     {
-        if (pass == SeePass.Off)
-        {
-            Use(_plain);
-            return;
-        }
-
-        Use(_see);
         var n = Math.Min(targets.Length, SeeThrough.MaxTargets);
-        var centres = stackalloc float[SeeThrough.MaxTargets * 4];
-        var strengths = stackalloc float[SeeThrough.MaxTargets];
         for (var i = 0; i < n; i++)
         {
             var t = targets[i];
-            centres[i * 4] = t.centre.x;
-            centres[i * 4 + 1] = t.centre.y;
-            centres[i * 4 + 2] = t.centre.z;
-            centres[i * 4 + 3] = t.radius;
-            strengths[i] = t.strength;
+            _seeCentres[i * 4] = t.centre.x;
+            _seeCentres[i * 4 + 1] = t.centre.y;
+            _seeCentres[i * 4 + 2] = t.centre.z;
+            _seeCentres[i * 4 + 3] = t.radius;
+            _seeStrengths[i] = t.strength;
         }
 
-        if (n > 0)
-        {
-            Rlgl.SetUniform(_see.SeeTarget, centres, (int)ShaderUniformDataType.Vec4, n);
-            Rlgl.SetUniform(_see.SeeStrength, strengths, (int)ShaderUniformDataType.Float, n);
-        }
-
-        Rlgl.SetUniform(_see.SeeCount, &n, (int)ShaderUniformDataType.Int, 1);
-        SetSeePass(pass);
+        _seeCount = n;
+        _seePass = pass;
+        _version++;
+        Use(Pick());
     }
 
     public void SetSeePass(SeePass pass)
     {
-        if (pass == SeePass.Off)
+        if (pass == _seePass)
         {
-            Use(_plain);
             return;
         }
 
-        Use(_see);
-        var v = (int)pass;
-        Rlgl.SetUniform(_see.SeePass, &v, (int)ShaderUniformDataType.Int, 1);
+        _seePass = pass;
+        _version++;
+        Use(Pick());
     }
 
     public void Begin(in Matrix4x4 worldToClip, Vector3 cameraPos)
@@ -300,24 +331,37 @@ internal sealed unsafe class LitShader : IDisposable
             m.m20, m.m21, m.m22, m.m23,
             m.m30, m.m31, m.m32, m.m33);
         _cameraPos = cameraPos;
-        _textured = -1;
+        _textured = false;
+        _seePass = SeePass.Off;
+        _seeCount = 0;
         _version++;
         _current = null;
-        Use(_plain);
+        Use(Pick());
     }
 
-    /// <summary>Binds <paramref name="texture"/>; the white one (<paramref name="white"/>) is not sampled at all.</summary>
+    /// <summary>
+    /// Binds <paramref name="texture"/> and picks the program for it: the white one (<paramref name="white"/>) is
+    /// not sampled at all, and its program works out each vertex's final colour.
+    /// </summary>
     public void UseTexture(uint texture, uint white)
     {
-        Rlgl.EnableTexture(texture);
-        var v = texture == white ? 0 : 1;
-        if (v != _textured)
+        _textured = texture != white;
+        if (_textured)
         {
-            _textured = v;
-            Changed();
-            Rlgl.SetUniform(_current!.Textured, &v, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableTexture(texture);
         }
+
+        Use(Pick());
     }
+
+    /// <summary>
+    /// Picks the blob-shadow program: untextured, its alpha a soft disc over the quad's texture coordinates.
+    /// See-through passes never draw shadows.
+    /// </summary>
+    public void UseBlob() => Use(_blob);
+
+    /// <summary>How much of the soft disc's smooth fall-off is kept before it saturates.</summary>
+    private const float BlobGain = 1.6f;
 
     public void SetLight(Vector3 direction, Color color, Color ambient)
     {
@@ -348,7 +392,11 @@ internal sealed unsafe class LitShader : IDisposable
 
     public static void End() => Rlgl.DisableShader();
 
-    /// <summary>A uniform of the program in use changes: the other program sends it (with the rest) when next used.</summary>
+    private Program Pick() => _seePass == SeePass.Off
+        ? _textured ? _plain : _plainFlat
+        : _textured ? _see : _seeFlat;
+
+    /// <summary>A uniform of the program in use changes: the others send it (with the rest) when next used.</summary>
     private void Changed() => _current!.Seen = ++_version;
 
     private void Use(Program p)
@@ -375,10 +423,22 @@ internal sealed unsafe class LitShader : IDisposable
         SetFogUniforms(p);
         var lit = _lit;
         Rlgl.SetUniform(p.Lit, &lit, (int)ShaderUniformDataType.Float, 1);
-        var textured = _textured;
-        if (textured >= 0)
+        if (p.SeePass >= 0)
         {
-            Rlgl.SetUniform(p.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
+            var n = _seeCount;
+            if (n > 0)
+            {
+                fixed (float* c = _seeCentres)
+                fixed (float* st = _seeStrengths)
+                {
+                    Rlgl.SetUniform(p.SeeTarget, c, (int)ShaderUniformDataType.Vec4, n);
+                    Rlgl.SetUniform(p.SeeStrength, st, (int)ShaderUniformDataType.Float, n);
+                }
+            }
+
+            Rlgl.SetUniform(p.SeeCount, &n, (int)ShaderUniformDataType.Int, 1);
+            var pass = (int)_seePass;
+            Rlgl.SetUniform(p.SeePass, &pass, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
@@ -407,7 +467,10 @@ internal sealed unsafe class LitShader : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_plain.Shader);
+        Raylib.UnloadShader(_plainFlat.Shader);
         Raylib.UnloadShader(_see.Shader);
+        Raylib.UnloadShader(_seeFlat.Shader);
+        Raylib.UnloadShader(_blob.Shader);
     }
 }
 

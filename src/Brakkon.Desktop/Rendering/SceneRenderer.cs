@@ -25,7 +25,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly VertexBuffer _stream;
     private readonly TextureCache _textures = new();
     private readonly MeshCache _meshes = new();
-    private readonly uint _blobTexture;
     private readonly uint _particleTexture;
 
     private readonly List<Chunk> _chunks = new();
@@ -51,8 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _shader = new LitShader();
         _stream = new VertexBuffer(_shader, dynamic: true);
-        _blobTexture = MakeDiscTexture(soft: true);
-        _particleTexture = MakeDiscTexture(soft: false);
+        _particleTexture = MakeDiscTexture();
     }
 
     /// <summary>The GL texture cache, shared with the UI drawer so sprites and 3D textures upload once.</summary>
@@ -172,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var opaqueGroups = _groupCount;
         var shadowStart = _vertCount;
         AppendShadows(rw, frustum, cam.cullingMask, lightDir);
-        CloseGroup(shadowStart, _blobTexture);
+        CloseGroup(shadowStart, 0);
         var shadowGroups = _groupCount;
 
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
@@ -222,13 +220,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         _shader.SetLit(false);
         _shader.SetSeePass(SeePass.Off);
+        _shader.UseBlob();
         if (_staticShadows is { Count: > 0 })
         {
-            _shader.UseTexture(_blobTexture, _textures.White);
             calls += _staticShadows.Draw(0, _staticShadows.Count);
         }
 
-        calls += DrawGroups(opaqueGroups, shadowGroups);
+        calls += DrawShadows(opaqueGroups, shadowGroups);
 
         // Covers left out of the opaque pass where they stand in front of a target: drawn again, only there,
         // blended over what they hid (the depth test keeps the GL layer's default less-or-equal).
@@ -422,6 +420,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>The blob-shadow groups: drawn with the blob program, which needs no texture.</summary>
+    private int DrawShadows(int from, int to)
+    {
+        var calls = 0;
+        for (var g = from; g < to; g++)
+        {
+            ref var group = ref _groups[g];
+            calls += _stream.Draw(group.First, group.Count);
+        }
+
+        return calls;
     }
 
     private int DrawGroups(int from, int to)
@@ -796,8 +807,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    /// <summary>A white disc texture: a soft blob for shadows, or a round dot with a soft rim for particles.</summary>
-    private static uint MakeDiscTexture(bool soft)
+    /// <summary>A white disc texture for particles: a round dot with a soft rim.</summary>
+    private static uint MakeDiscTexture()
     {
         const int size = 64;
         var pixels = new uint[size * size];
@@ -808,18 +819,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var dx = (x + 0.5f) / size * 2f - 1f;
                 var dy = (y + 0.5f) / size * 2f - 1f;
                 var d = MathF.Sqrt(dx * dx + dy * dy);
-                float a;
-                if (soft)
-                {
-                    var k = Math.Clamp(1f - d, 0f, 1f);
-                    a = k * k * (3f - 2f * k);
-                    a = MathF.Min(1f, a * 1.6f);
-                }
-                else
-                {
-                    a = Math.Clamp((1f - d) / 0.25f, 0f, 1f);
-                }
-
+                var a = Math.Clamp((1f - d) / 0.25f, 0f, 1f);
                 pixels[y * size + x] = 0x00FFFFFFu | (uint)(a * 255f + 0.5f) << 24;
             }
         }
@@ -846,7 +846,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticShadows?.Dispose();
         _stream.Dispose();
         _textures.Dispose();
-        Rlgl.UnloadTexture(_blobTexture);
         Rlgl.UnloadTexture(_particleTexture);
         _shader.Dispose();
     }
