@@ -57,6 +57,15 @@ internal sealed unsafe class LitShader : IDisposable
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 5) in vec4 vertexEmission;
+        #if INST
+        // One drawn copy of the mesh: the rows of its local-to-world matrix and its material.
+        layout(location = 6) in vec4 instanceRow0;
+        layout(location = 7) in vec4 instanceRow1;
+        layout(location = 8) in vec4 instanceRow2;
+        layout(location = 9) in vec4 instanceColor;
+        layout(location = 10) in vec4 instanceEmission;
+        layout(location = 11) in vec4 instanceUv;
+        #endif
         uniform mat4 worldToClip;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -82,32 +91,51 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         void main()
         {
-            #if SEE
-            fragWorld = vertexPosition;
-            fragFades = 1.0 - vertexEmission.a;
+            #if INST
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 position = vec3(dot(instanceRow0, local), dot(instanceRow1, local), dot(instanceRow2, local));
+            // No shear in a TRS matrix: the normal goes through the rotation and the inverse scale, each
+            // column divided by its squared length.
+            vec3 k = 1.0 / max(instanceRow0.xyz * instanceRow0.xyz + instanceRow1.xyz * instanceRow1.xyz
+                + instanceRow2.xyz * instanceRow2.xyz, vec3(1e-12));
+            vec3 nk = vertexNormal * k;
+            vec3 normal = vec3(dot(instanceRow0.xyz, nk), dot(instanceRow1.xyz, nk), dot(instanceRow2.xyz, nk));
+            vec4 color = vertexColor * instanceColor;
+            vec4 emission = instanceEmission;
+            vec2 uv = vertexTexCoord * instanceUv.xy + instanceUv.zw;
+            #else
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+            vec4 color = vertexColor;
+            vec4 emission = vertexEmission;
+            vec2 uv = vertexTexCoord;
             #endif
-            vec3 n = normalize(vertexNormal);
+            #if SEE
+            fragWorld = position;
+            fragFades = 1.0 - emission.a;
+            #endif
+            vec3 n = normalize(normal);
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 light = mix(vec3(1.0), ambient + lightColor * ndl, lit);
-            float d = length(vertexPosition - cameraPos);
+            float d = length(position - cameraPos);
             float f = 0.0;
             if (fog.x > 0.5 && fog.x < 1.5) f = clamp((d - fog.z) / max(fog.w - fog.z, 0.0001), 0.0, 1.0);
             else if (fog.x > 1.5 && fog.x < 2.5) f = 1.0 - exp(-fog.y * d);
             else if (fog.x > 2.5) f = 1.0 - exp(-(fog.y * d) * (fog.y * d));
             #if TEX
-            fragTint = vec4(vertexColor.rgb * light, vertexColor.a);
-            fragGlow = vertexEmission.rgb;
-            fragUv = vertexTexCoord;
+            fragTint = vec4(color.rgb * light, color.a);
+            fragGlow = emission.rgb;
+            fragUv = uv;
             fragFog = f;
             #else
             // Untextured faces are one colour each (flat normals), so colour, glow and fog worked out here match
             // what the textured path works out per pixel, for one varying instead of four.
-            fragColor = vec4(mix(vertexColor.rgb * light + vertexEmission.rgb, fogColor, f), vertexColor.a);
+            fragColor = vec4(mix(color.rgb * light + emission.rgb, fogColor, f), color.a);
             #if BLOB
-            fragUv = vertexTexCoord;
+            fragUv = uv;
             #endif
             #endif
-            gl_Position = worldToClip * vec4(vertexPosition, 1.0);
+            gl_Position = worldToClip * vec4(position, 1.0);
         }
         """;
 
@@ -201,6 +229,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Program _see;
     private readonly Program _seeFlat;
     private readonly Program _blob;
+    private Program? _instanced;
+    private Program? _instancedFlat;
     private Program? _current;
 
     // The frame's uniforms, sent to whichever program is in use.
@@ -236,13 +266,16 @@ internal sealed unsafe class LitShader : IDisposable
     public const int ColorLocation = 3;
     public const int EmissionLocation = 5;
 
+    /// <summary>The first of the instanced programs' per-copy attributes (three matrix rows, colour, emission, uv).</summary>
+    public const int InstanceLocation = 6;
+
     /// <summary>The textured see-through program's GL id.</summary>
     public uint Id { get; }
 
-    private static Program Compile(bool see, bool textured, bool blob = false)
+    private static Program Compile(bool see, bool textured, bool blob = false, bool instanced = false)
     {
         var header = "#version 330\n#define SEE " + (see ? "1" : "0") + "\n#define TEX " + (textured ? "1" : "0")
-            + "\n#define BLOB " + (blob ? "1" : "0") + "\n";
+            + "\n#define BLOB " + (blob ? "1" : "0") + "\n#define INST " + (instanced ? "1" : "0") + "\n";
         var shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentWithConstants());
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -360,6 +393,25 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void UseBlob() => Use(_blob);
 
+    /// <summary>
+    /// Picks the instanced program for <paramref name="texture"/> (see <see cref="UseTexture"/>): the mesh's own
+    /// vertices, placed and coloured per copy. Covers that may fade are never instanced, so it has no
+    /// see-through test. Made on first use: most maps never draw enough copies of one mesh.
+    /// </summary>
+    public void UseInstanced(uint texture, uint white)
+    {
+        _textured = texture != white;
+        if (_textured)
+        {
+            Rlgl.EnableTexture(texture);
+            Use(_instanced ??= Compile(see: false, textured: true, instanced: true));
+        }
+        else
+        {
+            Use(_instancedFlat ??= Compile(see: false, textured: false, instanced: true));
+        }
+    }
+
     /// <summary>How much of the soft disc's smooth fall-off is kept before it saturates.</summary>
     private const float BlobGain = 1.6f;
 
@@ -471,6 +523,15 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.UnloadShader(_see.Shader);
         Raylib.UnloadShader(_seeFlat.Shader);
         Raylib.UnloadShader(_blob.Shader);
+        if (_instanced is not null)
+        {
+            Raylib.UnloadShader(_instanced.Shader);
+        }
+
+        if (_instancedFlat is not null)
+        {
+            Raylib.UnloadShader(_instancedFlat.Shader);
+        }
     }
 }
 
@@ -518,11 +579,7 @@ internal sealed unsafe class VertexBuffer : IDisposable
                     _vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * Vertex.Stride, false);
                 }
 
-                Attribute(LitShader.PositionLocation, 3, Rlgl.FLOAT, false, 0);
-                Attribute(LitShader.NormalLocation, 3, Rlgl.FLOAT, false, 12);
-                Attribute(LitShader.UvLocation, 2, Rlgl.FLOAT, false, 24);
-                Attribute(LitShader.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, 32);
-                Attribute(LitShader.EmissionLocation, 4, Rlgl.UNSIGNED_BYTE, true, 36);
+                PointAttributes();
                 Rlgl.DisableVertexArray();
             }
             else
@@ -544,6 +601,16 @@ internal sealed unsafe class VertexBuffer : IDisposable
         Rlgl.DrawVertexArray(first, count);
         Rlgl.DisableVertexArray();
         return 1;
+    }
+
+    /// <summary>Points the bound vertex array's attributes into the bound buffer of <see cref="Vertex"/> records.</summary>
+    internal static void PointAttributes()
+    {
+        Attribute(LitShader.PositionLocation, 3, Rlgl.FLOAT, false, 0);
+        Attribute(LitShader.NormalLocation, 3, Rlgl.FLOAT, false, 12);
+        Attribute(LitShader.UvLocation, 2, Rlgl.FLOAT, false, 24);
+        Attribute(LitShader.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, 32);
+        Attribute(LitShader.EmissionLocation, 4, Rlgl.UNSIGNED_BYTE, true, 36);
     }
 
     private static void Attribute(int location, int size, int type, bool normalized, int offset)
@@ -571,6 +638,206 @@ internal sealed unsafe class VertexBuffer : IDisposable
     }
 
     public void Dispose() => Release();
+}
+
+/// <summary>One drawn copy for the instanced programs: the rows of its local-to-world matrix and its material.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct Instance
+{
+    public const int Stride = 72;
+
+    public float R0X, R0Y, R0Z, R0W;
+    public float R1X, R1Y, R1Z, R1W;
+    public float R2X, R2Y, R2Z, R2W;
+
+    /// <summary>Material colour as RGBA bytes (the mesh's vertex colours multiply it).</summary>
+    public uint Color;
+
+    /// <summary>Emission as RGB bytes (the fourth byte unused).</summary>
+    public uint Emission;
+
+    public float UvScaleX, UvScaleY, UvOffsetX, UvOffsetY;
+}
+
+/// <summary>
+/// A mesh on the GPU in its own space, shared vertices and 16-bit indices, for drawing many copies in one call:
+/// software GL then shades each distinct vertex once per copy, and the CPU writes one <see cref="Instance"/> per
+/// copy instead of every vertex.
+/// </summary>
+internal sealed unsafe class InstancedMesh : IDisposable
+{
+    private uint _vao;
+    private uint _vbo;
+    private uint _ebo;
+
+    private InstancedMesh(uint vao, uint vbo, uint ebo, int indexCount)
+    {
+        _vao = vao;
+        _vbo = vbo;
+        _ebo = ebo;
+        IndexCount = indexCount;
+    }
+
+    public int IndexCount { get; }
+
+    /// <summary>
+    /// Merges the equal corners of <paramref name="triangles"/> (whole triangles, as the batches hold them) into
+    /// <paramref name="vertices"/> and <paramref name="indices"/>; false when more than 16-bit indices reach.
+    /// </summary>
+    internal static bool Share(ReadOnlySpan<LocalVertex> triangles, List<LocalVertex> vertices, List<ushort> indices, Dictionary<LocalVertex, ushort> seen)
+    {
+        vertices.Clear();
+        indices.Clear();
+        seen.Clear();
+        foreach (var v in triangles)
+        {
+            if (!seen.TryGetValue(v, out var index))
+            {
+                if (vertices.Count > ushort.MaxValue)
+                {
+                    return false;
+                }
+
+                index = (ushort)vertices.Count;
+                seen[v] = index;
+                vertices.Add(v);
+            }
+
+            indices.Add(index);
+        }
+
+        return true;
+    }
+
+    /// <summary>Uploads the shared form of <paramref name="data"/>, or null when it cannot be drawn this way.</summary>
+    public static InstancedMesh? Create(MeshData data, List<LocalVertex> vertices, List<ushort> indices, Dictionary<LocalVertex, ushort> seen)
+    {
+        if (data.Count == 0 || !Share(data.Vertices, vertices, indices, seen))
+        {
+            return null;
+        }
+
+        var gpu = new Vertex[vertices.Count];
+        for (var i = 0; i < gpu.Length; i++)
+        {
+            var v = vertices[i];
+            gpu[i] = new Vertex
+            {
+                X = v.Position.x, Y = v.Position.y, Z = v.Position.z,
+                NX = v.Normal.x, NY = v.Normal.y, NZ = v.Normal.z,
+                U = v.Uv.x, V = v.Uv.y,
+                Color = v.Color.r | (uint)v.Color.g << 8 | (uint)v.Color.b << 16 | (uint)v.Color.a << 24,
+            };
+        }
+
+        var vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo, ebo;
+        fixed (Vertex* p = gpu)
+        {
+            vbo = Rlgl.LoadVertexBuffer(p, gpu.Length * Vertex.Stride, false);
+        }
+
+        VertexBuffer.PointAttributes();
+        var idx = CollectionsMarshal.AsSpan(indices);
+        fixed (ushort* p = idx)
+        {
+            ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * sizeof(ushort), false);
+        }
+
+        Rlgl.DisableVertexArray();
+        return new InstancedMesh(vao, vbo, ebo, idx.Length);
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies from <paramref name="first"/> in <paramref name="instances"/>; returns the draw calls made.</summary>
+    public int Draw(InstanceStream instances, int first, int count)
+    {
+        if (count <= 0 || _vao == 0)
+        {
+            return 0;
+        }
+
+        Rlgl.EnableVertexArray(_vao);
+        instances.Point(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
+        Rlgl.DisableVertexArray();
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        if (_vao != 0)
+        {
+            Rlgl.UnloadVertexArray(_vao);
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexBuffer(_ebo);
+            _vao = _vbo = _ebo = 0;
+        }
+    }
+}
+
+/// <summary>The frame's <see cref="Instance"/> records, streamed into one buffer that grows by doubling.</summary>
+internal sealed unsafe class InstanceStream : IDisposable
+{
+    private uint _vbo;
+    private int _capacity;
+
+    public void Upload(ReadOnlySpan<Instance> instances)
+    {
+        if (instances.Length == 0)
+        {
+            return;
+        }
+
+        fixed (Instance* p = instances)
+        {
+            if (instances.Length > _capacity)
+            {
+                if (_vbo != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(_vbo);
+                }
+
+                _capacity = Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)instances.Length));
+                _vbo = Rlgl.LoadVertexBuffer(null, _capacity * Instance.Stride, true);
+            }
+
+            Rlgl.UpdateVertexBuffer(_vbo, p, instances.Length * Instance.Stride, 0);
+        }
+    }
+
+    /// <summary>Points the bound vertex array's per-copy attributes at the records from <paramref name="first"/>.</summary>
+    public void Point(int first)
+    {
+        Rlgl.EnableVertexBuffer(_vbo);
+        var at = first * Instance.Stride;
+        for (var i = 0; i < 3; i++)
+        {
+            Attribute(LitShader.InstanceLocation + i, 4, Rlgl.FLOAT, false, at + i * 16);
+        }
+
+        Attribute(LitShader.InstanceLocation + 3, 4, Rlgl.UNSIGNED_BYTE, true, at + 48);
+        Attribute(LitShader.InstanceLocation + 4, 4, Rlgl.UNSIGNED_BYTE, true, at + 52);
+        Attribute(LitShader.InstanceLocation + 5, 4, Rlgl.FLOAT, false, at + 56);
+
+        static void Attribute(int location, int size, int type, bool normalized, int offset)
+        {
+            Rlgl.SetVertexAttribute((uint)location, size, type, normalized, Instance.Stride, offset);
+            Rlgl.EnableVertexAttribute((uint)location);
+            Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_vbo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_vbo);
+            _vbo = 0;
+        }
+
+        _capacity = 0;
+    }
 }
 
 /// <summary>GPU copies of the game's textures, uploaded on first use and again whenever a texture's version moves.</summary>

@@ -5,6 +5,11 @@ namespace Brakkon.Desktop.Rendering;
 /// <summary>A mesh unrolled into whole triangles in local space, ready to be transformed into a batch.</summary>
 internal sealed class MeshData
 {
+    private static int s_ids;
+
+    /// <summary>Tells records apart in a sort key; a record keeps its number when it is reused for another mesh.</summary>
+    public readonly int Id = Interlocked.Increment(ref s_ids);
+
     /// <summary>The array holding the vertices: the cache's shared store, or an array of their own.</summary>
     public LocalVertex[] Store = [];
     public int Start;
@@ -18,14 +23,35 @@ internal sealed class MeshData
     public bool White = true;
 
     public ReadOnlySpan<LocalVertex> Vertices => Store.AsSpan(Start, Count);
+
+    /// <summary>The mesh on the GPU for drawing many copies in one call, made on first need (null until then).</summary>
+    public InstancedMesh? Instanced;
+
+    /// <summary>Whether <see cref="Instanced"/> was tried since the mesh last changed (a mesh too large for it stays null).</summary>
+    public bool InstancedTried;
+
+    /// <summary>Forgets the GPU copy, when the mesh changes or goes.</summary>
+    public void ReleaseInstanced()
+    {
+        Instanced?.Dispose();
+        Instanced = null;
+        InstancedTried = false;
+    }
 }
 
-internal struct LocalVertex
+internal struct LocalVertex : IEquatable<LocalVertex>
 {
     public Vector3 Position;
     public Vector3 Normal;
     public Vector2 Uv;
     public Color32 Color;
+
+    public readonly bool Equals(LocalVertex other) =>
+        Position.Equals(other.Position) && Normal.Equals(other.Normal) && Uv.Equals(other.Uv) && Color.Equals(other.Color);
+
+    public override readonly bool Equals(object? obj) => obj is LocalVertex v && Equals(v);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Position, Normal, Uv, Color);
 }
 
 /// <summary>
@@ -73,6 +99,8 @@ internal sealed class MeshCache
             {
                 Place(data, count);
             }
+
+            data.ReleaseInstanced();
 
             Build(mesh, data, data.Store.AsSpan(data.Start, count));
         }
@@ -133,6 +161,15 @@ internal sealed class MeshCache
         _used = at;
     }
 
+    /// <summary>Frees every GPU copy (the window is closing).</summary>
+    public void ReleaseInstanced()
+    {
+        foreach (var (_, d) in _meshes)
+        {
+            d.ReleaseInstanced();
+        }
+    }
+
     /// <summary>Every few seconds forgets meshes whose objects were destroyed.</summary>
     public void Sweep()
     {
@@ -154,6 +191,7 @@ internal sealed class MeshCache
         {
             if (_meshes.Remove(m, out var data))
             {
+                data.ReleaseInstanced();
                 data.Capacity = 0;
                 data.Start = 0;
                 data.Count = 0;

@@ -39,9 +39,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Group[] _fadeSpans = new Group[64];
     private int _fadeSpanCount;
     private int _groupCount;
-    private int[] _opaqueKeys = new int[1024];
+    private long[] _opaqueKeys = new long[1024];
+    private int[] _opaqueOrder = new int[1024];
     private Renderer[] _opaque = new Renderer[1024];
+    private MeshData[] _opaqueData = new MeshData[1024];
     private int _opaqueCount;
+
+    // Copies of one mesh drawn in one instanced call, when enough of them share a texture.
+    private const int MinInstances = 8;
+    private readonly InstanceStream _instances = new();
+    private Instance[] _instanceData = new Instance[256];
+    private int _instanceCount;
+    private InstanceRun[] _runs = new InstanceRun[16];
+    private int _runCount;
+    private readonly List<LocalVertex> _shareVertices = new();
+    private readonly List<ushort> _shareIndices = new();
+    private readonly Dictionary<LocalVertex, ushort> _shareSeen = new();
     private float[] _transparentKeys = new float[256];
     private Renderer[] _transparent = new Renderer[256];
     private int _transparentCount;
@@ -153,17 +166,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var see = rw.seeThroughTargets;
         var seeThrough = cam.CompareTag(Camera.MainCameraTag) && AnySeeThrough(see);
 
-        // Opaque moving renderers, grouped by texture. Covers that may stand in front of a target are also noted
-        // as spans, so the faded pass redraws only them.
-        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
-        for (var i = 0; i < _opaqueCount; i++)
+        // Opaque moving renderers, grouped by texture and mesh. Many copies of one mesh are drawn instanced;
+        // the rest are batched. Covers that may stand in front of a target are batched and also noted as spans,
+        // so the faded pass redraws only them.
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, _opaqueCount);
+        _instanceCount = 0;
+        _runCount = 0;
+        for (var i = 0; i < _opaqueCount;)
         {
-            var r = _opaque[i];
-            var start = _vertCount;
-            AppendRenderer(r, (uint)_opaqueKeys[i], rw);
-            if (seeThrough && r.fadeWhenCovering && InAnyCone(r.bounds, see, camPos))
+            var key = _opaqueKeys[i];
+            var end = i + 1;
+            while (end < _opaqueCount && _opaqueKeys[end] == key)
             {
-                AddFadeSpan(start, _vertCount - start, (uint)_opaqueKeys[i]);
+                end++;
+            }
+
+            var texture = (uint)(key >> 32);
+            var data = _opaqueData[_opaqueOrder[i]];
+            var copies = end - i >= MinInstances ? InstancedFor(data) : null;
+            var first = _instanceCount;
+            for (; i < end; i++)
+            {
+                var r = _opaque[_opaqueOrder[i]];
+                if (copies is not null && !(seeThrough && r.fadeWhenCovering))
+                {
+                    AddInstance(r, rw);
+                    continue;
+                }
+
+                var start = _vertCount;
+                AppendRenderer(r, data, texture, rw);
+                if (seeThrough && r.fadeWhenCovering && InAnyCone(r.bounds, see, camPos))
+                {
+                    AddFadeSpan(start, _vertCount - start, texture);
+                }
+            }
+
+            if (_instanceCount > first)
+            {
+                AddRun(copies!, texture, first, _instanceCount - first);
             }
         }
 
@@ -186,6 +227,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CloseGroup(particleStart, _particleTexture);
 
         _stream.Upload(_verts.AsSpan(0, _vertCount));
+        _instances.Upload(_instanceData.AsSpan(0, _instanceCount));
 
         _shader.Begin(cam.worldToClipMatrix, camPos);
         _shader.SetLight(lightDir, lightColor, ambient);
@@ -212,6 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var calls = DrawChunks(cam, frustum);
         calls += DrawGroups(0, opaqueGroups);
+        calls += DrawRuns();
 
         // Shadows, transparent surfaces and particles blend over the opaque scene without writing depth.
         Rlgl.EnableColorBlend();
@@ -422,6 +465,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
+    private int DrawRuns()
+    {
+        var calls = 0;
+        for (var i = 0; i < _runCount; i++)
+        {
+            ref var run = ref _runs[i];
+            _shader.UseInstanced(run.Texture, _textures.White);
+            calls += run.Mesh.Draw(_instances, run.First, run.Count);
+        }
+
+        return calls;
+    }
+
     /// <summary>The blob-shadow groups: drawn with the blob program, which needs no texture.</summary>
     private int DrawShadows(int from, int to)
     {
@@ -478,11 +534,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (_opaqueCount == _opaque.Length)
                 {
                     Array.Resize(ref _opaque, _opaque.Length * 2);
+                    Array.Resize(ref _opaqueData, _opaqueData.Length * 2);
                     Array.Resize(ref _opaqueKeys, _opaqueKeys.Length * 2);
+                    Array.Resize(ref _opaqueOrder, _opaqueOrder.Length * 2);
                 }
 
+                var data = _meshes.Get(((MeshRenderer)r).sharedMesh!);
                 _opaque[_opaqueCount] = r;
-                _opaqueKeys[_opaqueCount] = (int)_textures.Get(mat.mainTexture);
+                _opaqueData[_opaqueCount] = data;
+                _opaqueKeys[_opaqueCount] = (long)_textures.Get(mat.mainTexture) << 32 | (uint)data.Id;
+                _opaqueOrder[_opaqueCount] = _opaqueCount;
                 _opaqueCount++;
             }
         }
@@ -512,15 +573,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- Vertex writing ----------------------------------------------------------------------------------------
 
-    private void AppendRenderer(Renderer r, uint texture, IRenderView rw)
+    private void AppendRenderer(Renderer r, uint texture, IRenderView rw) =>
+        AppendRenderer(r, _meshes.Get(((MeshRenderer)r).sharedMesh!), texture, rw);
+
+    private void AppendRenderer(Renderer r, MeshData data, uint texture, IRenderView rw)
     {
-        var mr = (MeshRenderer)r;
-        var data = _meshes.Get(mr.sharedMesh!);
         var start = _vertCount;
         var mat = r.sharedMaterial ?? rw.defaultMaterial;
         var m = r.transform.localToWorldMatrix;
         WriteMesh(data, m, mat, ref _verts, ref _vertCount, r.fadeWhenCovering);
         MergeOrOpenGroup(start, texture);
+    }
+
+    /// <summary>The GPU copy of <paramref name="data"/> for instanced drawing, made on first need; null when it cannot be.</summary>
+    private InstancedMesh? InstancedFor(MeshData data)
+    {
+        if (data.Instanced is null && !data.InstancedTried)
+        {
+            data.InstancedTried = true;
+            data.Instanced = InstancedMesh.Create(data, _shareVertices, _shareIndices, _shareSeen);
+        }
+
+        return data.Instanced;
+    }
+
+    private void AddInstance(Renderer r, IRenderView rw)
+    {
+        if (_instanceCount == _instanceData.Length)
+        {
+            Array.Resize(ref _instanceData, _instanceData.Length * 2);
+        }
+
+        var mat = r.sharedMaterial ?? rw.defaultMaterial;
+        var m = r.transform.localToWorldMatrix;
+        var color = mat.color;
+        var emission = mat.emissionColor;
+        var scale = mat.mainTextureScale;
+        var offset = mat.mainTextureOffset;
+        _instanceData[_instanceCount++] = new Instance
+        {
+            R0X = m.m00, R0Y = m.m01, R0Z = m.m02, R0W = m.m03,
+            R1X = m.m10, R1Y = m.m11, R1Z = m.m12, R1W = m.m13,
+            R2X = m.m20, R2Y = m.m21, R2Z = m.m22, R2W = m.m23,
+            Color = Pack(color.r, color.g, color.b, color.a),
+            Emission = Pack(emission.r, emission.g, emission.b, 1f),
+            UvScaleX = scale.x, UvScaleY = scale.y, UvOffsetX = offset.x, UvOffsetY = offset.y,
+        };
+    }
+
+    private void AddRun(InstancedMesh mesh, uint texture, int first, int count)
+    {
+        if (_runCount == _runs.Length)
+        {
+            Array.Resize(ref _runs, _runs.Length * 2);
+        }
+
+        _runs[_runCount++] = new InstanceRun { Mesh = mesh, Texture = texture, First = first, Count = count };
     }
 
     /// <summary>Continues the last group when it has the same texture (and follows on), else starts a new one.</summary>
@@ -845,9 +953,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _chunks.Clear();
         _staticShadows?.Dispose();
         _stream.Dispose();
+        _instances.Dispose();
+        _meshes.ReleaseInstanced();
         _textures.Dispose();
         Rlgl.UnloadTexture(_particleTexture);
         _shader.Dispose();
+    }
+
+    private struct InstanceRun
+    {
+        public InstancedMesh Mesh;
+        public uint Texture;
+        public int First;
+        public int Count;
     }
 
     private struct Group
