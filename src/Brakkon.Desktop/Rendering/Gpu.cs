@@ -542,6 +542,7 @@ internal sealed unsafe class VertexBuffer : IDisposable
     private readonly bool _dynamic;
     private uint _vao;
     private uint _vbo;
+    private uint _ebo;
     private int _capacity;
 
     public VertexBuffer(LitShader shader, bool dynamic)
@@ -589,7 +590,40 @@ internal sealed unsafe class VertexBuffer : IDisposable
         }
     }
 
-    /// <summary>Draws <paramref name="count"/> vertices from <paramref name="first"/> as triangles; returns the draw calls made.</summary>
+    /// <summary>
+    /// Uploads static <paramref name="vertices"/> drawn through 16-bit <paramref name="indices"/>, so software GL
+    /// shades a corner shared by several triangles once; <see cref="Count"/> is then the number of indices.
+    /// </summary>
+    public void UploadIndexed(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        Release();
+        Count = indices.Length;
+        if (indices.Length == 0)
+        {
+            return;
+        }
+
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vertex* p = vertices)
+        {
+            _vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * Vertex.Stride, false);
+        }
+
+        PointAttributes();
+        fixed (ushort* p = indices)
+        {
+            _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        }
+
+        Rlgl.DisableVertexArray();
+        _capacity = 0;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> vertices (indices, when indexed) from <paramref name="first"/> as triangles;
+    /// returns the draw calls made.
+    /// </summary>
     public int Draw(int first, int count)
     {
         if (count <= 0 || _vao == 0)
@@ -598,7 +632,15 @@ internal sealed unsafe class VertexBuffer : IDisposable
         }
 
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(first, count);
+        if (_ebo != 0)
+        {
+            Rlgl.DrawVertexArrayElements(first, count, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(first, count);
+        }
+
         Rlgl.DisableVertexArray();
         return 1;
     }
@@ -632,6 +674,12 @@ internal sealed unsafe class VertexBuffer : IDisposable
             Rlgl.UnloadVertexBuffer(_vbo);
             _vao = 0;
             _vbo = 0;
+        }
+
+        if (_ebo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_ebo);
+            _ebo = 0;
         }
 
         _capacity = 0;
@@ -712,15 +760,16 @@ internal sealed unsafe class InstancedMesh : IDisposable
     /// <summary>Uploads the shared form of <paramref name="data"/>, or null when it cannot be drawn this way.</summary>
     public static InstancedMesh? Create(MeshData data, List<LocalVertex> vertices, List<ushort> indices, Dictionary<LocalVertex, ushort> seen)
     {
-        if (data.Count == 0 || !Share(data.Vertices, vertices, indices, seen))
+        if (!data.Share(vertices, indices, seen))
         {
             return null;
         }
 
-        var gpu = new Vertex[vertices.Count];
+        var shared = data.SharedVertices!;
+        var gpu = new Vertex[shared.Length];
         for (var i = 0; i < gpu.Length; i++)
         {
-            var v = vertices[i];
+            var v = shared[i];
             gpu[i] = new Vertex
             {
                 X = v.Position.x, Y = v.Position.y, Z = v.Position.z,
@@ -739,7 +788,7 @@ internal sealed unsafe class InstancedMesh : IDisposable
         }
 
         VertexBuffer.PointAttributes();
-        var idx = CollectionsMarshal.AsSpan(indices);
+        var idx = data.SharedIndices!;
         fixed (ushort* p = idx)
         {
             ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * sizeof(ushort), false);

@@ -30,12 +30,39 @@ internal sealed class MeshData
     /// <summary>Whether <see cref="Instanced"/> was tried since the mesh last changed (a mesh too large for it stays null).</summary>
     public bool InstancedTried;
 
-    /// <summary>Forgets the GPU copy, when the mesh changes or goes.</summary>
+    /// <summary>The vertices with equal corners merged, for indexed drawing (null until asked for, or when over 16-bit indices).</summary>
+    public LocalVertex[]? SharedVertices;
+
+    /// <summary>Each corner of <see cref="Vertices"/> as an index into <see cref="SharedVertices"/>.</summary>
+    public ushort[]? SharedIndices;
+
+    private bool _sharedTried;
+
+    /// <summary>Makes the shared form on first need; false when the mesh has more distinct corners than 16-bit indices reach.</summary>
+    public bool Share(List<LocalVertex> vertices, List<ushort> indices, Dictionary<LocalVertex, ushort> seen)
+    {
+        if (!_sharedTried)
+        {
+            _sharedTried = true;
+            if (Count > 0 && InstancedMesh.Share(Vertices, vertices, indices, seen))
+            {
+                SharedVertices = vertices.ToArray();
+                SharedIndices = indices.ToArray();
+            }
+        }
+
+        return SharedVertices is not null;
+    }
+
+    /// <summary>Forgets the shared form and the GPU copy, when the mesh changes or goes.</summary>
     public void ReleaseInstanced()
     {
         Instanced?.Dispose();
         Instanced = null;
         InstancedTried = false;
+        SharedVertices = null;
+        SharedIndices = null;
+        _sharedTried = false;
     }
 }
 

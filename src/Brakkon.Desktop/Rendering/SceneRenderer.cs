@@ -16,6 +16,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Static scenery is merged per square of this many world units, so chunks can be culled.</summary>
     private const float ChunkSize = 48f;
 
+    /// <summary>A chunk holds at most this many vertices, so 16-bit indices reach them all.</summary>
+    private const int MaxChunkVertices = 65536;
+
     /// <summary>Blob shadows lie on the ground plane y = 0 and fade out for objects this high above it.</summary>
     private const float GroundY = 0f;
     private const float MaxShadowHeight = 8f;
@@ -669,9 +672,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Transforms a mesh by <paramref name="m"/> into world-space vertices with the material baked in.</summary>
-    internal static void WriteMesh(MeshData data, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count, bool fades = false)
+    internal static void WriteMesh(MeshData data, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count, bool fades = false) =>
+        WriteVertices(data.Vertices, data.White, m, mat, ref verts, ref count, fades);
+
+    /// <summary>Transforms <paramref name="src"/> by <paramref name="m"/> into world-space vertices with the material baked in.</summary>
+    private static void WriteVertices(ReadOnlySpan<LocalVertex> src, bool white, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count, bool fades)
     {
-        var src = data.Vertices;
         var n = src.Length;
         if (n == 0)
         {
@@ -711,7 +717,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 d->NZ = m.m20 * nx + m.m21 * ny + m.m22 * nz;
                 d->U = s->Uv.x * scale.x + offset.x;
                 d->V = s->Uv.y * scale.y + offset.y;
-                d->Color = data.White ? packedColor : Pack(color.r * s->Color.r / 255f, color.g * s->Color.g / 255f,
+                d->Color = white ? packedColor : Pack(color.r * s->Color.r / 255f, color.g * s->Color.g / 255f,
                     color.b * s->Color.b / 255f, color.a * s->Color.a / 255f);
                 d->Emission = packedEmission;
             }
@@ -837,6 +843,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticShadows = null;
 
         var builders = new Dictionary<(int, int, int, uint), ChunkBuilder>();
+        var full = new List<((int, int, int, uint) Key, ChunkBuilder Builder)>();
         var shadowVerts = new Vertex[64];
         var shadowCount = 0;
         var defaultMaterial = rw.defaultMaterial;
@@ -858,29 +865,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var b = r.bounds;
             var key = ((int)MathF.Floor(b.center.x / ChunkSize), (int)MathF.Floor(b.center.z / ChunkSize), r.gameObject.layer, _textures.Get(mat.mainTexture));
-            if (!builders.TryGetValue(key, out var builder))
+            var data = _meshes.Get(mesh);
+            var m = r.transform.localToWorldMatrix;
+            if (data.Share(_shareVertices, _shareIndices, _shareSeen))
             {
-                builder = new ChunkBuilder { Bounds = b };
-                builders[key] = builder;
+                var builder = BuilderWithRoom(builders, full, key, b, data.SharedVertices!.Length);
+                var first = builder.Count;
+                WriteVertices(data.SharedVertices, data.White, m, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
+                builder.AddIndices(data.SharedIndices!, first);
+            }
+            else
+            {
+                // More distinct corners than 16-bit indices reach: whole triangles, in pieces that fit a chunk.
+                const int piece = MaxChunkVertices / 3 * 3;
+                for (var at = 0; at < data.Count; at += piece)
+                {
+                    var part = data.Vertices.Slice(at, Math.Min(piece, data.Count - at));
+                    var builder = BuilderWithRoom(builders, full, key, b, part.Length);
+                    var first = builder.Count;
+                    WriteVertices(part, data.White, m, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
+                    builder.AddSequence(first, part.Length);
+                }
             }
 
-            builder.Bounds.Encapsulate(b);
-            WriteMesh(_meshes.Get(mesh), r.transform.localToWorldMatrix, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
             if (r.castShadows && ShadowFootprint(b, lightDir, out var centre, out var rx, out var rz, out var alpha))
             {
                 WriteQuadXZ(centre, rx, rz, alpha, ref shadowVerts, ref shadowCount);
             }
         }
 
-        foreach (var ((_, _, layer, texture), builder) in builders)
+        foreach (var (key, builder) in builders)
         {
-            if (builder.Count == 0)
+            full.Add((key, builder));
+        }
+
+        foreach (var ((_, _, layer, texture), builder) in full)
+        {
+            if (builder.IndexCount == 0)
             {
                 continue;
             }
 
             var buffer = new VertexBuffer(_shader, dynamic: false);
-            buffer.Upload(builder.Vertices.AsSpan(0, builder.Count));
+            buffer.UploadIndexed(builder.Vertices.AsSpan(0, builder.Count), builder.Indices.AsSpan(0, builder.IndexCount));
             _chunks.Add(new Chunk(buffer, builder.Bounds, layer, texture));
         }
 
@@ -892,6 +919,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _builtStaticVersion = rw.staticVersion;
         _builtOnce = true;
+    }
+
+    /// <summary>
+    /// The chunk being filled for <paramref name="key"/>, grown to take <paramref name="bounds"/>; a new one when
+    /// <paramref name="vertices"/> more would not fit its 16-bit indices (the full one is set aside).
+    /// </summary>
+    private static ChunkBuilder BuilderWithRoom(Dictionary<(int, int, int, uint), ChunkBuilder> builders,
+        List<((int, int, int, uint) Key, ChunkBuilder Builder)> full, (int, int, int, uint) key, Bounds bounds, int vertices)
+    {
+        if (builders.TryGetValue(key, out var builder) && builder.Count + vertices > MaxChunkVertices)
+        {
+            full.Add((key, builder));
+            builder = null;
+        }
+
+        if (builder is null)
+        {
+            builder = new ChunkBuilder { Bounds = bounds };
+            builders[key] = builder;
+        }
+
+        builder.Bounds.Encapsulate(bounds);
+        return builder;
     }
 
     // --- Helpers -------------------------------------------------------------------------------------------------
@@ -980,7 +1030,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Vertex[] Vertices = new Vertex[256];
         public int Count;
+        public ushort[] Indices = new ushort[384];
+        public int IndexCount;
         public Bounds Bounds;
+
+        /// <summary>Appends a mesh's corner indices, its vertices written from <paramref name="first"/>.</summary>
+        public void AddIndices(ReadOnlySpan<ushort> local, int first)
+        {
+            Room(local.Length);
+            for (var i = 0; i < local.Length; i++)
+            {
+                Indices[IndexCount++] = (ushort)(first + local[i]);
+            }
+        }
+
+        /// <summary>Appends the indices of <paramref name="count"/> vertices from <paramref name="first"/> as they are.</summary>
+        public void AddSequence(int first, int count)
+        {
+            Room(count);
+            for (var i = 0; i < count; i++)
+            {
+                Indices[IndexCount++] = (ushort)(first + i);
+            }
+        }
+
+        private void Room(int more)
+        {
+            if (IndexCount + more > Indices.Length)
+            {
+                Array.Resize(ref Indices, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(IndexCount + more)));
+            }
+        }
     }
 
     private sealed record Chunk(VertexBuffer Buffer, Bounds Bounds, int Layer, uint Texture);
