@@ -32,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<Chunk> _chunks = new();
     private readonly List<Renderer> _staticTransparent = new();
-    private VertexBuffer? _staticShadows;
+    private readonly List<VertexBuffer> _staticShadows = new();
     private int _builtStaticVersion = -1;
     private bool _builtOnce;
 
@@ -267,9 +267,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetLit(false);
         _shader.SetSeePass(SeePass.Off);
         _shader.UseBlob();
-        if (_staticShadows is { Count: > 0 })
+        foreach (var shadows in _staticShadows)
         {
-            calls += _staticShadows.Draw(0, _staticShadows.Count);
+            calls += shadows.Draw(0, shadows.Count);
         }
 
         calls += DrawShadows(opaqueGroups, shadowGroups);
@@ -779,16 +779,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Ensure(ref verts, count + 6);
         var color = Pack(0f, 0f, 0f, alpha);
         var d = verts.AsSpan(count, 6);
-        d[0] = V(c.x - rx, c.y, c.z - rz, 0f, 0f, color);
-        d[1] = V(c.x - rx, c.y, c.z + rz, 0f, 1f, color);
-        d[2] = V(c.x + rx, c.y, c.z + rz, 1f, 1f, color);
+        d[0] = QuadCorner(c, rx, rz, 0, color);
+        d[1] = QuadCorner(c, rx, rz, 1, color);
+        d[2] = QuadCorner(c, rx, rz, 2, color);
         d[3] = d[0];
         d[4] = d[2];
-        d[5] = V(c.x + rx, c.y, c.z - rz, 1f, 0f, color);
+        d[5] = QuadCorner(c, rx, rz, 3, color);
         count += 6;
+    }
 
-        static Vertex V(float x, float y, float z, float u, float v, uint color) =>
-            new() { X = x, Y = y, Z = z, NY = 1f, U = u, V = v, Color = color };
+    /// <summary>The same quad as four shared corners and six indices.</summary>
+    private static void WriteQuadXZ(Vector3 c, float rx, float rz, float alpha, ChunkBuilder builder)
+    {
+        Ensure(ref builder.Vertices, builder.Count + 4);
+        var color = Pack(0f, 0f, 0f, alpha);
+        var first = builder.Count;
+        for (var k = 0; k < 4; k++)
+        {
+            builder.Vertices[first + k] = QuadCorner(c, rx, rz, k, color);
+        }
+
+        builder.Count += 4;
+        builder.AddIndices([0, 1, 2, 0, 2, 3], first);
+    }
+
+    /// <summary>Corner <paramref name="k"/> of a ground quad, going round from its −x −z corner through +z.</summary>
+    private static Vertex QuadCorner(Vector3 c, float rx, float rz, int k, uint color)
+    {
+        var u = k >= 2 ? 1f : 0f;
+        var v = k is 1 or 2 ? 1f : 0f;
+        return new Vertex
+        {
+            X = c.x + (u * 2f - 1f) * rx, Y = c.y, Z = c.z + (v * 2f - 1f) * rz,
+            NY = 1f, U = u, V = v, Color = color,
+        };
     }
 
     private void AppendParticles(IRenderView rw, Camera cam)
@@ -839,13 +863,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _chunks.Clear();
         _staticTransparent.Clear();
-        _staticShadows?.Dispose();
-        _staticShadows = null;
+        foreach (var shadows in _staticShadows)
+        {
+            shadows.Dispose();
+        }
+
+        _staticShadows.Clear();
 
         var builders = new Dictionary<(int, int, int, uint), ChunkBuilder>();
         var full = new List<((int, int, int, uint) Key, ChunkBuilder Builder)>();
-        var shadowVerts = new Vertex[64];
-        var shadowCount = 0;
+        var shadowBuilders = new List<ChunkBuilder> { new() };
         var defaultMaterial = rw.defaultMaterial;
         var light = rw.mainLight;
         var lightDir = light is null ? Vector3.down : light.direction.normalized;
@@ -890,7 +917,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             if (r.castShadows && ShadowFootprint(b, lightDir, out var centre, out var rx, out var rz, out var alpha))
             {
-                WriteQuadXZ(centre, rx, rz, alpha, ref shadowVerts, ref shadowCount);
+                if (shadowBuilders[^1].Count + 4 > MaxChunkVertices)
+                {
+                    shadowBuilders.Add(new ChunkBuilder());
+                }
+
+                WriteQuadXZ(centre, rx, rz, alpha, shadowBuilders[^1]);
             }
         }
 
@@ -911,10 +943,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _chunks.Add(new Chunk(buffer, builder.Bounds, layer, texture));
         }
 
-        if (shadowCount > 0)
+        // Indexed like the chunks: besides sharing corners, software GL splits an indexed draw into short runs,
+        // while one long run of plain triangles with any corner past the window's edge is clipped as a whole.
+        foreach (var builder in shadowBuilders)
         {
-            _staticShadows = new VertexBuffer(_shader, dynamic: false);
-            _staticShadows.Upload(shadowVerts.AsSpan(0, shadowCount));
+            if (builder.IndexCount > 0)
+            {
+                var buffer = new VertexBuffer(_shader, dynamic: false);
+                buffer.UploadIndexed(builder.Vertices.AsSpan(0, builder.Count), builder.Indices.AsSpan(0, builder.IndexCount));
+                _staticShadows.Add(buffer);
+            }
         }
 
         _builtStaticVersion = rw.staticVersion;
@@ -1001,7 +1039,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _chunks.Clear();
-        _staticShadows?.Dispose();
+        foreach (var shadows in _staticShadows)
+        {
+            shadows.Dispose();
+        }
+
         _stream.Dispose();
         _instances.Dispose();
         _meshes.ReleaseInstanced();
