@@ -889,6 +889,40 @@ internal sealed unsafe class InstanceStream : IDisposable
     }
 }
 
+/// <summary>
+/// <c>glFlush</c>, which raylib does not wrap: found once in the system's GL library, and a no-op where there is
+/// none to be found.
+/// </summary>
+internal static unsafe class GlFlush
+{
+    private static delegate* unmanaged<void> s_flush;
+    private static bool s_looked;
+
+    public static void Now()
+    {
+        if (!s_looked)
+        {
+            s_looked = true;
+            s_flush = Find();
+        }
+
+        if (s_flush != null)
+        {
+            s_flush();
+        }
+    }
+
+    private static delegate* unmanaged<void> Find()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out var flush)
+            ? (delegate* unmanaged<void>)flush
+            : null;
+    }
+}
+
 /// <summary>GPU copies of the game's textures, uploaded on first use and again whenever a texture's version moves.</summary>
 internal sealed unsafe class TextureCache : IDisposable
 {

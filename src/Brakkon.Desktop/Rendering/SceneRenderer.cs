@@ -256,6 +256,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
 
         var calls = DrawChunks(cam, frustum);
+
+        // Hands the static scenery to the GL now: software GL's raster threads then fill it in while this thread
+        // still sets up the rest of the frame, instead of starting on everything at the swap.
+        GlFlush.Now();
         calls += DrawGroups(0, opaqueGroups);
         calls += DrawRuns();
 
