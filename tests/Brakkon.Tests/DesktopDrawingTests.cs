@@ -244,9 +244,6 @@ public sealed class MeshCacheStoreTests
 /// <summary>The shared-corner form indexed chunks and instanced meshes are drawn from.</summary>
 public sealed class SharedCornerTests
 {
-    private static readonly List<LocalVertex> Vertices = new();
-    private static readonly List<ushort> Indices = new();
-    private static readonly Dictionary<LocalVertex, ushort> Seen = new();
 
     /// <summary><paramref name="count"/> triangles that share no corner.</summary>
     private static Mesh Apart(int count)
@@ -286,13 +283,14 @@ public sealed class SharedCornerTests
         };
         var data = new MeshData();
         MeshCache.Build(mesh, data);
+        var sharer = new CornerSharer();
 
-        Assert.True(data.Share(Vertices, Indices, Seen));
-        Assert.Equal(distinct, data.SharedVertices!.Length);
-        Assert.Equal(data.Vertices.Length, data.SharedIndices!.Length);
+        Assert.True(sharer.Share(data));
+        Assert.Equal(distinct, sharer.Vertices.Count);
+        Assert.Equal(data.Vertices.Length, sharer.Indices.Count);
         for (var i = 0; i < data.Vertices.Length; i++)
         {
-            Assert.Equal(data.Vertices[i], data.SharedVertices[data.SharedIndices[i]]);
+            Assert.Equal(data.Vertices[i], sharer.Vertices[sharer.Indices[i]]);
         }
     }
 
@@ -304,8 +302,7 @@ public sealed class SharedCornerTests
         var data = new MeshData();
         MeshCache.Build(Apart(triangles), data);
 
-        Assert.Equal(shared, data.Share(Vertices, Indices, Seen));
-        Assert.Equal(shared, data.SharedVertices is not null);
+        Assert.Equal(shared, new CornerSharer().Share(data));
     }
 
     [Fact]
@@ -317,22 +314,24 @@ public sealed class SharedCornerTests
     }
 
     [Fact]
-    public void A_changed_mesh_drops_its_old_shared_form()
+    public void A_changed_mesh_is_shared_afresh_and_a_repeated_one_keeps_its_result()
     {
         var cache = new MeshCache();
+        var sharer = new CornerSharer();
         var mesh = Apart(2);
-        var data = cache.Get(mesh);
-        Assert.True(data.Share(Vertices, Indices, Seen));
-        Assert.Equal(6, data.SharedVertices!.Length);
+        Assert.True(sharer.Share(cache.Get(mesh)));
+        Assert.Equal(6, sharer.Vertices.Count);
+
+        // The same mesh again (the next copy in the scenery) reads the kept lists.
+        Assert.True(sharer.Share(cache.Get(mesh)));
+        Assert.Equal(6, sharer.Vertices.Count);
 
         var bigger = Apart(5);
         mesh.vertices = bigger.vertices;
         mesh.triangles = bigger.triangles;
-        data = cache.Get(mesh);
 
-        Assert.Null(data.SharedVertices);
-        Assert.True(data.Share(Vertices, Indices, Seen));
-        Assert.Equal(15, data.SharedVertices!.Length);
-        Assert.Equal(new Vector3(5, 0, 4), data.SharedVertices[data.SharedIndices![14]].Position);
+        Assert.True(sharer.Share(cache.Get(mesh)));
+        Assert.Equal(15, sharer.Vertices.Count);
+        Assert.Equal(new Vector3(5, 0, 4), sharer.Vertices[sharer.Indices[14]].Position);
     }
 }

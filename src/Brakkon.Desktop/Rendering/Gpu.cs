@@ -230,7 +230,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Program _seeFlat;
     private readonly Program _blob;
     private Program? _instanced;
-    private Program? _instancedFlat;
+    private readonly Program _instancedFlat;
     private Program? _current;
 
     // The frame's uniforms, sent to whichever program is in use.
@@ -256,6 +256,7 @@ internal sealed unsafe class LitShader : IDisposable
         _see = Compile(see: true, textured: true);
         _seeFlat = Compile(see: true, textured: false);
         _blob = Compile(see: false, textured: false, blob: true);
+        _instancedFlat = Compile(see: false, textured: false, instanced: true);
         Id = _see.Id;
     }
 
@@ -396,7 +397,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>
     /// Picks the instanced program for <paramref name="texture"/> (see <see cref="UseTexture"/>): the mesh's own
     /// vertices, placed and coloured per copy. Covers that may fade are never instanced, so it has no
-    /// see-through test. Made on first use: most maps never draw enough copies of one mesh.
+    /// see-through test. The textured one is made on first use: copies of textured meshes are rare.
     /// </summary>
     public void UseInstanced(uint texture, uint white)
     {
@@ -408,7 +409,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         else
         {
-            Use(_instancedFlat ??= Compile(see: false, textured: false, instanced: true));
+            Use(_instancedFlat);
         }
     }
 
@@ -528,10 +529,7 @@ internal sealed unsafe class LitShader : IDisposable
             Raylib.UnloadShader(_instanced.Shader);
         }
 
-        if (_instancedFlat is not null)
-        {
-            Raylib.UnloadShader(_instancedFlat.Shader);
-        }
+        Raylib.UnloadShader(_instancedFlat.Shader);
     }
 }
 
@@ -758,15 +756,20 @@ internal sealed unsafe class InstancedMesh : IDisposable
     }
 
     /// <summary>Uploads the shared form of <paramref name="data"/>, or null when it cannot be drawn this way.</summary>
-    public static InstancedMesh? Create(MeshData data, List<LocalVertex> vertices, List<ushort> indices, Dictionary<LocalVertex, ushort> seen)
+    public static InstancedMesh? Create(MeshData data, CornerSharer sharer)
     {
-        if (!data.Share(vertices, indices, seen))
+        if (!sharer.Share(data))
         {
             return null;
         }
 
-        var shared = data.SharedVertices!;
-        var gpu = new Vertex[shared.Length];
+        var shared = CollectionsMarshal.AsSpan(sharer.Vertices);
+        if (sharer.Scratch.Length < shared.Length)
+        {
+            sharer.Scratch = new Vertex[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)shared.Length)];
+        }
+
+        var gpu = sharer.Scratch.AsSpan(0, shared.Length);
         for (var i = 0; i < gpu.Length; i++)
         {
             var v = shared[i];
@@ -788,7 +791,7 @@ internal sealed unsafe class InstancedMesh : IDisposable
         }
 
         VertexBuffer.PointAttributes();
-        var idx = data.SharedIndices!;
+        var idx = CollectionsMarshal.AsSpan(sharer.Indices);
         fixed (ushort* p = idx)
         {
             ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * sizeof(ushort), false);

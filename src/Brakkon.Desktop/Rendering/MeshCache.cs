@@ -19,6 +19,9 @@ internal sealed class MeshData
     public int Capacity;
     public int Version = -1;
 
+    /// <summary>Moves on every rebuild, whichever mesh the record holds, so a result worked out from it can tell it is stale.</summary>
+    public int Builds;
+
     /// <summary>True when every vertex is white: the per-vertex colour multiply can be skipped.</summary>
     public bool White = true;
 
@@ -30,39 +33,43 @@ internal sealed class MeshData
     /// <summary>Whether <see cref="Instanced"/> was tried since the mesh last changed (a mesh too large for it stays null).</summary>
     public bool InstancedTried;
 
-    /// <summary>The vertices with equal corners merged, for indexed drawing (null until asked for, or when over 16-bit indices).</summary>
-    public LocalVertex[]? SharedVertices;
-
-    /// <summary>Each corner of <see cref="Vertices"/> as an index into <see cref="SharedVertices"/>.</summary>
-    public ushort[]? SharedIndices;
-
-    private bool _sharedTried;
-
-    /// <summary>Makes the shared form on first need; false when the mesh has more distinct corners than 16-bit indices reach.</summary>
-    public bool Share(List<LocalVertex> vertices, List<ushort> indices, Dictionary<LocalVertex, ushort> seen)
-    {
-        if (!_sharedTried)
-        {
-            _sharedTried = true;
-            if (Count > 0 && InstancedMesh.Share(Vertices, vertices, indices, seen))
-            {
-                SharedVertices = vertices.ToArray();
-                SharedIndices = indices.ToArray();
-            }
-        }
-
-        return SharedVertices is not null;
-    }
-
-    /// <summary>Forgets the shared form and the GPU copy, when the mesh changes or goes.</summary>
+    /// <summary>Forgets the GPU copy, when the mesh changes or goes.</summary>
     public void ReleaseInstanced()
     {
         Instanced?.Dispose();
         Instanced = null;
         InstancedTried = false;
-        SharedVertices = null;
-        SharedIndices = null;
-        _sharedTried = false;
+    }
+}
+
+/// <summary>
+/// Merges the equal corners of a mesh's triangles into lists it reuses, so indexed drawing keeps nothing per mesh;
+/// the last mesh's result is kept while it is unchanged (scenery repeats one mesh many times).
+/// </summary>
+internal sealed class CornerSharer
+{
+    public readonly List<LocalVertex> Vertices = new();
+    public readonly List<ushort> Indices = new();
+    private readonly Dictionary<LocalVertex, ushort> _seen = new();
+    private MeshData? _last;
+    private int _lastBuilds;
+    private bool _lastShared;
+
+    /// <summary>Room for uploading <see cref="Vertices"/>, grown as needed.</summary>
+    public Vertex[] Scratch = new Vertex[256];
+
+    /// <summary>Fills <see cref="Vertices"/> and <see cref="Indices"/> from <paramref name="data"/>; false when it has more distinct corners than 16-bit indices reach.</summary>
+    public bool Share(MeshData data)
+    {
+        if (ReferenceEquals(data, _last) && data.Builds == _lastBuilds)
+        {
+            return _lastShared;
+        }
+
+        _last = data;
+        _lastBuilds = data.Builds;
+        _lastShared = data.Count > 0 && InstancedMesh.Share(data.Vertices, Vertices, Indices, _seen);
+        return _lastShared;
     }
 }
 
@@ -271,5 +278,6 @@ internal sealed class MeshCache
         data.Count = count;
         data.White = white;
         data.Version = mesh.version;
+        data.Builds++;
     }
 }

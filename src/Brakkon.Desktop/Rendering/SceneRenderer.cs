@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Color = Brakkon.Engine.Color;
 using Material = Brakkon.Engine.Material;
@@ -55,9 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _instanceCount;
     private InstanceRun[] _runs = new InstanceRun[16];
     private int _runCount;
-    private readonly List<LocalVertex> _shareVertices = new();
-    private readonly List<ushort> _shareIndices = new();
-    private readonly Dictionary<LocalVertex, ushort> _shareSeen = new();
+    private readonly CornerSharer _sharer = new();
     private float[] _transparentKeys = new float[256];
     private Renderer[] _transparent = new Renderer[256];
     private int _transparentCount;
@@ -598,7 +597,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (data.Instanced is null && !data.InstancedTried)
         {
             data.InstancedTried = true;
-            data.Instanced = InstancedMesh.Create(data, _shareVertices, _shareIndices, _shareSeen);
+            data.Instanced = InstancedMesh.Create(data, _sharer);
         }
 
         return data.Instanced;
@@ -898,12 +897,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var key = ((int)MathF.Floor(b.center.x / ChunkSize), (int)MathF.Floor(b.center.z / ChunkSize), r.gameObject.layer, _textures.Get(mat.mainTexture));
             var data = _meshes.Get(mesh);
             var m = r.transform.localToWorldMatrix;
-            if (data.Share(_shareVertices, _shareIndices, _shareSeen))
+            if (_sharer.Share(data))
             {
-                var builder = BuilderWithRoom(builders, full, key, b, data.SharedVertices!.Length);
+                var builder = BuilderWithRoom(builders, full, key, b, _sharer.Vertices.Count);
                 var first = builder.Count;
-                WriteVertices(data.SharedVertices, data.White, m, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
-                builder.AddIndices(data.SharedIndices!, first);
+                WriteVertices(CollectionsMarshal.AsSpan(_sharer.Vertices), data.White, m, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
+                builder.AddIndices(CollectionsMarshal.AsSpan(_sharer.Indices), first);
             }
             else
             {
