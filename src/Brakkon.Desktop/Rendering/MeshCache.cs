@@ -48,15 +48,18 @@ internal sealed class MeshData
 /// </summary>
 internal sealed class CornerSharer
 {
-    public readonly List<LocalVertex> Vertices = new();
-    public readonly List<ushort> Indices = new();
-    private readonly Dictionary<LocalVertex, ushort> _seen = new();
+    // Sized for the game's meshes up front, so the first copies of a new kind met in play allocate nothing.
+    private const int Room = 2048;
+
+    public readonly List<LocalVertex> Vertices = new(Room);
+    public readonly List<ushort> Indices = new(Room * 2);
+    private readonly Dictionary<LocalVertex, ushort> _seen = new(Room);
     private MeshData? _last;
     private int _lastBuilds;
     private bool _lastShared;
 
     /// <summary>Room for uploading <see cref="Vertices"/>, grown as needed.</summary>
-    public Vertex[] Scratch = new Vertex[256];
+    public Vertex[] Scratch = new Vertex[Room];
 
     /// <summary>Fills <see cref="Vertices"/> and <see cref="Indices"/> from <paramref name="data"/>; false when it has more distinct corners than 16-bit indices reach.</summary>
     public bool Share(MeshData data)
