@@ -52,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Copies of one mesh drawn in one instanced call, when enough of them share a texture.
     private const int MinInstances = 8;
     private readonly InstanceStream _instances = new();
-    private Instance[] _instanceData = new Instance[256];
+    private Instance[] _instanceData = new Instance[1024];
     private int _instanceCount;
     private InstanceRun[] _runs = new InstanceRun[16];
     private int _runCount;
