@@ -240,3 +240,98 @@ public sealed class MeshCacheStoreTests
         }
     }
 }
+
+/// <summary>The shared-corner form indexed chunks and instanced meshes are drawn from.</summary>
+public sealed class SharedCornerTests
+{
+
+    /// <summary><paramref name="count"/> triangles that share no corner.</summary>
+    private static Mesh Apart(int count)
+    {
+        var vertices = new Vector3[count * 3];
+        var triangles = new int[count * 3];
+        for (var i = 0; i < count; i++)
+        {
+            vertices[i * 3] = new Vector3(i, 0, i);
+            vertices[i * 3 + 1] = new Vector3(i, 1, i);
+            vertices[i * 3 + 2] = new Vector3(i + 1, 0, i);
+            triangles[i * 3] = i * 3;
+            triangles[i * 3 + 1] = i * 3 + 1;
+            triangles[i * 3 + 2] = i * 3 + 2;
+        }
+
+        return new Mesh { vertices = vertices, triangles = triangles };
+    }
+
+    public static TheoryData<string, int> Meshes => new()
+    {
+        // A cube's corners are shared within each face, never across faces (their normals differ).
+        { "cube", 24 },
+        { "plane", 121 },
+        { "apart", 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Equal_corners_are_kept_once_and_every_triangle_is_rebuilt_from_them(string name, int distinct)
+    {
+        var mesh = name switch
+        {
+            "cube" => Mesh.Primitive(PrimitiveType.Cube),
+            "plane" => Mesh.Primitive(PrimitiveType.Plane),
+            _ => Apart(10),
+        };
+        var data = new MeshData();
+        MeshCache.Build(mesh, data);
+        var sharer = new CornerSharer();
+
+        Assert.True(sharer.Share(data));
+        Assert.Equal(distinct, sharer.Vertices.Count);
+        Assert.Equal(data.Vertices.Length, sharer.Indices.Count);
+        for (var i = 0; i < data.Vertices.Length; i++)
+        {
+            Assert.Equal(data.Vertices[i], sharer.Vertices[sharer.Indices[i]]);
+        }
+    }
+
+    [Theory]
+    [InlineData(21_845, true)] // 65,535 corners
+    [InlineData(21_846, false)] // 65,538: past what 16-bit indices reach
+    public void A_mesh_with_more_corners_than_16_bit_indices_reach_has_no_shared_form(int triangles, bool shared)
+    {
+        var data = new MeshData();
+        MeshCache.Build(Apart(triangles), data);
+
+        Assert.Equal(shared, new CornerSharer().Share(data));
+    }
+
+    [Fact]
+    public void The_records_the_GPU_reads_are_as_long_as_their_attribute_strides_say()
+    {
+        // The attribute pointers step by these strides; a field added without them would skew every record.
+        Assert.Equal(Vertex.Stride, System.Runtime.InteropServices.Marshal.SizeOf<Vertex>());
+        Assert.Equal(Instance.Stride, System.Runtime.InteropServices.Marshal.SizeOf<Instance>());
+    }
+
+    [Fact]
+    public void A_changed_mesh_is_shared_afresh_and_a_repeated_one_keeps_its_result()
+    {
+        var cache = new MeshCache();
+        var sharer = new CornerSharer();
+        var mesh = Apart(2);
+        Assert.True(sharer.Share(cache.Get(mesh)));
+        Assert.Equal(6, sharer.Vertices.Count);
+
+        // The same mesh again (the next copy in the scenery) reads the kept lists.
+        Assert.True(sharer.Share(cache.Get(mesh)));
+        Assert.Equal(6, sharer.Vertices.Count);
+
+        var bigger = Apart(5);
+        mesh.vertices = bigger.vertices;
+        mesh.triangles = bigger.triangles;
+
+        Assert.True(sharer.Share(cache.Get(mesh)));
+        Assert.Equal(15, sharer.Vertices.Count);
+        Assert.Equal(new Vector3(5, 0, 4), sharer.Vertices[sharer.Indices[14]].Position);
+    }
+}

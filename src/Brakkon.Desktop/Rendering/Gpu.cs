@@ -41,10 +41,12 @@ internal enum SeePass
 }
 
 /// <summary>
-/// The lit shader: lambert from one directional light plus ambient, emission on top, optional fog. It is two
-/// programs: one with the see-through test, used only while covers may fade (the main camera with a target in
-/// view), and one without, so every other pass pays neither the test nor its varyings per pixel. The frame's
-/// uniforms are kept here and sent to a program when it is next used.
+/// The lit shader: lambert from one directional light plus ambient, emission on top, optional fog. It is four
+/// programs: with the see-through test, used only while covers may fade (the main camera with a target in
+/// view), or without, so every other pass pays neither the test nor its varyings per pixel; each textured, or
+/// flat for untextured surfaces, where the colour is finished per vertex and software GL interpolates one
+/// varying instead of four and samples nothing. The frame's uniforms are kept here and sent to a program when it
+/// is next used.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -55,6 +57,15 @@ internal sealed unsafe class LitShader : IDisposable
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 5) in vec4 vertexEmission;
+        #if INST
+        // One drawn copy of the mesh: the rows of its local-to-world matrix and its material.
+        layout(location = 6) in vec4 instanceRow0;
+        layout(location = 7) in vec4 instanceRow1;
+        layout(location = 8) in vec4 instanceRow2;
+        layout(location = 9) in vec4 instanceColor;
+        layout(location = 10) in vec4 instanceEmission;
+        layout(location = 11) in vec4 instanceUv;
+        #endif
         uniform mat4 worldToClip;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -62,44 +73,86 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float lit;
         uniform vec3 cameraPos;
         uniform vec4 fog;
+        #if TEX
         out vec2 fragUv;
         out vec4 fragTint;
         out vec3 fragGlow;
         out float fragFog;
+        #else
+        uniform vec3 fogColor;
+        out vec4 fragColor;
+        #if BLOB
+        out vec2 fragUv;
+        #endif
+        #endif
         #if SEE
         out vec3 fragWorld;
         out float fragFades;
         #endif
         void main()
         {
-            #if SEE
-            fragWorld = vertexPosition;
-            fragFades = 1.0 - vertexEmission.a;
+            #if INST
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 position = vec3(dot(instanceRow0, local), dot(instanceRow1, local), dot(instanceRow2, local));
+            // No shear in a TRS matrix: the normal goes through the rotation and the inverse scale, each
+            // column divided by its squared length.
+            vec3 k = 1.0 / max(instanceRow0.xyz * instanceRow0.xyz + instanceRow1.xyz * instanceRow1.xyz
+                + instanceRow2.xyz * instanceRow2.xyz, vec3(1e-12));
+            vec3 nk = vertexNormal * k;
+            vec3 normal = vec3(dot(instanceRow0.xyz, nk), dot(instanceRow1.xyz, nk), dot(instanceRow2.xyz, nk));
+            vec4 color = vertexColor * instanceColor;
+            vec4 emission = instanceEmission;
+            vec2 uv = vertexTexCoord * instanceUv.xy + instanceUv.zw;
+            #else
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+            vec4 color = vertexColor;
+            vec4 emission = vertexEmission;
+            vec2 uv = vertexTexCoord;
             #endif
-            vec3 n = normalize(vertexNormal);
+            #if SEE
+            fragWorld = position;
+            fragFades = 1.0 - emission.a;
+            #endif
+            vec3 n = normalize(normal);
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 light = mix(vec3(1.0), ambient + lightColor * ndl, lit);
-            fragTint = vec4(vertexColor.rgb * light, vertexColor.a);
-            fragGlow = vertexEmission.rgb;
-            fragUv = vertexTexCoord;
-            float d = length(vertexPosition - cameraPos);
+            float d = length(position - cameraPos);
             float f = 0.0;
             if (fog.x > 0.5 && fog.x < 1.5) f = clamp((d - fog.z) / max(fog.w - fog.z, 0.0001), 0.0, 1.0);
             else if (fog.x > 1.5 && fog.x < 2.5) f = 1.0 - exp(-fog.y * d);
             else if (fog.x > 2.5) f = 1.0 - exp(-(fog.y * d) * (fog.y * d));
+            #if TEX
+            fragTint = vec4(color.rgb * light, color.a);
+            fragGlow = emission.rgb;
+            fragUv = uv;
             fragFog = f;
-            gl_Position = worldToClip * vec4(vertexPosition, 1.0);
+            #else
+            // Untextured faces are one colour each (flat normals), so colour, glow and fog worked out here match
+            // what the textured path works out per pixel, for one varying instead of four.
+            fragColor = vec4(mix(color.rgb * light + emission.rgb, fogColor, f), color.a);
+            #if BLOB
+            fragUv = uv;
+            #endif
+            #endif
+            gl_Position = worldToClip * vec4(position, 1.0);
         }
         """;
 
     private const string FragmentSource = """
+        #if TEX
         in vec2 fragUv;
         in vec4 fragTint;
         in vec3 fragGlow;
         in float fragFog;
         uniform sampler2D texture0;
-        uniform int textured;
         uniform vec3 fogColor;
+        #else
+        in vec4 fragColor;
+        #if BLOB
+        in vec2 fragUv;
+        #endif
+        #endif
         out vec4 finalColor;
         #if SEE
         in vec3 fragWorld;
@@ -143,10 +196,19 @@ internal sealed unsafe class LitShader : IDisposable
             if (seePass == 1 && a < 0.995) discard;
             if (seePass == 2 && a >= 0.995) discard;
             #endif
-            // Most surfaces are plain colours: skipping the white texture's lookup saves a sample per pixel.
-            vec4 t = textured != 0 ? texture(texture0, fragUv) : vec4(1.0);
+            #if TEX
+            vec4 t = texture(texture0, fragUv);
             vec3 c = fragTint.rgb * t.rgb + fragGlow;
             finalColor = vec4(mix(c, fogColor, fragFog), fragTint.a * t.a * a);
+            #else
+            #if BLOB
+            // The blob shadow's soft disc, worked out rather than sampled (a filtered lookup costs software GL
+            // more per pixel than this): smoothstep from the rim inwards, full a little before the middle.
+            float k = clamp(1.0 - length(fragUv * 2.0 - 1.0), 0.0, 1.0);
+            a *= min(1.0, k * k * (3.0 - 2.0 * k) * BLOB_GAIN);
+            #endif
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+            #endif
         }
         """;
 
@@ -155,7 +217,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         public Shader Shader;
         public uint Id;
-        public int WorldToClip, LightDir, LightColor, Ambient, Lit, CameraPos, Fog, FogColor, Sampler, Textured;
+        public int WorldToClip, LightDir, LightColor, Ambient, Lit, CameraPos, Fog, FogColor, Sampler;
         public int SeeTarget = -1, SeeStrength = -1, SeeCount = -1, SeePass = -1;
 
         /// <summary>The state version this program's uniforms match.</summary>
@@ -163,7 +225,12 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     private readonly Program _plain;
+    private readonly Program _plainFlat;
     private readonly Program _see;
+    private readonly Program _seeFlat;
+    private readonly Program _blob;
+    private Program? _instanced;
+    private readonly Program _instancedFlat;
     private Program? _current;
 
     // The frame's uniforms, sent to whichever program is in use.
@@ -176,28 +243,40 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector4 _fog;
     private Vector3 _fogColor;
     private float _lit;
-    private int _textured = -1;
+    private bool _textured;
+    private SeePass _seePass;
+    private int _seeCount;
+    private readonly float[] _seeCentres = new float[SeeThrough.MaxTargets * 4];
+    private readonly float[] _seeStrengths = new float[SeeThrough.MaxTargets];
 
     public LitShader()
     {
-        _plain = Compile(see: false);
-        _see = Compile(see: true);
+        _plain = Compile(see: false, textured: true);
+        _plainFlat = Compile(see: false, textured: false);
+        _see = Compile(see: true, textured: true);
+        _seeFlat = Compile(see: true, textured: false);
+        _blob = Compile(see: false, textured: false, blob: true);
+        _instancedFlat = Compile(see: false, textured: false, instanced: true);
         Id = _see.Id;
     }
 
-    /// <summary>The attribute locations both programs share.</summary>
+    /// <summary>The attribute locations all programs share.</summary>
     public const int PositionLocation = 0;
     public const int UvLocation = 1;
     public const int NormalLocation = 2;
     public const int ColorLocation = 3;
     public const int EmissionLocation = 5;
 
-    /// <summary>The see-through program's GL id.</summary>
+    /// <summary>The first of the instanced programs' per-copy attributes (three matrix rows, colour, emission, uv).</summary>
+    public const int InstanceLocation = 6;
+
+    /// <summary>The textured see-through program's GL id.</summary>
     public uint Id { get; }
 
-    private static Program Compile(bool see)
+    private static Program Compile(bool see, bool textured, bool blob = false, bool instanced = false)
     {
-        var header = "#version 330\n#define SEE " + (see ? "1" : "0") + "\n";
+        var header = "#version 330\n#define SEE " + (see ? "1" : "0") + "\n#define TEX " + (textured ? "1" : "0")
+            + "\n#define BLOB " + (blob ? "1" : "0") + "\n#define INST " + (instanced ? "1" : "0") + "\n";
         var shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentWithConstants());
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -214,7 +293,6 @@ internal sealed unsafe class LitShader : IDisposable
         p.Fog = Uniform(p.Id, "fog");
         p.FogColor = Uniform(p.Id, "fogColor");
         p.Sampler = Uniform(p.Id, "texture0");
-        p.Textured = Uniform(p.Id, "textured");
         if (see)
         {
             p.SeeTarget = Uniform(p.Id, "seeTarget");
@@ -236,56 +314,43 @@ internal sealed unsafe class LitShader : IDisposable
             .Replace("SEE_INNER", F(SeeThrough.InnerRadius), StringComparison.Ordinal)
             .Replace("SEE_GROUND", F(SeeThrough.GroundHeight), StringComparison.Ordinal)
             .Replace("SEE_FULL", F(SeeThrough.FullHeight), StringComparison.Ordinal)
-            .Replace("SEE_MIN", F(SeeThrough.MinAlpha), StringComparison.Ordinal);
+            .Replace("SEE_MIN", F(SeeThrough.MinAlpha), StringComparison.Ordinal)
+            .Replace("BLOB_GAIN", F(BlobGain), StringComparison.Ordinal);
     }
 
     /// <summary>
-    /// Loads the targets and the pass (off: covers draw as they are). Only a pass that tests covers uses the
+    /// Loads the targets and the pass (off: covers draw as they are). Only a pass that tests covers uses a
     /// see-through program.
     /// </summary>
     public void SetSeeThrough(ReadOnlySpan<SeeThroughTarget> targets, SeePass pass)
     {
-        if (pass == SeePass.Off)
-        {
-            Use(_plain);
-            return;
-        }
-
-        Use(_see);
         var n = Math.Min(targets.Length, SeeThrough.MaxTargets);
-        var centres = stackalloc float[SeeThrough.MaxTargets * 4];
-        var strengths = stackalloc float[SeeThrough.MaxTargets];
         for (var i = 0; i < n; i++)
         {
             var t = targets[i];
-            centres[i * 4] = t.centre.x;
-            centres[i * 4 + 1] = t.centre.y;
-            centres[i * 4 + 2] = t.centre.z;
-            centres[i * 4 + 3] = t.radius;
-            strengths[i] = t.strength;
+            _seeCentres[i * 4] = t.centre.x;
+            _seeCentres[i * 4 + 1] = t.centre.y;
+            _seeCentres[i * 4 + 2] = t.centre.z;
+            _seeCentres[i * 4 + 3] = t.radius;
+            _seeStrengths[i] = t.strength;
         }
 
-        if (n > 0)
-        {
-            Rlgl.SetUniform(_see.SeeTarget, centres, (int)ShaderUniformDataType.Vec4, n);
-            Rlgl.SetUniform(_see.SeeStrength, strengths, (int)ShaderUniformDataType.Float, n);
-        }
-
-        Rlgl.SetUniform(_see.SeeCount, &n, (int)ShaderUniformDataType.Int, 1);
-        SetSeePass(pass);
+        _seeCount = n;
+        _seePass = pass;
+        _version++;
+        Use(Pick());
     }
 
     public void SetSeePass(SeePass pass)
     {
-        if (pass == SeePass.Off)
+        if (pass == _seePass)
         {
-            Use(_plain);
             return;
         }
 
-        Use(_see);
-        var v = (int)pass;
-        Rlgl.SetUniform(_see.SeePass, &v, (int)ShaderUniformDataType.Int, 1);
+        _seePass = pass;
+        _version++;
+        Use(Pick());
     }
 
     public void Begin(in Matrix4x4 worldToClip, Vector3 cameraPos)
@@ -300,24 +365,56 @@ internal sealed unsafe class LitShader : IDisposable
             m.m20, m.m21, m.m22, m.m23,
             m.m30, m.m31, m.m32, m.m33);
         _cameraPos = cameraPos;
-        _textured = -1;
+        _textured = false;
+        _seePass = SeePass.Off;
+        _seeCount = 0;
         _version++;
         _current = null;
-        Use(_plain);
+        Use(Pick());
     }
 
-    /// <summary>Binds <paramref name="texture"/>; the white one (<paramref name="white"/>) is not sampled at all.</summary>
+    /// <summary>
+    /// Binds <paramref name="texture"/> and picks the program for it: the white one (<paramref name="white"/>) is
+    /// not sampled at all, and its program works out each vertex's final colour.
+    /// </summary>
     public void UseTexture(uint texture, uint white)
     {
-        Rlgl.EnableTexture(texture);
-        var v = texture == white ? 0 : 1;
-        if (v != _textured)
+        _textured = texture != white;
+        if (_textured)
         {
-            _textured = v;
-            Changed();
-            Rlgl.SetUniform(_current!.Textured, &v, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableTexture(texture);
+        }
+
+        Use(Pick());
+    }
+
+    /// <summary>
+    /// Picks the blob-shadow program: untextured, its alpha a soft disc over the quad's texture coordinates.
+    /// See-through passes never draw shadows.
+    /// </summary>
+    public void UseBlob() => Use(_blob);
+
+    /// <summary>
+    /// Picks the instanced program for <paramref name="texture"/> (see <see cref="UseTexture"/>): the mesh's own
+    /// vertices, placed and coloured per copy. Covers that may fade are never instanced, so it has no
+    /// see-through test. The textured one is made on first use: copies of textured meshes are rare.
+    /// </summary>
+    public void UseInstanced(uint texture, uint white)
+    {
+        _textured = texture != white;
+        if (_textured)
+        {
+            Rlgl.EnableTexture(texture);
+            Use(_instanced ??= Compile(see: false, textured: true, instanced: true));
+        }
+        else
+        {
+            Use(_instancedFlat);
         }
     }
+
+    /// <summary>How much of the soft disc's smooth fall-off is kept before it saturates.</summary>
+    private const float BlobGain = 1.6f;
 
     public void SetLight(Vector3 direction, Color color, Color ambient)
     {
@@ -348,7 +445,11 @@ internal sealed unsafe class LitShader : IDisposable
 
     public static void End() => Rlgl.DisableShader();
 
-    /// <summary>A uniform of the program in use changes: the other program sends it (with the rest) when next used.</summary>
+    private Program Pick() => _seePass == SeePass.Off
+        ? _textured ? _plain : _plainFlat
+        : _textured ? _see : _seeFlat;
+
+    /// <summary>A uniform of the program in use changes: the others send it (with the rest) when next used.</summary>
     private void Changed() => _current!.Seen = ++_version;
 
     private void Use(Program p)
@@ -375,10 +476,22 @@ internal sealed unsafe class LitShader : IDisposable
         SetFogUniforms(p);
         var lit = _lit;
         Rlgl.SetUniform(p.Lit, &lit, (int)ShaderUniformDataType.Float, 1);
-        var textured = _textured;
-        if (textured >= 0)
+        if (p.SeePass >= 0)
         {
-            Rlgl.SetUniform(p.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
+            var n = _seeCount;
+            if (n > 0)
+            {
+                fixed (float* c = _seeCentres)
+                fixed (float* st = _seeStrengths)
+                {
+                    Rlgl.SetUniform(p.SeeTarget, c, (int)ShaderUniformDataType.Vec4, n);
+                    Rlgl.SetUniform(p.SeeStrength, st, (int)ShaderUniformDataType.Float, n);
+                }
+            }
+
+            Rlgl.SetUniform(p.SeeCount, &n, (int)ShaderUniformDataType.Int, 1);
+            var pass = (int)_seePass;
+            Rlgl.SetUniform(p.SeePass, &pass, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
@@ -407,7 +520,16 @@ internal sealed unsafe class LitShader : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_plain.Shader);
+        Raylib.UnloadShader(_plainFlat.Shader);
         Raylib.UnloadShader(_see.Shader);
+        Raylib.UnloadShader(_seeFlat.Shader);
+        Raylib.UnloadShader(_blob.Shader);
+        if (_instanced is not null)
+        {
+            Raylib.UnloadShader(_instanced.Shader);
+        }
+
+        Raylib.UnloadShader(_instancedFlat.Shader);
     }
 }
 
@@ -418,6 +540,7 @@ internal sealed unsafe class VertexBuffer : IDisposable
     private readonly bool _dynamic;
     private uint _vao;
     private uint _vbo;
+    private uint _ebo;
     private int _capacity;
 
     public VertexBuffer(LitShader shader, bool dynamic)
@@ -455,11 +578,7 @@ internal sealed unsafe class VertexBuffer : IDisposable
                     _vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * Vertex.Stride, false);
                 }
 
-                Attribute(LitShader.PositionLocation, 3, Rlgl.FLOAT, false, 0);
-                Attribute(LitShader.NormalLocation, 3, Rlgl.FLOAT, false, 12);
-                Attribute(LitShader.UvLocation, 2, Rlgl.FLOAT, false, 24);
-                Attribute(LitShader.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, 32);
-                Attribute(LitShader.EmissionLocation, 4, Rlgl.UNSIGNED_BYTE, true, 36);
+                PointAttributes();
                 Rlgl.DisableVertexArray();
             }
             else
@@ -469,7 +588,40 @@ internal sealed unsafe class VertexBuffer : IDisposable
         }
     }
 
-    /// <summary>Draws <paramref name="count"/> vertices from <paramref name="first"/> as triangles; returns the draw calls made.</summary>
+    /// <summary>
+    /// Uploads static <paramref name="vertices"/> drawn through 16-bit <paramref name="indices"/>, so software GL
+    /// shades a corner shared by several triangles once; <see cref="Count"/> is then the number of indices.
+    /// </summary>
+    public void UploadIndexed(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        Release();
+        Count = indices.Length;
+        if (indices.Length == 0)
+        {
+            return;
+        }
+
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vertex* p = vertices)
+        {
+            _vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * Vertex.Stride, false);
+        }
+
+        PointAttributes();
+        fixed (ushort* p = indices)
+        {
+            _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        }
+
+        Rlgl.DisableVertexArray();
+        _capacity = 0;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> vertices (indices, when indexed) from <paramref name="first"/> as triangles;
+    /// returns the draw calls made.
+    /// </summary>
     public int Draw(int first, int count)
     {
         if (count <= 0 || _vao == 0)
@@ -478,9 +630,27 @@ internal sealed unsafe class VertexBuffer : IDisposable
         }
 
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(first, count);
+        if (_ebo != 0)
+        {
+            Rlgl.DrawVertexArrayElements(first, count, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(first, count);
+        }
+
         Rlgl.DisableVertexArray();
         return 1;
+    }
+
+    /// <summary>Points the bound vertex array's attributes into the bound buffer of <see cref="Vertex"/> records.</summary>
+    internal static void PointAttributes()
+    {
+        Attribute(LitShader.PositionLocation, 3, Rlgl.FLOAT, false, 0);
+        Attribute(LitShader.NormalLocation, 3, Rlgl.FLOAT, false, 12);
+        Attribute(LitShader.UvLocation, 2, Rlgl.FLOAT, false, 24);
+        Attribute(LitShader.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, 32);
+        Attribute(LitShader.EmissionLocation, 4, Rlgl.UNSIGNED_BYTE, true, 36);
     }
 
     private static void Attribute(int location, int size, int type, bool normalized, int offset)
@@ -504,10 +674,256 @@ internal sealed unsafe class VertexBuffer : IDisposable
             _vbo = 0;
         }
 
+        if (_ebo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_ebo);
+            _ebo = 0;
+        }
+
         _capacity = 0;
     }
 
     public void Dispose() => Release();
+}
+
+/// <summary>One drawn copy for the instanced programs: the rows of its local-to-world matrix and its material.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct Instance
+{
+    public const int Stride = 72;
+
+    public float R0X, R0Y, R0Z, R0W;
+    public float R1X, R1Y, R1Z, R1W;
+    public float R2X, R2Y, R2Z, R2W;
+
+    /// <summary>Material colour as RGBA bytes (the mesh's vertex colours multiply it).</summary>
+    public uint Color;
+
+    /// <summary>Emission as RGB bytes (the fourth byte unused).</summary>
+    public uint Emission;
+
+    public float UvScaleX, UvScaleY, UvOffsetX, UvOffsetY;
+}
+
+/// <summary>
+/// A mesh on the GPU in its own space, shared vertices and 16-bit indices, for drawing many copies in one call:
+/// software GL then shades each distinct vertex once per copy, and the CPU writes one <see cref="Instance"/> per
+/// copy instead of every vertex.
+/// </summary>
+internal sealed unsafe class InstancedMesh : IDisposable
+{
+    private uint _vao;
+    private uint _vbo;
+    private uint _ebo;
+
+    private InstancedMesh(uint vao, uint vbo, uint ebo, int indexCount)
+    {
+        _vao = vao;
+        _vbo = vbo;
+        _ebo = ebo;
+        IndexCount = indexCount;
+    }
+
+    public int IndexCount { get; }
+
+    /// <summary>
+    /// Merges the equal corners of <paramref name="triangles"/> (whole triangles, as the batches hold them) into
+    /// <paramref name="vertices"/> and <paramref name="indices"/>; false when more than 16-bit indices reach.
+    /// </summary>
+    internal static bool Share(ReadOnlySpan<LocalVertex> triangles, List<LocalVertex> vertices, List<ushort> indices, Dictionary<LocalVertex, ushort> seen)
+    {
+        vertices.Clear();
+        indices.Clear();
+        seen.Clear();
+        foreach (var v in triangles)
+        {
+            if (!seen.TryGetValue(v, out var index))
+            {
+                if (vertices.Count > ushort.MaxValue)
+                {
+                    return false;
+                }
+
+                index = (ushort)vertices.Count;
+                seen[v] = index;
+                vertices.Add(v);
+            }
+
+            indices.Add(index);
+        }
+
+        return true;
+    }
+
+    /// <summary>Uploads the shared form of <paramref name="data"/>, or null when it cannot be drawn this way.</summary>
+    public static InstancedMesh? Create(MeshData data, CornerSharer sharer)
+    {
+        if (!sharer.Share(data))
+        {
+            return null;
+        }
+
+        var shared = CollectionsMarshal.AsSpan(sharer.Vertices);
+        if (sharer.Scratch.Length < shared.Length)
+        {
+            sharer.Scratch = new Vertex[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)shared.Length)];
+        }
+
+        var gpu = sharer.Scratch.AsSpan(0, shared.Length);
+        for (var i = 0; i < gpu.Length; i++)
+        {
+            var v = shared[i];
+            gpu[i] = new Vertex
+            {
+                X = v.Position.x, Y = v.Position.y, Z = v.Position.z,
+                NX = v.Normal.x, NY = v.Normal.y, NZ = v.Normal.z,
+                U = v.Uv.x, V = v.Uv.y,
+                Color = v.Color.r | (uint)v.Color.g << 8 | (uint)v.Color.b << 16 | (uint)v.Color.a << 24,
+            };
+        }
+
+        var vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo, ebo;
+        fixed (Vertex* p = gpu)
+        {
+            vbo = Rlgl.LoadVertexBuffer(p, gpu.Length * Vertex.Stride, false);
+        }
+
+        VertexBuffer.PointAttributes();
+        var idx = CollectionsMarshal.AsSpan(sharer.Indices);
+        fixed (ushort* p = idx)
+        {
+            ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * sizeof(ushort), false);
+        }
+
+        Rlgl.DisableVertexArray();
+        return new InstancedMesh(vao, vbo, ebo, idx.Length);
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies from <paramref name="first"/> in <paramref name="instances"/>; returns the draw calls made.</summary>
+    public int Draw(InstanceStream instances, int first, int count)
+    {
+        if (count <= 0 || _vao == 0)
+        {
+            return 0;
+        }
+
+        Rlgl.EnableVertexArray(_vao);
+        instances.Point(first);
+        Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
+        Rlgl.DisableVertexArray();
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        if (_vao != 0)
+        {
+            Rlgl.UnloadVertexArray(_vao);
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexBuffer(_ebo);
+            _vao = _vbo = _ebo = 0;
+        }
+    }
+}
+
+/// <summary>The frame's <see cref="Instance"/> records, streamed into one buffer that grows by doubling.</summary>
+internal sealed unsafe class InstanceStream : IDisposable
+{
+    private uint _vbo;
+    private int _capacity;
+
+    public void Upload(ReadOnlySpan<Instance> instances)
+    {
+        if (instances.Length == 0)
+        {
+            return;
+        }
+
+        fixed (Instance* p = instances)
+        {
+            if (instances.Length > _capacity)
+            {
+                if (_vbo != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(_vbo);
+                }
+
+                _capacity = Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)instances.Length));
+                _vbo = Rlgl.LoadVertexBuffer(null, _capacity * Instance.Stride, true);
+            }
+
+            Rlgl.UpdateVertexBuffer(_vbo, p, instances.Length * Instance.Stride, 0);
+        }
+    }
+
+    /// <summary>Points the bound vertex array's per-copy attributes at the records from <paramref name="first"/>.</summary>
+    public void Point(int first)
+    {
+        Rlgl.EnableVertexBuffer(_vbo);
+        var at = first * Instance.Stride;
+        for (var i = 0; i < 3; i++)
+        {
+            Attribute(LitShader.InstanceLocation + i, 4, Rlgl.FLOAT, false, at + i * 16);
+        }
+
+        Attribute(LitShader.InstanceLocation + 3, 4, Rlgl.UNSIGNED_BYTE, true, at + 48);
+        Attribute(LitShader.InstanceLocation + 4, 4, Rlgl.UNSIGNED_BYTE, true, at + 52);
+        Attribute(LitShader.InstanceLocation + 5, 4, Rlgl.FLOAT, false, at + 56);
+
+        static void Attribute(int location, int size, int type, bool normalized, int offset)
+        {
+            Rlgl.SetVertexAttribute((uint)location, size, type, normalized, Instance.Stride, offset);
+            Rlgl.EnableVertexAttribute((uint)location);
+            Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_vbo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_vbo);
+            _vbo = 0;
+        }
+
+        _capacity = 0;
+    }
+}
+
+/// <summary>
+/// <c>glFlush</c>, which raylib does not wrap: found once in the system's GL library, and a no-op where there is
+/// none to be found.
+/// </summary>
+internal static unsafe class GlFlush
+{
+    private static delegate* unmanaged<void> s_flush;
+    private static bool s_looked;
+
+    public static void Now()
+    {
+        if (!s_looked)
+        {
+            s_looked = true;
+            s_flush = Find();
+        }
+
+        if (s_flush != null)
+        {
+            s_flush();
+        }
+    }
+
+    private static delegate* unmanaged<void> Find()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out var flush)
+            ? (delegate* unmanaged<void>)flush
+            : null;
+    }
 }
 
 /// <summary>GPU copies of the game's textures, uploaded on first use and again whenever a texture's version moves.</summary>

@@ -5,6 +5,11 @@ namespace Brakkon.Desktop.Rendering;
 /// <summary>A mesh unrolled into whole triangles in local space, ready to be transformed into a batch.</summary>
 internal sealed class MeshData
 {
+    private static int s_ids;
+
+    /// <summary>Tells records apart in a sort key; a record keeps its number when it is reused for another mesh.</summary>
+    public readonly int Id = Interlocked.Increment(ref s_ids);
+
     /// <summary>The array holding the vertices: the cache's shared store, or an array of their own.</summary>
     public LocalVertex[] Store = [];
     public int Start;
@@ -14,18 +19,76 @@ internal sealed class MeshData
     public int Capacity;
     public int Version = -1;
 
+    /// <summary>Moves on every rebuild, whichever mesh the record holds, so a result worked out from it can tell it is stale.</summary>
+    public int Builds;
+
     /// <summary>True when every vertex is white: the per-vertex colour multiply can be skipped.</summary>
     public bool White = true;
 
     public ReadOnlySpan<LocalVertex> Vertices => Store.AsSpan(Start, Count);
+
+    /// <summary>The mesh on the GPU for drawing many copies in one call, made on first need (null until then).</summary>
+    public InstancedMesh? Instanced;
+
+    /// <summary>Whether <see cref="Instanced"/> was tried since the mesh last changed (a mesh too large for it stays null).</summary>
+    public bool InstancedTried;
+
+    /// <summary>Forgets the GPU copy, when the mesh changes or goes.</summary>
+    public void ReleaseInstanced()
+    {
+        Instanced?.Dispose();
+        Instanced = null;
+        InstancedTried = false;
+    }
 }
 
-internal struct LocalVertex
+/// <summary>
+/// Merges the equal corners of a mesh's triangles into lists it reuses, so indexed drawing keeps nothing per mesh;
+/// the last mesh's result is kept while it is unchanged (scenery repeats one mesh many times).
+/// </summary>
+internal sealed class CornerSharer
+{
+    // Sized for the game's meshes up front, so the first copies of a new kind met in play allocate nothing.
+    private const int Room = 2048;
+
+    public readonly List<LocalVertex> Vertices = new(Room);
+    public readonly List<ushort> Indices = new(Room * 2);
+    private readonly Dictionary<LocalVertex, ushort> _seen = new(Room);
+    private MeshData? _last;
+    private int _lastBuilds;
+    private bool _lastShared;
+
+    /// <summary>Room for uploading <see cref="Vertices"/>, grown as needed.</summary>
+    public Vertex[] Scratch = new Vertex[Room];
+
+    /// <summary>Fills <see cref="Vertices"/> and <see cref="Indices"/> from <paramref name="data"/>; false when it has more distinct corners than 16-bit indices reach.</summary>
+    public bool Share(MeshData data)
+    {
+        if (ReferenceEquals(data, _last) && data.Builds == _lastBuilds)
+        {
+            return _lastShared;
+        }
+
+        _last = data;
+        _lastBuilds = data.Builds;
+        _lastShared = data.Count > 0 && InstancedMesh.Share(data.Vertices, Vertices, Indices, _seen);
+        return _lastShared;
+    }
+}
+
+internal struct LocalVertex : IEquatable<LocalVertex>
 {
     public Vector3 Position;
     public Vector3 Normal;
     public Vector2 Uv;
     public Color32 Color;
+
+    public readonly bool Equals(LocalVertex other) =>
+        Position.Equals(other.Position) && Normal.Equals(other.Normal) && Uv.Equals(other.Uv) && Color.Equals(other.Color);
+
+    public override readonly bool Equals(object? obj) => obj is LocalVertex v && Equals(v);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Position, Normal, Uv, Color);
 }
 
 /// <summary>
@@ -73,6 +136,8 @@ internal sealed class MeshCache
             {
                 Place(data, count);
             }
+
+            data.ReleaseInstanced();
 
             Build(mesh, data, data.Store.AsSpan(data.Start, count));
         }
@@ -133,6 +198,15 @@ internal sealed class MeshCache
         _used = at;
     }
 
+    /// <summary>Frees every GPU copy (the window is closing).</summary>
+    public void ReleaseInstanced()
+    {
+        foreach (var (_, d) in _meshes)
+        {
+            d.ReleaseInstanced();
+        }
+    }
+
     /// <summary>Every few seconds forgets meshes whose objects were destroyed.</summary>
     public void Sweep()
     {
@@ -154,6 +228,7 @@ internal sealed class MeshCache
         {
             if (_meshes.Remove(m, out var data))
             {
+                data.ReleaseInstanced();
                 data.Capacity = 0;
                 data.Start = 0;
                 data.Count = 0;
@@ -206,5 +281,6 @@ internal sealed class MeshCache
         data.Count = count;
         data.White = white;
         data.Version = mesh.version;
+        data.Builds++;
     }
 }

@@ -1,4 +1,5 @@
 using Brakkon.Engine;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Color = Brakkon.Engine.Color;
 using Material = Brakkon.Engine.Material;
@@ -16,6 +17,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Static scenery is merged per square of this many world units, so chunks can be culled.</summary>
     private const float ChunkSize = 48f;
 
+    /// <summary>A chunk holds at most this many vertices, so 16-bit indices reach them all.</summary>
+    private const int MaxChunkVertices = 65536;
+
     /// <summary>Blob shadows lie on the ground plane y = 0 and fade out for objects this high above it.</summary>
     private const float GroundY = 0f;
     private const float MaxShadowHeight = 8f;
@@ -25,12 +29,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly VertexBuffer _stream;
     private readonly TextureCache _textures = new();
     private readonly MeshCache _meshes = new();
-    private readonly uint _blobTexture;
     private readonly uint _particleTexture;
 
     private readonly List<Chunk> _chunks = new();
     private readonly List<Renderer> _staticTransparent = new();
-    private VertexBuffer? _staticShadows;
+    private readonly List<VertexBuffer> _staticShadows = new();
     private int _builtStaticVersion = -1;
     private bool _builtOnce;
 
@@ -40,9 +43,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Group[] _fadeSpans = new Group[64];
     private int _fadeSpanCount;
     private int _groupCount;
-    private int[] _opaqueKeys = new int[1024];
+    private long[] _opaqueKeys = new long[1024];
+    private int[] _opaqueOrder = new int[1024];
     private Renderer[] _opaque = new Renderer[1024];
+    private MeshData[] _opaqueData = new MeshData[1024];
     private int _opaqueCount;
+
+    // Copies of one mesh drawn in one instanced call, when enough of them share a texture.
+    private const int MinInstances = 8;
+    private readonly InstanceStream _instances = new();
+    private Instance[] _instanceData = new Instance[1024];
+    private int _instanceCount;
+    private InstanceRun[] _runs = new InstanceRun[16];
+    private int _runCount;
+    private readonly CornerSharer _sharer = new();
     private float[] _transparentKeys = new float[256];
     private Renderer[] _transparent = new Renderer[256];
     private int _transparentCount;
@@ -51,8 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _shader = new LitShader();
         _stream = new VertexBuffer(_shader, dynamic: true);
-        _blobTexture = MakeDiscTexture(soft: true);
-        _particleTexture = MakeDiscTexture(soft: false);
+        _particleTexture = MakeDiscTexture();
     }
 
     /// <summary>The GL texture cache, shared with the UI drawer so sprites and 3D textures upload once.</summary>
@@ -155,24 +168,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var see = rw.seeThroughTargets;
         var seeThrough = cam.CompareTag(Camera.MainCameraTag) && AnySeeThrough(see);
 
-        // Opaque moving renderers, grouped by texture. Covers that may stand in front of a target are also noted
-        // as spans, so the faded pass redraws only them.
-        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
-        for (var i = 0; i < _opaqueCount; i++)
+        // Opaque moving renderers, grouped by texture and mesh. Many copies of one mesh are drawn instanced;
+        // the rest are batched. Covers that may stand in front of a target are batched and also noted as spans,
+        // so the faded pass redraws only them.
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, _opaqueCount);
+        _instanceCount = 0;
+        _runCount = 0;
+        for (var i = 0; i < _opaqueCount;)
         {
-            var r = _opaque[i];
-            var start = _vertCount;
-            AppendRenderer(r, (uint)_opaqueKeys[i], rw);
-            if (seeThrough && r.fadeWhenCovering && InAnyCone(r.bounds, see, camPos))
+            var key = _opaqueKeys[i];
+            var end = i + 1;
+            while (end < _opaqueCount && _opaqueKeys[end] == key)
             {
-                AddFadeSpan(start, _vertCount - start, (uint)_opaqueKeys[i]);
+                end++;
+            }
+
+            var texture = (uint)(key >> 32);
+            var data = _opaqueData[_opaqueOrder[i]];
+            var copies = end - i >= MinInstances ? InstancedFor(data) : null;
+            var first = _instanceCount;
+            for (; i < end; i++)
+            {
+                var r = _opaque[_opaqueOrder[i]];
+                if (copies is not null && !(seeThrough && r.fadeWhenCovering))
+                {
+                    AddInstance(r, rw);
+                    continue;
+                }
+
+                var start = _vertCount;
+                AppendRenderer(r, data, texture, rw);
+                if (seeThrough && r.fadeWhenCovering && InAnyCone(r.bounds, see, camPos))
+                {
+                    AddFadeSpan(start, _vertCount - start, texture);
+                }
+            }
+
+            if (_instanceCount > first)
+            {
+                AddRun(copies!, texture, first, _instanceCount - first);
             }
         }
 
         var opaqueGroups = _groupCount;
         var shadowStart = _vertCount;
         AppendShadows(rw, frustum, cam.cullingMask, lightDir);
-        CloseGroup(shadowStart, _blobTexture);
+        CloseGroup(shadowStart, 0);
         var shadowGroups = _groupCount;
 
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
@@ -188,6 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CloseGroup(particleStart, _particleTexture);
 
         _stream.Upload(_verts.AsSpan(0, _vertCount));
+        _instances.Upload(_instanceData.AsSpan(0, _instanceCount));
 
         _shader.Begin(cam.worldToClipMatrix, camPos);
         _shader.SetLight(lightDir, lightColor, ambient);
@@ -213,7 +255,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
 
         var calls = DrawChunks(cam, frustum);
+
+        // Hands the static scenery to the GL now: software GL's raster threads then fill it in while this thread
+        // still sets up the rest of the frame, instead of starting on everything at the swap.
+        GlFlush.Now();
         calls += DrawGroups(0, opaqueGroups);
+        calls += DrawRuns();
 
         // Shadows, transparent surfaces and particles blend over the opaque scene without writing depth.
         Rlgl.EnableColorBlend();
@@ -222,13 +269,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         _shader.SetLit(false);
         _shader.SetSeePass(SeePass.Off);
-        if (_staticShadows is { Count: > 0 })
+        _shader.UseBlob();
+        foreach (var shadows in _staticShadows)
         {
-            _shader.UseTexture(_blobTexture, _textures.White);
-            calls += _staticShadows.Draw(0, _staticShadows.Count);
+            calls += shadows.Draw(0, shadows.Count);
         }
 
-        calls += DrawGroups(opaqueGroups, shadowGroups);
+        calls += DrawShadows(opaqueGroups, shadowGroups);
 
         // Covers left out of the opaque pass where they stand in front of a target: drawn again, only there,
         // blended over what they hid (the depth test keeps the GL layer's default less-or-equal).
@@ -424,6 +471,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
+    private int DrawRuns()
+    {
+        var calls = 0;
+        for (var i = 0; i < _runCount; i++)
+        {
+            ref var run = ref _runs[i];
+            _shader.UseInstanced(run.Texture, _textures.White);
+            calls += run.Mesh.Draw(_instances, run.First, run.Count);
+        }
+
+        return calls;
+    }
+
+    /// <summary>The blob-shadow groups: drawn with the blob program, which needs no texture.</summary>
+    private int DrawShadows(int from, int to)
+    {
+        var calls = 0;
+        for (var g = from; g < to; g++)
+        {
+            ref var group = ref _groups[g];
+            calls += _stream.Draw(group.First, group.Count);
+        }
+
+        return calls;
+    }
+
     private int DrawGroups(int from, int to)
     {
         var calls = 0;
@@ -467,11 +540,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (_opaqueCount == _opaque.Length)
                 {
                     Array.Resize(ref _opaque, _opaque.Length * 2);
+                    Array.Resize(ref _opaqueData, _opaqueData.Length * 2);
                     Array.Resize(ref _opaqueKeys, _opaqueKeys.Length * 2);
+                    Array.Resize(ref _opaqueOrder, _opaqueOrder.Length * 2);
                 }
 
+                var data = _meshes.Get(((MeshRenderer)r).sharedMesh!);
                 _opaque[_opaqueCount] = r;
-                _opaqueKeys[_opaqueCount] = (int)_textures.Get(mat.mainTexture);
+                _opaqueData[_opaqueCount] = data;
+                _opaqueKeys[_opaqueCount] = (long)_textures.Get(mat.mainTexture) << 32 | (uint)data.Id;
+                _opaqueOrder[_opaqueCount] = _opaqueCount;
                 _opaqueCount++;
             }
         }
@@ -501,15 +579,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- Vertex writing ----------------------------------------------------------------------------------------
 
-    private void AppendRenderer(Renderer r, uint texture, IRenderView rw)
+    private void AppendRenderer(Renderer r, uint texture, IRenderView rw) =>
+        AppendRenderer(r, _meshes.Get(((MeshRenderer)r).sharedMesh!), texture, rw);
+
+    private void AppendRenderer(Renderer r, MeshData data, uint texture, IRenderView rw)
     {
-        var mr = (MeshRenderer)r;
-        var data = _meshes.Get(mr.sharedMesh!);
         var start = _vertCount;
         var mat = r.sharedMaterial ?? rw.defaultMaterial;
         var m = r.transform.localToWorldMatrix;
         WriteMesh(data, m, mat, ref _verts, ref _vertCount, r.fadeWhenCovering);
         MergeOrOpenGroup(start, texture);
+    }
+
+    /// <summary>The GPU copy of <paramref name="data"/> for instanced drawing, made on first need; null when it cannot be.</summary>
+    private InstancedMesh? InstancedFor(MeshData data)
+    {
+        if (data.Instanced is null && !data.InstancedTried)
+        {
+            data.InstancedTried = true;
+            data.Instanced = InstancedMesh.Create(data, _sharer);
+        }
+
+        return data.Instanced;
+    }
+
+    private void AddInstance(Renderer r, IRenderView rw)
+    {
+        if (_instanceCount == _instanceData.Length)
+        {
+            Array.Resize(ref _instanceData, _instanceData.Length * 2);
+        }
+
+        var mat = r.sharedMaterial ?? rw.defaultMaterial;
+        var m = r.transform.localToWorldMatrix;
+        var color = mat.color;
+        var emission = mat.emissionColor;
+        var scale = mat.mainTextureScale;
+        var offset = mat.mainTextureOffset;
+        _instanceData[_instanceCount++] = new Instance
+        {
+            R0X = m.m00, R0Y = m.m01, R0Z = m.m02, R0W = m.m03,
+            R1X = m.m10, R1Y = m.m11, R1Z = m.m12, R1W = m.m13,
+            R2X = m.m20, R2Y = m.m21, R2Z = m.m22, R2W = m.m23,
+            Color = Pack(color.r, color.g, color.b, color.a),
+            Emission = Pack(emission.r, emission.g, emission.b, 1f),
+            UvScaleX = scale.x, UvScaleY = scale.y, UvOffsetX = offset.x, UvOffsetY = offset.y,
+        };
+    }
+
+    private void AddRun(InstancedMesh mesh, uint texture, int first, int count)
+    {
+        if (_runCount == _runs.Length)
+        {
+            Array.Resize(ref _runs, _runs.Length * 2);
+        }
+
+        _runs[_runCount++] = new InstanceRun { Mesh = mesh, Texture = texture, First = first, Count = count };
     }
 
     /// <summary>Continues the last group when it has the same texture (and follows on), else starts a new one.</summary>
@@ -550,9 +675,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Transforms a mesh by <paramref name="m"/> into world-space vertices with the material baked in.</summary>
-    internal static void WriteMesh(MeshData data, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count, bool fades = false)
+    internal static void WriteMesh(MeshData data, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count, bool fades = false) =>
+        WriteVertices(data.Vertices, data.White, m, mat, ref verts, ref count, fades);
+
+    /// <summary>Transforms <paramref name="src"/> by <paramref name="m"/> into world-space vertices with the material baked in.</summary>
+    private static void WriteVertices(ReadOnlySpan<LocalVertex> src, bool white, in Matrix4x4 m, Material mat, ref Vertex[] verts, ref int count, bool fades)
     {
-        var src = data.Vertices;
         var n = src.Length;
         if (n == 0)
         {
@@ -592,7 +720,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 d->NZ = m.m20 * nx + m.m21 * ny + m.m22 * nz;
                 d->U = s->Uv.x * scale.x + offset.x;
                 d->V = s->Uv.y * scale.y + offset.y;
-                d->Color = data.White ? packedColor : Pack(color.r * s->Color.r / 255f, color.g * s->Color.g / 255f,
+                d->Color = white ? packedColor : Pack(color.r * s->Color.r / 255f, color.g * s->Color.g / 255f,
                     color.b * s->Color.b / 255f, color.a * s->Color.a / 255f);
                 d->Emission = packedEmission;
             }
@@ -654,16 +782,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Ensure(ref verts, count + 6);
         var color = Pack(0f, 0f, 0f, alpha);
         var d = verts.AsSpan(count, 6);
-        d[0] = V(c.x - rx, c.y, c.z - rz, 0f, 0f, color);
-        d[1] = V(c.x - rx, c.y, c.z + rz, 0f, 1f, color);
-        d[2] = V(c.x + rx, c.y, c.z + rz, 1f, 1f, color);
+        d[0] = QuadCorner(c, rx, rz, 0, color);
+        d[1] = QuadCorner(c, rx, rz, 1, color);
+        d[2] = QuadCorner(c, rx, rz, 2, color);
         d[3] = d[0];
         d[4] = d[2];
-        d[5] = V(c.x + rx, c.y, c.z - rz, 1f, 0f, color);
+        d[5] = QuadCorner(c, rx, rz, 3, color);
         count += 6;
+    }
 
-        static Vertex V(float x, float y, float z, float u, float v, uint color) =>
-            new() { X = x, Y = y, Z = z, NY = 1f, U = u, V = v, Color = color };
+    /// <summary>The same quad as four shared corners and six indices.</summary>
+    private static void WriteQuadXZ(Vector3 c, float rx, float rz, float alpha, ChunkBuilder builder)
+    {
+        Ensure(ref builder.Vertices, builder.Count + 4);
+        var color = Pack(0f, 0f, 0f, alpha);
+        var first = builder.Count;
+        for (var k = 0; k < 4; k++)
+        {
+            builder.Vertices[first + k] = QuadCorner(c, rx, rz, k, color);
+        }
+
+        builder.Count += 4;
+        builder.AddIndices([0, 1, 2, 0, 2, 3], first);
+    }
+
+    /// <summary>Corner <paramref name="k"/> of a ground quad, going round from its −x −z corner through +z.</summary>
+    private static Vertex QuadCorner(Vector3 c, float rx, float rz, int k, uint color)
+    {
+        var u = k >= 2 ? 1f : 0f;
+        var v = k is 1 or 2 ? 1f : 0f;
+        return new Vertex
+        {
+            X = c.x + (u * 2f - 1f) * rx, Y = c.y, Z = c.z + (v * 2f - 1f) * rz,
+            NY = 1f, U = u, V = v, Color = color,
+        };
     }
 
     private void AppendParticles(IRenderView rw, Camera cam)
@@ -714,12 +866,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _chunks.Clear();
         _staticTransparent.Clear();
-        _staticShadows?.Dispose();
-        _staticShadows = null;
+        foreach (var shadows in _staticShadows)
+        {
+            shadows.Dispose();
+        }
+
+        _staticShadows.Clear();
 
         var builders = new Dictionary<(int, int, int, uint), ChunkBuilder>();
-        var shadowVerts = new Vertex[64];
-        var shadowCount = 0;
+        var full = new List<((int, int, int, uint) Key, ChunkBuilder Builder)>();
+        var shadowBuilders = new List<ChunkBuilder> { new() };
         var defaultMaterial = rw.defaultMaterial;
         var light = rw.mainLight;
         var lightDir = light is null ? Vector3.down : light.direction.normalized;
@@ -739,40 +895,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var b = r.bounds;
             var key = ((int)MathF.Floor(b.center.x / ChunkSize), (int)MathF.Floor(b.center.z / ChunkSize), r.gameObject.layer, _textures.Get(mat.mainTexture));
-            if (!builders.TryGetValue(key, out var builder))
+            var data = _meshes.Get(mesh);
+            var m = r.transform.localToWorldMatrix;
+            if (_sharer.Share(data))
             {
-                builder = new ChunkBuilder { Bounds = b };
-                builders[key] = builder;
+                var builder = BuilderWithRoom(builders, full, key, b, _sharer.Vertices.Count);
+                var first = builder.Count;
+                WriteVertices(CollectionsMarshal.AsSpan(_sharer.Vertices), data.White, m, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
+                builder.AddIndices(CollectionsMarshal.AsSpan(_sharer.Indices), first);
+            }
+            else
+            {
+                // More distinct corners than 16-bit indices reach: whole triangles, in pieces that fit a chunk.
+                const int piece = MaxChunkVertices / 3 * 3;
+                for (var at = 0; at < data.Count; at += piece)
+                {
+                    var part = data.Vertices.Slice(at, Math.Min(piece, data.Count - at));
+                    var builder = BuilderWithRoom(builders, full, key, b, part.Length);
+                    var first = builder.Count;
+                    WriteVertices(part, data.White, m, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
+                    builder.AddSequence(first, part.Length);
+                }
             }
 
-            builder.Bounds.Encapsulate(b);
-            WriteMesh(_meshes.Get(mesh), r.transform.localToWorldMatrix, mat, ref builder.Vertices, ref builder.Count, r.fadeWhenCovering);
             if (r.castShadows && ShadowFootprint(b, lightDir, out var centre, out var rx, out var rz, out var alpha))
             {
-                WriteQuadXZ(centre, rx, rz, alpha, ref shadowVerts, ref shadowCount);
+                if (shadowBuilders[^1].Count + 4 > MaxChunkVertices)
+                {
+                    shadowBuilders.Add(new ChunkBuilder());
+                }
+
+                WriteQuadXZ(centre, rx, rz, alpha, shadowBuilders[^1]);
             }
         }
 
-        foreach (var ((_, _, layer, texture), builder) in builders)
+        foreach (var (key, builder) in builders)
         {
-            if (builder.Count == 0)
+            full.Add((key, builder));
+        }
+
+        foreach (var ((_, _, layer, texture), builder) in full)
+        {
+            if (builder.IndexCount == 0)
             {
                 continue;
             }
 
             var buffer = new VertexBuffer(_shader, dynamic: false);
-            buffer.Upload(builder.Vertices.AsSpan(0, builder.Count));
+            buffer.UploadIndexed(builder.Vertices.AsSpan(0, builder.Count), builder.Indices.AsSpan(0, builder.IndexCount));
             _chunks.Add(new Chunk(buffer, builder.Bounds, layer, texture));
         }
 
-        if (shadowCount > 0)
+        // Indexed like the chunks: besides sharing corners, software GL splits an indexed draw into short runs,
+        // while one long run of plain triangles with any corner past the window's edge is clipped as a whole.
+        foreach (var builder in shadowBuilders)
         {
-            _staticShadows = new VertexBuffer(_shader, dynamic: false);
-            _staticShadows.Upload(shadowVerts.AsSpan(0, shadowCount));
+            if (builder.IndexCount > 0)
+            {
+                var buffer = new VertexBuffer(_shader, dynamic: false);
+                buffer.UploadIndexed(builder.Vertices.AsSpan(0, builder.Count), builder.Indices.AsSpan(0, builder.IndexCount));
+                _staticShadows.Add(buffer);
+            }
         }
 
         _builtStaticVersion = rw.staticVersion;
         _builtOnce = true;
+    }
+
+    /// <summary>
+    /// The chunk being filled for <paramref name="key"/>, grown to take <paramref name="bounds"/>; a new one when
+    /// <paramref name="vertices"/> more would not fit its 16-bit indices (the full one is set aside).
+    /// </summary>
+    private static ChunkBuilder BuilderWithRoom(Dictionary<(int, int, int, uint), ChunkBuilder> builders,
+        List<((int, int, int, uint) Key, ChunkBuilder Builder)> full, (int, int, int, uint) key, Bounds bounds, int vertices)
+    {
+        if (builders.TryGetValue(key, out var builder) && builder.Count + vertices > MaxChunkVertices)
+        {
+            full.Add((key, builder));
+            builder = null;
+        }
+
+        if (builder is null)
+        {
+            builder = new ChunkBuilder { Bounds = bounds };
+            builders[key] = builder;
+        }
+
+        builder.Bounds.Encapsulate(bounds);
+        return builder;
     }
 
     // --- Helpers -------------------------------------------------------------------------------------------------
@@ -796,8 +1006,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    /// <summary>A white disc texture: a soft blob for shadows, or a round dot with a soft rim for particles.</summary>
-    private static uint MakeDiscTexture(bool soft)
+    /// <summary>A white disc texture for particles: a round dot with a soft rim.</summary>
+    private static uint MakeDiscTexture()
     {
         const int size = 64;
         var pixels = new uint[size * size];
@@ -808,18 +1018,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var dx = (x + 0.5f) / size * 2f - 1f;
                 var dy = (y + 0.5f) / size * 2f - 1f;
                 var d = MathF.Sqrt(dx * dx + dy * dy);
-                float a;
-                if (soft)
-                {
-                    var k = Math.Clamp(1f - d, 0f, 1f);
-                    a = k * k * (3f - 2f * k);
-                    a = MathF.Min(1f, a * 1.6f);
-                }
-                else
-                {
-                    a = Math.Clamp((1f - d) / 0.25f, 0f, 1f);
-                }
-
+                var a = Math.Clamp((1f - d) / 0.25f, 0f, 1f);
                 pixels[y * size + x] = 0x00FFFFFFu | (uint)(a * 255f + 0.5f) << 24;
             }
         }
@@ -843,12 +1042,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _chunks.Clear();
-        _staticShadows?.Dispose();
+        foreach (var shadows in _staticShadows)
+        {
+            shadows.Dispose();
+        }
+
         _stream.Dispose();
+        _instances.Dispose();
+        _meshes.ReleaseInstanced();
         _textures.Dispose();
-        Rlgl.UnloadTexture(_blobTexture);
         Rlgl.UnloadTexture(_particleTexture);
         _shader.Dispose();
+    }
+
+    private struct InstanceRun
+    {
+        public InstancedMesh Mesh;
+        public uint Texture;
+        public int First;
+        public int Count;
     }
 
     private struct Group
@@ -863,7 +1075,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Vertex[] Vertices = new Vertex[256];
         public int Count;
+        public ushort[] Indices = new ushort[384];
+        public int IndexCount;
         public Bounds Bounds;
+
+        /// <summary>Appends a mesh's corner indices, its vertices written from <paramref name="first"/>.</summary>
+        public void AddIndices(ReadOnlySpan<ushort> local, int first)
+        {
+            Room(local.Length);
+            for (var i = 0; i < local.Length; i++)
+            {
+                Indices[IndexCount++] = (ushort)(first + local[i]);
+            }
+        }
+
+        /// <summary>Appends the indices of <paramref name="count"/> vertices from <paramref name="first"/> as they are.</summary>
+        public void AddSequence(int first, int count)
+        {
+            Room(count);
+            for (var i = 0; i < count; i++)
+            {
+                Indices[IndexCount++] = (ushort)(first + i);
+            }
+        }
+
+        private void Room(int more)
+        {
+            if (IndexCount + more > Indices.Length)
+            {
+                Array.Resize(ref Indices, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(IndexCount + more)));
+            }
+        }
     }
 
     private sealed record Chunk(VertexBuffer Buffer, Bounds Bounds, int Layer, uint Texture);
