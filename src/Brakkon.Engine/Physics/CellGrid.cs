@@ -292,6 +292,24 @@ internal sealed class CellGrid
         _usedTiles--;
     }
 
+    /// <summary>
+    /// Room for twice the tiles and entries in use now (see <see cref="World.LeaveHeadroom"/>): the streamed
+    /// ground fills new tiles as a run goes on, and a table doubling mid-run is tens of kilobytes at once.
+    /// </summary>
+    public void LeaveHeadroom()
+    {
+        while (_usedTiles * 2 * 4 > _tiles.Length)
+        {
+            Grow();
+        }
+
+        var entries = World.Headroom(_entryTop);
+        if (_entries.Length < entries)
+        {
+            Array.Resize(ref _entries, entries);
+        }
+    }
+
     private void Grow()
     {
         var old = _tiles;

@@ -753,7 +753,7 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Room for the trigger pairs of a busy run (see <see cref="World.LeaveHeadroom"/>); the scanning marks grow with the slots.</summary>
+    /// <summary>Room for the trigger pairs and grid cells of a busy run (see <see cref="World.LeaveHeadroom"/>); the scanning marks grow with the slots.</summary>
     internal void LeaveHeadroom()
     {
         var pairs = World.Headroom(_pairs.Count);
@@ -761,6 +761,8 @@ internal sealed partial class PhysicsWorld
         _previous.EnsureCapacity(pairs);
         _pairSet.EnsureCapacity(pairs);
         _previousSet.EnsureCapacity(pairs);
+        _staticGrid.LeaveHeadroom();
+        _movingGrid.LeaveHeadroom();
     }
 }
 

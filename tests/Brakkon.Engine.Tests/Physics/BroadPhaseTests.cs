@@ -328,4 +328,28 @@ public sealed class CellGridTests
         grid.Add(key, 7);
         Assert.Equal(7, grid.Item(grid.First(x, z)));
     }
+
+    [Fact]
+    public void A_grid_given_headroom_takes_as_many_tiles_again_without_growing_and_keeps_what_it_holds()
+    {
+        var grid = new CellGrid();
+        for (var i = 0; i < 300; i++)
+        {
+            grid.Add(CellGrid.Key(i * 4, 0), i); // one tile each
+        }
+
+        grid.LeaveHeadroom();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            grid.Add(CellGrid.Key(i * 4, 40), 300 + i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (var i = 0; i < 300; i++)
+        {
+            Assert.Equal(i, grid.Item(grid.First(i * 4, 0)));
+            Assert.Equal(300 + i, grid.Item(grid.First(i * 4, 40)));
+        }
+    }
 }
