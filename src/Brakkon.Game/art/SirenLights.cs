@@ -3,7 +3,7 @@ using Brakkon.Engine;
 namespace Brakkon.Game.Art;
 
 /// <summary>Alternates the red and blue lamps of a police light bar through their emission colour, in drawn frames.</summary>
-public sealed class SirenLights : Behaviour, IRecyclable
+public sealed class SirenLights : Behaviour, IRecyclable, IDrawnEach
 {
     public MeshRenderer? red;
     public MeshRenderer? blue;
@@ -13,8 +13,15 @@ public sealed class SirenLights : Behaviour, IRecyclable
     [NonSerialized] private Material? _redLamp;
     [NonSerialized] private Material? _blueLamp;
 
-    /// <summary>One past this bar's place among the host's live bars; 0 while it is not live.</summary>
-    [NonSerialized] private int _slot;
+    [NonSerialized] private int _drawSlot;
+
+    int IDrawnEach.DrawSlot
+    {
+        get => _drawSlot;
+        set => _drawSlot = value;
+    }
+
+    void IDrawnEach.BeforeDraw() => Flash();
 
     void IRecyclable.Recycle()
     {
@@ -24,9 +31,9 @@ public sealed class SirenLights : Behaviour, IRecyclable
     }
 
     // The lamps are only seen, so a bar flashes when a frame is drawn, not in every tick of every cop.
-    protected override void OnEnable() => HostServices.Current.Get<Bars>().Add(this);
+    protected override void OnEnable() => HostServices.Current.Get<DrawnEach<SirenLights>>().Add(this);
 
-    protected override void OnDisable() => HostServices.Current.Get<Bars>().Remove(this);
+    protected override void OnDisable() => HostServices.Current.Get<DrawnEach<SirenLights>>().Remove(this);
 
     private void Flash()
     {
@@ -48,62 +55,6 @@ public sealed class SirenLights : Behaviour, IRecyclable
         {
             _blueLamp ??= blue.sharedMaterial;
             Show(blue, _blueLamp, phase == 1, "cars.sirenBlueGlow");
-        }
-    }
-
-    /// <summary>The live bars of a host.</summary>
-    private sealed class Bars
-    {
-        private readonly List<SirenLights> _bars = new();
-
-        public Bars() => DrawHooks.BeforeEachDraw(FlashAll);
-
-        public void Add(SirenLights bar)
-        {
-            if (bar._slot != 0)
-            {
-                return;
-            }
-
-            _bars.Add(bar);
-            bar._slot = _bars.Count;
-        }
-
-        public void Remove(SirenLights bar)
-        {
-            var i = bar._slot - 1;
-            bar._slot = 0;
-            if (i >= 0 && i < _bars.Count && ReferenceEquals(_bars[i], bar))
-            {
-                RemoveAt(i);
-            }
-        }
-
-        private void RemoveAt(int i)
-        {
-            var last = _bars[^1];
-            _bars[i] = last;
-            if (last._slot == _bars.Count)
-            {
-                last._slot = i + 1;
-            }
-
-            _bars.RemoveAt(_bars.Count - 1);
-        }
-
-        private void FlashAll()
-        {
-            for (var i = _bars.Count - 1; i >= 0; i--)
-            {
-                var bar = _bars[i];
-                if (!IsAlive(bar))
-                {
-                    RemoveAt(i);
-                    continue;
-                }
-
-                bar.Flash();
-            }
         }
     }
 

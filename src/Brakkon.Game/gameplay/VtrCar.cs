@@ -8,7 +8,7 @@ namespace Vantor;
 /// constant speed and turns only through <see cref="Rotate"/>; AI cars dodge with two feelers and chase the player
 /// outside their chase cone; cops ram; owns health, the player's health bar and the dying of cars.
 /// </summary>
-public class VtrCar : Behaviour, IRecyclable
+public class VtrCar : Behaviour, IRecyclable, IDrawnEach
 {
     // The shared controller and player are plain public fields, so each new host clears them itself.
     static VtrCar() => HostServices.ResetWithEachHost(static () =>
@@ -73,6 +73,14 @@ public class VtrCar : Behaviour, IRecyclable
 
     /// <summary>One past this car's place among the cars whose poses wait for drawing; 0 when it has none.</summary>
     [NonSerialized] private int _drawSlot;
+
+    int IDrawnEach.DrawSlot
+    {
+        get => _drawSlot;
+        set => _drawSlot = value;
+    }
+
+    void IDrawnEach.BeforeDraw() => ApplyPoses();
 
     /// <summary>Feelers see ramming boxes and obstacles; the solid car bodies inside the ramming boxes stay out.</summary>
     private const int FeelerLayers = ~(1 << CarBody.Layer);
@@ -468,7 +476,7 @@ public class VtrCar : Behaviour, IRecyclable
 
         if (_deferPoses && _drawSlot == 0)
         {
-            HostServices.Current.Get<DrawnPoses>().Add(this);
+            HostServices.Current.Get<DrawnEach<VtrCar>>().Add(this);
         }
 
         return _deferPoses;
@@ -542,58 +550,7 @@ public class VtrCar : Behaviour, IRecyclable
         ApplyPoses();
         if (_drawSlot != 0)
         {
-            HostServices.Current.Get<DrawnPoses>().Remove(this);
-        }
-    }
-
-    /// <summary>The cars of a host whose poses wait for drawing; each drawn frame shows what they kept.</summary>
-    private sealed class DrawnPoses
-    {
-        private readonly List<VtrCar> _cars = new();
-
-        public DrawnPoses() => DrawHooks.BeforeEachDraw(Show);
-
-        public void Add(VtrCar car)
-        {
-            _cars.Add(car);
-            car._drawSlot = _cars.Count;
-        }
-
-        public void Remove(VtrCar car)
-        {
-            var i = car._drawSlot - 1;
-            car._drawSlot = 0;
-            if (i >= 0 && i < _cars.Count && ReferenceEquals(_cars[i], car))
-            {
-                RemoveAt(i);
-            }
-        }
-
-        private void RemoveAt(int i)
-        {
-            var last = _cars[^1];
-            _cars[i] = last;
-            if (last._drawSlot == _cars.Count)
-            {
-                last._drawSlot = i + 1;
-            }
-
-            _cars.RemoveAt(_cars.Count - 1);
-        }
-
-        private void Show()
-        {
-            for (var i = _cars.Count - 1; i >= 0; i--)
-            {
-                var car = _cars[i];
-                if (!IsAlive(car))
-                {
-                    RemoveAt(i);
-                    continue;
-                }
-
-                car.ApplyPoses();
-            }
+            HostServices.Current.Get<DrawnEach<VtrCar>>().Remove(this);
         }
     }
 

@@ -68,4 +68,37 @@ public sealed class DrawHooksTests
         next.StepFrames(2);
         Assert.Equal(0, runs);
     }
+
+    private sealed class Shown : Behaviour, IDrawnEach
+    {
+        public int Draws;
+
+        public int DrawSlot { get; set; }
+
+        public void BeforeDraw() => Draws++;
+    }
+
+    [Fact]
+    public void A_drawn_list_calls_each_member_once_a_drawn_frame_until_it_leaves_or_is_destroyed()
+    {
+        using var host = new GameHost(new HostOptions { EchoLog = false });
+        host.Render = () => { };
+        var list = HostServices.Current.Get<DrawnEach<Shown>>();
+        var (a, b, c) = (new GameObject("a").AddComponent<Shown>(), new GameObject("b").AddComponent<Shown>(), new GameObject("c").AddComponent<Shown>());
+        list.Add(a);
+        list.Add(b);
+        list.Add(c);
+        list.Add(a); // already listed: stays once
+
+        host.StepFrames(1);
+        list.Remove(a); // the first leaves: the last takes its place
+        EngineObject.Destroy(b.gameObject);
+        host.StepFrames(2);
+        list.Remove(a); // twice: nothing more
+
+        Assert.Equal((1, 1, 3), (a.Draws, b.Draws, c.Draws));
+        Assert.Equal(1, list.Count);
+        list.Remove(c);
+        Assert.Equal((0, 0), (list.Count, c.DrawSlot));
+    }
 }
