@@ -365,19 +365,17 @@ public static class SpawnPrewarm
 
     private static void Warm(GameObject? template, int count)
     {
-        // A template met again (two cops share their sparks) is topped up but not walked again.
-        if (!EngineObject.IsAlive(template) || !s_walked.Add(template))
+        if (!EngineObject.IsAlive(template))
         {
-            if (EngineObject.IsAlive(template))
-            {
-                EngineObject.PrewarmRecycled(template, count);
-            }
-
             return;
         }
 
+        // A template met again (two cops share their sparks) is topped up but not walked again.
         EngineObject.PrewarmRecycled(template, count);
-        WarmLeftBehind(template, count);
+        if (s_walked.Add(template))
+        {
+            WarmLeftBehind(template, count);
+        }
     }
 
     /// <summary>The templates a spawn's behaviours clone or play when hit, wrecked, taken or turned into a cop on foot.</summary>
